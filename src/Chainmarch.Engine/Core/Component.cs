@@ -1,0 +1,76 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Serialization;
+
+namespace Chainmarch.Engine;
+
+/// <summary>
+/// Behaviour attached to an entity. Lifecycle, in this order:
+/// Awake (once, when the entity is first active), OnEnable (each time it becomes active and enabled),
+/// Start (once, before its first Update), Update and LateUpdate (each frame while active and enabled),
+/// OnDisable (each time it stops being active and enabled), OnDestroy (once, when destroyed after having woken).
+/// </summary>
+public abstract class Component
+{
+    bool enabled = true;
+
+    [JsonIgnore] public Entity Entity { get; internal set; } = null!;
+    [JsonIgnore] public bool IsDestroyed { get; internal set; }
+    [JsonIgnore] internal bool Awoken;
+    [JsonIgnore] internal bool Started;
+    [JsonIgnore] internal bool EnabledCalled;
+    [JsonIgnore] internal long CreationIndex;
+    [JsonIgnore] internal HookFlags Hooks;
+
+    [JsonIgnore]
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Entity?.RefreshComponentActivation(this);
+        }
+    }
+
+    [JsonIgnore] public bool IsActiveAndEnabled => enabled && !IsDestroyed && Entity is { ActiveInHierarchy: true };
+    [JsonIgnore] public string Name => Entity.Name;
+    [JsonIgnore] public string Tag => Entity.Tag;
+    [JsonIgnore] public GameLoop Loop => Entity.Loop;
+
+    [JsonIgnore]
+    public Vector3 Position { get => Entity.Position; set => Entity.Position = value; }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => Entity.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Entity.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => Entity.GetComponentInParent<T>();
+
+    /// <summary>Starts a timed routine owned by this component; it runs until its first yield right away.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Loop.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) { if (routine != null) Loop.Routines.Stop(routine); }
+    public void StopAllRoutines() => Loop.Routines.StopAll(this);
+
+    public static void Destroy(Entity? entity, float delay = 0f) => entity?.Loop.Destroy(entity, delay);
+    public static void Destroy(Component? component, float delay = 0f) => component?.Entity?.Loop.Destroy(component, delay);
+
+    public override string ToString() => $"{GetType().Name} on '{Entity?.Name}'";
+}
+
+[Flags]
+internal enum HookFlags { None = 0, Update = 1, LateUpdate = 2 }
+
+public static class ComponentExtensions
+{
+    /// <summary>True when the reference is set and not destroyed (the engine's stand-in for a live check).</summary>
+    public static bool IsAlive(this Component? c) => c is { IsDestroyed: false };
+    public static bool IsAlive(this Entity? e) => e is { IsDestroyed: false };
+}

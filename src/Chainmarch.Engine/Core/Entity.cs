@@ -1,0 +1,292 @@
+using System.Numerics;
+
+namespace Chainmarch.Engine;
+
+/// <summary>A named object in a scene with a 2D transform (plus a depth that movement keeps) and components.</summary>
+public sealed class Entity
+{
+    readonly List<Component> components = new();
+    readonly List<Entity> children = new();
+    Entity? parent;
+    bool activeSelf = true;
+    Vector3 localPosition;
+    float localRotation;
+    Vector2 localScale = Vector2.One;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public GameLoop Loop { get; }
+    public Scene Scene { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued;
+    internal long CreationIndex;
+
+    internal Entity(GameLoop loop, string name, Scene scene)
+    {
+        Loop = loop;
+        Name = name;
+        Scene = scene;
+        CreationIndex = loop.NextCreationIndex();
+    }
+
+    /// <summary>Creates an empty entity under parent, or at the root of the active scene.</summary>
+    public static Entity Create(string name, Entity? parent = null) =>
+        GameLoop.Current.CreateEntity(name, parent);
+
+    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Entity> Children => children;
+    public Entity? Parent => parent;
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (parent == null || parent.ActiveInHierarchy);
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        if (wasActive != ActiveInHierarchy) PropagateActivation();
+    }
+
+    // ---- transform ----
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    /// <summary>Degrees, counter-clockwise about the screen normal.</summary>
+    public float LocalRotation { get => localRotation; set => localRotation = value; }
+    public Vector2 LocalScale { get => localScale; set => localScale = value; }
+
+    public Vector3 Position
+    {
+        get
+        {
+            if (parent == null) return localPosition;
+            var p = parent;
+            var xy = p.TransformPoint(new Vector2(localPosition.X, localPosition.Y));
+            return new Vector3(xy, p.Position.Z + localPosition.Z);
+        }
+        set
+        {
+            if (parent == null) { localPosition = value; return; }
+            var xy = parent.InverseTransformPoint(new Vector2(value.X, value.Y));
+            localPosition = new Vector3(xy, value.Z - parent.Position.Z);
+        }
+    }
+
+    /// <summary>The x–y part of the world position; setting it keeps the depth.</summary>
+    public Vector2 Position2
+    {
+        get { var p = Position; return new Vector2(p.X, p.Y); }
+        set { var z = Position.Z; Position = new Vector3(value, z); }
+    }
+
+    public float Rotation
+    {
+        get => parent == null ? localRotation : parent.Rotation + localRotation;
+        set => localRotation = parent == null ? value : value - parent.Rotation;
+    }
+
+    public Vector2 Scale => parent == null ? localScale : parent.Scale * localScale;
+
+    public Vector2 TransformPoint(Vector2 local)
+    {
+        var p = Position;
+        return new Vector2(p.X, p.Y) + MathUtil.Rotate(local * Scale, Rotation);
+    }
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        var p = Position;
+        var s = Scale;
+        var v = MathUtil.Rotate(world - new Vector2(p.X, p.Y), -Rotation);
+        return new Vector2(s.X != 0 ? v.X / s.X : 0, s.Y != 0 ? v.Y / s.Y : 0);
+    }
+
+    /// <summary>The local +x axis in world space (the way the entity faces).</summary>
+    public Vector2 Right => MathUtil.Rotate(Vector2.UnitX, Rotation);
+    public Vector2 Up => MathUtil.Rotate(Vector2.UnitY, Rotation);
+
+    // ---- hierarchy ----
+
+    public void SetParent(Entity? newParent, bool keepWorldPosition = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant");
+        bool wasActive = ActiveInHierarchy;
+        var world = Position;
+        var worldRot = Rotation;
+        if (parent != null) parent.children.Remove(this);
+        else Scene.RemoveRoot(this);
+        parent = newParent;
+        if (parent != null)
+        {
+            parent.children.Add(this);
+            MoveToScene(parent.Scene);
+        }
+        else Scene.AddRoot(this);
+        if (keepWorldPosition) { Position = world; Rotation = worldRot; }
+        if (wasActive != ActiveInHierarchy) PropagateActivation();
+    }
+
+    internal void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in children) c.MoveToScene(scene);
+    }
+
+    public Entity? FindChild(string name)
+    {
+        foreach (var c in children) if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Depth-first search of the hierarchy below (not including) this entity.</summary>
+    public Entity? FindDescendant(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.Name == name) return c;
+            var d = c.FindDescendant(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed entity '{Name}'");
+        if (component.Entity != null) throw new InvalidOperationException($"{component.GetType().Name} is already attached");
+        component.Entity = this;
+        component.CreationIndex = Loop.NextCreationIndex();
+        components.Add(component);
+        Loop.Register(component);
+        if (Loop.IsConstructing) Loop.NoteConstructed(component);
+        else if (ActiveInHierarchy) Loop.Awaken(component);
+        return component;
+    }
+
+    /// <summary>Adds a component and lets init set its fields before it wakes.</summary>
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        var c = new T();
+        init(c);
+        AddComponent(c);
+        return c;
+    }
+
+    internal void RemoveComponentRecord(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T t) results.Add(t);
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    /// <summary>Searches this entity first, then its children depth-first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in children) child.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Searches this entity first, then each parent up to the root.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var e = this; e != null; e = e.parent)
+        {
+            var found = e.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void Destroy(float delay = 0f) => Loop.Destroy(this, delay);
+
+    // ---- activation ----
+
+    internal void RefreshComponentActivation(Component c)
+    {
+        if (c.IsDestroyed || Loop.IsConstructing) return;
+        bool shouldRun = c.Enabled && ActiveInHierarchy;
+        if (shouldRun)
+        {
+            if (!c.Awoken) Loop.Awaken(c);
+            else if (!c.EnabledCalled) Loop.CallEnable(c);
+        }
+        else if (c.EnabledCalled) Loop.CallDisable(c);
+    }
+
+    internal void PropagateActivation()
+    {
+        if (Loop.IsConstructing) return;
+        bool active = ActiveInHierarchy;
+        // copies: hooks may add or remove components and children
+        foreach (var c in components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (active)
+            {
+                if (!c.Awoken) Loop.Awaken(c);
+                else if (c.Enabled && !c.EnabledCalled) Loop.CallEnable(c);
+            }
+            else if (c.EnabledCalled) Loop.CallDisable(c);
+        }
+        foreach (var child in children.ToArray())
+            if (child.activeSelf) child.PropagateActivation();
+        if (!active) Loop.Routines.StopInactive(this);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (parent != null) parent.children.Remove(this);
+        else Scene.RemoveRoot(this);
+        parent = null;
+    }
+
+    public override string ToString() => Name;
+}

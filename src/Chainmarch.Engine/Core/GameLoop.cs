@@ -1,0 +1,332 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Chainmarch.Engine.Audio;
+using Chainmarch.Engine.Input;
+using Chainmarch.Engine.Physics;
+using Chainmarch.Engine.Rendering;
+using Chainmarch.Engine.UI;
+
+namespace Chainmarch.Engine;
+
+/// <summary>
+/// The engine: entities, scenes, clocks and the frame. One frame, in order:
+/// 1 clocks advance; 2 input is read and the interface handles pointers; 3 Start for components that have not started;
+/// 4 Update; 5 async delays and continuations; 6 timed routines; 7 physics (collider sync, trigger contacts);
+/// 8 LateUpdate; 9 end-of-frame routines; 10 destroys that are due; 11 a queued scene load.
+/// Drawing is recorded separately by <see cref="Record"/>.
+/// </summary>
+public sealed class GameLoop
+{
+    [ThreadStatic] static GameLoop? threadCurrent;
+    static GameLoop? lastCreated;
+
+    /// <summary>The loop of the game thread (or the most recent one).</summary>
+    public static GameLoop Current => threadCurrent ?? lastCreated ?? throw new InvalidOperationException("No game loop has been created");
+    public static bool HasCurrent => (threadCurrent ?? lastCreated) != null;
+
+    readonly List<Component> pendingStart = new();
+    readonly List<Component> updaters = new();
+    readonly List<Component> lateUpdaters = new();
+    readonly List<Entity> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<(double at, object target)> delayedDestroys = new();
+    readonly List<Component> constructed = new();
+    readonly InputSnapshot emptySnapshot = new();
+    bool listsDirty;
+    long creationCounter;
+    int constructionDepth;
+
+    public GameTime Time { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public DelayScheduler Delays { get; }
+    public GameSynchronizationContext SyncContext { get; }
+    public PhysicsWorld Physics { get; }
+    public InputSystem Input { get; }
+    public UiSystem UI { get; }
+    public RenderSystem Render { get; }
+    public AudioSystem Audio { get; } = new();
+    public BlueprintLibrary Blueprints { get; }
+    /// <summary>Shared uniform generator; seed it in tests for repeatable runs.</summary>
+    public Random Random { get; set; } = new();
+
+    public GameLoop()
+    {
+        threadCurrent = this;
+        lastCreated = this;
+        SyncContext = new GameSynchronizationContext();
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Delays = new DelayScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Input = new InputSystem();
+        UI = new UiSystem(this);
+        Render = new RenderSystem(this);
+        Blueprints = new BlueprintLibrary(this);
+    }
+
+    /// <summary>Makes this loop the current one on the calling thread (tests that juggle loops).</summary>
+    public void MakeCurrent()
+    {
+        threadCurrent = this;
+        lastCreated = this;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+    }
+
+    internal long NextCreationIndex() => ++creationCounter;
+
+    /// <summary>Runs one frame of dt game seconds; real time advances by realDt (dt when not given).</summary>
+    public void Step(float dt, InputSnapshot? input = null, double? realDt = null)
+    {
+        Time.Advance(dt, realDt ?? dt);
+        Input.BeginFrame(input ?? emptySnapshot);
+        UI.ProcessInput();
+        RunStarts();
+        RunUpdates(updaters, late: false);
+        Delays.Tick();
+        SyncContext.Pump();
+        Routines.Tick();
+        Physics.Step();
+        RunUpdates(lateUpdaters, late: true);
+        Routines.TickEndOfFrame();
+        ProcessDelayedDestroys();
+        FlushDestroys();
+        Scenes.ProcessPending();
+        CompactLists();
+    }
+
+    /// <summary>Steps n frames of dt each.</summary>
+    public void StepFrames(int n, float dt = 1f / 60f, InputSnapshot? input = null)
+    {
+        for (int i = 0; i < n; i++) Step(dt, input);
+    }
+
+    /// <summary>Steps until the predicate holds or the frame budget runs out; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 6000, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Step(dt);
+        }
+        return done();
+    }
+
+    /// <summary>Records the frame's drawing for a viewport of the given size.</summary>
+    public DrawList Record(int viewportWidth, int viewportHeight)
+    {
+        Render.Record(viewportWidth, viewportHeight);
+        UI.Draw(Render.DrawList);
+        Render.DrawList.Sort();
+        return Render.DrawList;
+    }
+
+    // ---- entities ----
+
+    public Entity CreateEntity(string name, Entity? parent = null)
+    {
+        var e = new Entity(this, name, parent?.Scene ?? Scenes.ActiveScene);
+        if (parent != null) e.SetParent(parent, keepWorldPosition: false);
+        else e.Scene.AddRoot(e);
+        return e;
+    }
+
+    public bool IsConstructing => constructionDepth > 0;
+
+    /// <summary>Builds entities inside build, then wakes every component added, in creation order.</summary>
+    public T Construct<T>(Func<T> build)
+    {
+        constructionDepth++;
+        T result;
+        try { result = build(); }
+        finally { constructionDepth--; }
+        if (constructionDepth == 0) WakeConstructed();
+        return result;
+    }
+
+    internal void NoteConstructed(Component c) => constructed.Add(c);
+
+    void WakeConstructed()
+    {
+        while (constructed.Count > 0)
+        {
+            var batch = constructed.ToArray();
+            constructed.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || c.Awoken || !c.Entity.ActiveInHierarchy) continue;
+                Awaken(c);
+            }
+        }
+    }
+
+    /// <summary>Instantiates a named blueprint at a position, under parent or at the scene root.</summary>
+    public Entity? Instantiate(string blueprint, Vector3 position, Entity? parent = null) =>
+        Blueprints.Instantiate(blueprint, position, parent);
+
+    // ---- lifecycle ----
+
+    static readonly ConcurrentDictionary<Type, HookFlags> hookCache = new();
+
+    static HookFlags HooksOf(Type t) => hookCache.GetOrAdd(t, static type =>
+    {
+        var flags = HookFlags.None;
+        const BindingFlags bf = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        if (type.GetMethod(nameof(Component.Update), bf, Type.EmptyTypes)?.DeclaringType != typeof(Component)) flags |= HookFlags.Update;
+        if (type.GetMethod(nameof(Component.LateUpdate), bf, Type.EmptyTypes)?.DeclaringType != typeof(Component)) flags |= HookFlags.LateUpdate;
+        return flags;
+    });
+
+    internal void Register(Component c)
+    {
+        c.Hooks = HooksOf(c.GetType());
+        if ((c.Hooks & HookFlags.Update) != 0) updaters.Add(c);
+        if ((c.Hooks & HookFlags.LateUpdate) != 0) lateUpdaters.Add(c);
+    }
+
+    internal void Awaken(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        Guard(c, "Awake", c.Awake);
+        if (!c.IsDestroyed && c.Enabled && c.Entity.ActiveInHierarchy && !c.EnabledCalled) CallEnable(c);
+    }
+
+    internal void CallEnable(Component c)
+    {
+        c.EnabledCalled = true;
+        Guard(c, "OnEnable", c.OnEnable);
+        if (!c.Started) pendingStart.Add(c);
+    }
+
+    internal void CallDisable(Component c)
+    {
+        c.EnabledCalled = false;
+        Guard(c, "OnDisable", c.OnDisable);
+    }
+
+    static void Guard(Component c, string hook, Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Error($"{hook} of {c} failed: {ex}"); }
+    }
+
+    void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled) continue; // it rejoins the queue when enabled again
+            c.Started = true;
+            Guard(c, "Start", c.Start);
+        }
+    }
+
+    void RunUpdates(List<Component> list, bool late)
+    {
+        int count = list.Count; // components added during the pass wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+            try
+            {
+                if (late) c.LateUpdate();
+                else c.Update();
+            }
+            catch (Exception ex) { Log.Error($"{(late ? "LateUpdate" : "Update")} of {c} failed: {ex}"); }
+        }
+    }
+
+    // ---- destroy ----
+
+    /// <summary>Destroys at the end of this frame, or once delay game seconds have passed.</summary>
+    public void Destroy(Entity e, float delay = 0f)
+    {
+        if (e.IsDestroyed) return;
+        if (delay > 0f) { delayedDestroys.Add((Time.NowPrecise + delay, e)); return; }
+        if (e.DestroyQueued) return;
+        e.DestroyQueued = true;
+        destroyQueue.Add(e);
+    }
+
+    public void Destroy(Component c, float delay = 0f)
+    {
+        if (c.IsDestroyed) return;
+        if (delay > 0f) { delayedDestroys.Add((Time.NowPrecise + delay, c)); return; }
+        componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys right away, running OnDisable and OnDestroy before returning.</summary>
+    public void DestroyImmediate(Entity e)
+    {
+        if (e.IsDestroyed) return;
+        DestroyEntityNow(e);
+        e.DetachFromParentForDestroy();
+    }
+
+    void ProcessDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0) return;
+        var now = Time.NowPrecise;
+        for (int i = 0; i < delayedDestroys.Count; i++)
+        {
+            var (at, target) = delayedDestroys[i];
+            if (at > now + 1e-9) continue;
+            if (target is Entity e) Destroy(e);
+            else if (target is Component c) Destroy(c);
+            delayedDestroys.RemoveAt(i--);
+        }
+    }
+
+    internal void FlushDestroys()
+    {
+        // destroying can queue more (OnDestroy destroying others), so drain until empty
+        for (int guard = 0; guard < 64 && (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0); guard++)
+        {
+            var comps = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+            var ents = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var e in ents)
+            {
+                if (e.IsDestroyed) continue;
+                DestroyEntityNow(e);
+                e.DetachFromParentForDestroy();
+            }
+        }
+    }
+
+    void DestroyEntityNow(Entity e)
+    {
+        if (e.IsDestroyed) return;
+        foreach (var child in e.Children.ToArray()) DestroyEntityNow(child);
+        foreach (var c in e.Components.ToArray()) DestroyComponentNow(c, keepRecord: true);
+        e.IsDestroyed = true;
+    }
+
+    void DestroyComponentNow(Component c, bool keepRecord = false)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnabledCalled) CallDisable(c);
+        if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        c.IsDestroyed = true;
+        Routines.StopAll(c);
+        listsDirty = true;
+        if (!keepRecord) c.Entity.RemoveComponentRecord(c);
+    }
+
+    void CompactLists()
+    {
+        if (!listsDirty) return;
+        listsDirty = false;
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Chainmarch.Engine.Rendering;
+
+/// <summary>World items are in world units (y up) and go through the camera; screen items are in window pixels (y down).</summary>
+public enum DrawSpace : byte { World, Screen }
+
+public enum DrawKind : byte { Quad, Line, Triangles }
+
+/// <summary>One recorded drawing command; the host replays the sorted list each frame.</summary>
+public struct DrawItem
+{
+    public DrawKind Kind;
+    public DrawSpace Space;
+    public int Layer;
+    public int Order;
+    /// <summary>Recording order; breaks ties so equal layers and orders draw repeatably.</summary>
+    public int Sequence;
+    public int Texture;
+    /// <summary>Atlas region in pixels.</summary>
+    public RectInt Source;
+    /// <summary>Quad: where the pivot lands. Line: the start point.</summary>
+    public Vector2 Position;
+    /// <summary>Quad: drawn size. Line: the end point.</summary>
+    public Vector2 Size;
+    /// <summary>Quad: pivot as a fraction of the size, (0, 0) = the top-left of the source image.</summary>
+    public Vector2 Pivot;
+    /// <summary>Degrees, counter-clockwise on screen.</summary>
+    public float Rotation;
+    /// <summary>Line width (world units or pixels, by space).</summary>
+    public float Width;
+    public Color Color;
+    public bool FlipX;
+    public bool FlipY;
+    /// <summary>Screen items only: when set, the item is clipped to this rectangle (scroll views).</summary>
+    public RectF? Clip;
+    public int VertexStart;
+    public int VertexCount;
+}
+
+/// <summary>A vertex of a Triangles item; UV is in atlas pixels.</summary>
+public struct DrawVertex
+{
+    public Vector2 Position;
+    public Vector2 UV;
+    public Color Color;
+    public DrawVertex(Vector2 position, Vector2 uv, Color color) { Position = position; UV = uv; Color = color; }
+}
+
+/// <summary>What the world camera shows this frame.</summary>
+public struct CameraView
+{
+    /// <summary>World point at the centre of the window.</summary>
+    public Vector2 Center;
+    /// <summary>Window pixels per world unit (a whole-number multiple of the art's 16 px per unit).</summary>
+    public float PixelsPerUnit;
+    public int ViewportWidth;
+    public int ViewportHeight;
+    public Color Background;
+
+    public readonly Vector2 WorldToScreen(Vector2 world) =>
+        new((world.X - Center.X) * PixelsPerUnit + ViewportWidth / 2f,
+            (Center.Y - world.Y) * PixelsPerUnit + ViewportHeight / 2f);
+
+    public readonly Vector2 ScreenToWorld(Vector2 screen) =>
+        new((screen.X - ViewportWidth / 2f) / PixelsPerUnit + Center.X,
+            Center.Y - (screen.Y - ViewportHeight / 2f) / PixelsPerUnit);
+}
+
+/// <summary>The frame's recorded drawing: filled by the engine, replayed by the host.</summary>
+public sealed class DrawList
+{
+    public readonly List<DrawItem> Items = new();
+    public readonly List<DrawVertex> Vertices = new();
+    public CameraView Camera;
+    int sequence;
+
+    public void Clear()
+    {
+        Items.Clear();
+        Vertices.Clear();
+        sequence = 0;
+    }
+
+    public void Add(DrawItem item)
+    {
+        item.Sequence = sequence++;
+        Items.Add(item);
+    }
+
+    public void AddQuad(DrawSpace space, int layer, int order, int texture, RectInt source, Vector2 position, Vector2 size,
+        Vector2 pivot, Color color, float rotation = 0f, bool flipX = false, bool flipY = false, RectF? clip = null)
+    {
+        Add(new DrawItem
+        {
+            Kind = DrawKind.Quad, Space = space, Layer = layer, Order = order, Texture = texture, Source = source,
+            Position = position, Size = size, Pivot = pivot, Color = color, Rotation = rotation, FlipX = flipX, FlipY = flipY,
+            Clip = clip,
+        });
+    }
+
+    public void AddLine(DrawSpace space, int layer, int order, Vector2 from, Vector2 to, float width, Color color, int texture, RectInt source)
+    {
+        Add(new DrawItem
+        {
+            Kind = DrawKind.Line, Space = space, Layer = layer, Order = order, Position = from, Size = to, Width = width,
+            Color = color, Texture = texture, Source = source,
+        });
+    }
+
+    public void AddTriangles(DrawSpace space, int layer, int order, int texture, ReadOnlySpan<DrawVertex> vertices, RectF? clip = null)
+    {
+        int start = Vertices.Count;
+        foreach (var v in vertices) Vertices.Add(v);
+        Add(new DrawItem
+        {
+            Kind = DrawKind.Triangles, Space = space, Layer = layer, Order = order, Texture = texture,
+            VertexStart = start, VertexCount = vertices.Length, Color = Color.White, Clip = clip,
+        });
+    }
+
+    /// <summary>World before screen; then layer, order, recording sequence.</summary>
+    public void Sort() => Items.Sort(static (a, b) =>
+    {
+        int c = a.Space.CompareTo(b.Space);
+        if (c != 0) return c;
+        c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    });
+}
