@@ -1,0 +1,158 @@
+using Chainmarch.Engine;
+
+namespace Chainmarch.Game.Core;
+
+/// <summary>
+/// The game's one publish/subscribe registry. It lives on an entity (the shell carries it); the static
+/// operations find it on first use. Dispatch is synchronous and re-entrant on the game thread.
+/// </summary>
+public sealed partial class EventManager : Component
+{
+    static EventManager? eventManager;
+
+    Dictionary<string, ObjectEvent>? eventDictionary;
+
+    /// <summary>The live manager of the current loop, found and initialised on first use; null (and logged) when none exists.</summary>
+    public static EventManager? instance
+    {
+        get
+        {
+            if (IsUsable(eventManager)) return eventManager;
+            eventManager = Find();
+            if (eventManager == null)
+            {
+                Log.Error("There needs to be exactly one active EventManager in the scene");
+                return null;
+            }
+            eventManager.Init();
+            return eventManager;
+        }
+    }
+
+    public void Init() => eventDictionary ??= new Dictionary<string, ObjectEvent>();
+
+    /// <summary>Adds a listener; its owner is taken from the delegate's target when that is a component.</summary>
+    public static void Subscribe(string eventName, Action<object> listener) =>
+        Subscribe(eventName, listener, listener.Target as Component);
+
+    /// <summary>Adds a listener owned by a component: once the owner is destroyed the listener is skipped.</summary>
+    public static void Subscribe(string eventName, Action<object> listener, Component? owner)
+    {
+        var manager = instance;
+        if (manager == null) return;
+        var dict = manager.eventDictionary!;
+        if (!dict.TryGetValue(eventName, out var entry))
+        {
+            entry = new ObjectEvent();
+            dict[eventName] = entry;
+        }
+        entry.Add(new Listener(listener, owner));
+    }
+
+    /// <summary>Removes every registration of the listener; quiet when no manager has been found.</summary>
+    public static void UnSubscribe(string eventName, Action<object> listener)
+    {
+        // uses the cached manager only, so unsubscribing during teardown never searches or logs
+        if (!IsUsable(eventManager)) return;
+        if (eventManager!.eventDictionary != null && eventManager.eventDictionary.TryGetValue(eventName, out var entry))
+            entry.Remove(listener);
+    }
+
+    public static void TriggerEvent(string eventName, object param)
+    {
+        var manager = instance;
+        if (manager == null) return;
+        if (!manager.eventDictionary!.TryGetValue(eventName, out var entry)) return;
+        entry.Invoke(eventName, param);
+    }
+
+    /// <summary>Whether anything has ever subscribed to the key (entries are never removed).</summary>
+    public static bool HasEntry(string eventName) =>
+        IsUsable(eventManager) && eventManager!.eventDictionary != null && eventManager.eventDictionary.ContainsKey(eventName);
+
+    /// <summary>Number of listeners registered under the key, live or not.</summary>
+    public static int ListenerCount(string eventName) =>
+        IsUsable(eventManager) && eventManager!.eventDictionary != null && eventManager.eventDictionary.TryGetValue(eventName, out var e) ? e.Count : 0;
+
+    /// <summary>Finds the live manager or puts one on a persistent entity of its own (tests and tools).</summary>
+    public static EventManager Ensure()
+    {
+        if (IsUsable(eventManager)) return eventManager!;
+        var found = Find();
+        if (found == null)
+        {
+            var entity = Entity.Create("EventManager");
+            entity.Loop.Scenes.DontDestroyOnLoad(entity);
+            found = entity.AddComponent<EventManager>();
+        }
+        found.Init();
+        eventManager = found;
+        return found;
+    }
+
+    /// <summary>Forgets the cached manager so the next use searches again (between test cases).</summary>
+    public static void ResetForTests() => eventManager = null;
+
+    protected internal override void OnDestroy()
+    {
+        if (eventManager == this) eventManager = null;
+    }
+
+    // a manager of an older loop (a finished test, say) is as good as gone
+    static bool IsUsable(EventManager? m) =>
+        m is { IsDestroyed: false } && (!GameLoop.HasCurrent || m.Entity.Loop == GameLoop.Current);
+
+    static EventManager? Find()
+    {
+        if (!GameLoop.HasCurrent) return null;
+        var scenes = GameLoop.Current.Scenes;
+        return FindIn(scenes.PersistentScene) ?? FindIn(scenes.ActiveScene);
+    }
+
+    static EventManager? FindIn(Scene scene)
+    {
+        foreach (var root in scene.RootEntities)
+        {
+            if (root.IsDestroyed) continue;
+            var m = root.GetComponentInChildren<EventManager>();
+            if (m is { IsActiveAndEnabled: true }) return m;
+        }
+        return null;
+    }
+
+    readonly record struct Listener(Action<object> Callback, Component? Owner);
+
+    /// <summary>The ordered listeners of one event name.</summary>
+    sealed class ObjectEvent
+    {
+        readonly List<Listener> listeners = new();
+        Listener[]? snapshot;
+
+        public int Count => listeners.Count;
+
+        public void Add(Listener l)
+        {
+            listeners.Add(l);
+            snapshot = null;
+        }
+
+        public void Remove(Action<object> callback)
+        {
+            if (listeners.RemoveAll(l => l.Callback.Equals(callback)) > 0) snapshot = null;
+        }
+
+        public void Invoke(string eventName, object param)
+        {
+            // a dispatch works on the list as it was when it began, so changes made by listeners wait for the next one
+            var current = snapshot ??= listeners.ToArray();
+            foreach (var l in current)
+            {
+                if (l.Owner != null && l.Owner.IsDestroyed) continue;
+                try { l.Callback(param); }
+                catch (Exception ex) { Log.Error($"Listener {Describe(l)} of {eventName} failed: {ex}"); }
+            }
+        }
+
+        static string Describe(Listener l) => l.Owner != null ? $"{l.Owner}.{l.Callback.Method.Name}" : l.Callback.Method.Name;
+    }
+}
