@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Chainmarch.Engine.Physics;
+
+/// <summary>A circle; the radius grows with the larger of the entity's two scale factors.</summary>
+public class CircleCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    internal override Vector2 Dims => new(Radius, 0f);
+
+    internal override Shape BuildWorldShape(Vector2 center, float cos, float sin, Vector2 scale) =>
+        Shape.Circle(center, Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+}
