@@ -1,0 +1,201 @@
+using Chainmarch.Engine;
+
+namespace Chainmarch.Engine.Tests.Core;
+
+/// <summary>Records every hook it receives into a shared journal.</summary>
+public sealed class Recorder : Component
+{
+    public List<string> Journal = null!;
+    public string Id = "";
+    public Action<Recorder>? OnUpdate;
+    void Note(string hook) => Journal.Add($"{Id}.{hook}");
+    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() => Note("Start");
+    protected internal override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
+    protected internal override void LateUpdate() => Note("LateUpdate");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+}
+
+public class LifecycleTests
+{
+    readonly GameLoop loop = new();
+    readonly List<string> journal = new();
+
+    public LifecycleTests()
+    {
+        Log.Console = false;
+        loop.Scenes.Register("a", 0, _ => { });
+        loop.Scenes.LoadSceneImmediate("a");
+    }
+
+    Recorder Add(Entity e, string id) => e.AddComponent<Recorder>(r => { r.Journal = journal; r.Id = id; });
+
+    [Fact]
+    public void Hooks_run_in_documented_order_over_a_components_life()
+    {
+        var e = loop.CreateEntity("e");
+        Add(e, "r");
+        loop.Step(1 / 60f);
+        e.SetActive(false);
+        e.SetActive(true);
+        loop.Step(1 / 60f);
+        e.Destroy();
+        Assert.False(e.IsDestroyed); // destroy waits for the end of the frame
+        loop.Step(1 / 60f);
+
+        Assert.Equal(new[]
+        {
+            "r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate",
+            "r.OnDisable", "r.OnEnable", "r.Update", "r.LateUpdate",
+            "r.Update", "r.LateUpdate", "r.OnDisable", "r.OnDestroy",
+        }, journal);
+        Assert.True(e.IsDestroyed);
+    }
+
+    [Fact]
+    public void Blueprint_components_all_wake_after_the_tree_is_built()
+    {
+        loop.Blueprints.Define("pair", e =>
+        {
+            Add(e, "a");
+            var child = loop.CreateEntity("child", e);
+            Add(child, "b");
+            journal.Add("built");
+        });
+        var made = loop.Instantiate("pair", new System.Numerics.Vector3(3, 4, 7));
+
+        Assert.NotNull(made);
+        Assert.Equal(new[] { "built", "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable" }, journal);
+        Assert.Equal(new System.Numerics.Vector3(3, 4, 7), made!.Position);
+        Assert.NotNull(made.GetComponentInChildren<Recorder>());
+    }
+
+    [Fact]
+    public void Disabled_component_wakes_but_does_not_start_until_enabled()
+    {
+        var e = loop.CreateEntity("e");
+        var r = e.AddComponent<Recorder>(x => { x.Journal = journal; x.Id = "r"; x.Enabled = false; });
+        loop.Step(1 / 60f);
+        Assert.Equal(new[] { "r.Awake" }, journal);
+        r.Enabled = true;
+        loop.Step(1 / 60f);
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void Component_added_during_update_starts_next_frame()
+    {
+        var e = loop.CreateEntity("e");
+        Add(e, "a").OnUpdate = self =>
+        {
+            if (self.Entity.GetComponents<Recorder>().Count == 1) Add(self.Entity, "b");
+        };
+        loop.Step(1 / 60f);
+        Assert.DoesNotContain("b.Update", journal);
+        Assert.Contains("b.Awake", journal);
+        loop.Step(1 / 60f);
+        Assert.Contains("b.Start", journal);
+        Assert.Contains("b.Update", journal);
+    }
+
+    [Fact]
+    public void Created_and_destroyed_within_one_frame_never_starts_or_updates()
+    {
+        Add(loop.CreateEntity("spawner"), "s").OnUpdate = self =>
+        {
+            if (self.Loop.Time.FrameCount != 1) return;
+            var temp = self.Loop.CreateEntity("temp");
+            Add(temp, "t");
+            temp.Destroy();
+        };
+        loop.StepFrames(2);
+        Assert.Equal(new[] { "t.Awake", "t.OnEnable", "t.OnDisable", "t.OnDestroy" }, journal.Where(j => j.StartsWith("t.")));
+    }
+
+    [Fact]
+    public void Delayed_destroy_waits_for_game_time_and_takes_children()
+    {
+        var parent = loop.CreateEntity("p");
+        var child = loop.CreateEntity("c", parent);
+        var rc = Add(child, "c");
+        parent.Destroy(0.5f);
+        loop.StepFrames(29);
+        Assert.False(parent.IsDestroyed);
+        loop.StepFrames(2);
+        Assert.True(parent.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.True(rc.IsDestroyed);
+        Assert.False(rc.IsAlive());
+        Assert.Contains("c.OnDestroy", journal);
+        Assert.DoesNotContain(parent, loop.Scenes.ActiveScene.RootEntities);
+    }
+
+    [Fact]
+    public void Destroying_one_component_leaves_the_entity()
+    {
+        var e = loop.CreateEntity("e");
+        var a = Add(e, "a");
+        Add(e, "b");
+        Component.Destroy(a);
+        loop.Step(1 / 60f);
+        Assert.True(a.IsDestroyed);
+        Assert.False(e.IsDestroyed);
+        Assert.Single(e.GetComponents<Recorder>());
+    }
+
+    [Fact]
+    public void Hierarchy_lookups_and_inactive_children()
+    {
+        var root = loop.CreateEntity("root");
+        var mid = loop.CreateEntity("mid", root);
+        var leaf = loop.CreateEntity("leaf", mid);
+        var r = Add(leaf, "leaf");
+        Assert.Same(r, root.GetComponentInChildren<Recorder>());
+        Assert.Same(r, leaf.GetComponentInParent<Recorder>());
+        Assert.Null(root.GetComponentInParent<Recorder>());
+
+        mid.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(leaf.ActiveSelf);
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.Same(r, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Contains("leaf.OnDisable", journal);
+    }
+
+    [Fact]
+    public void Child_position_follows_parent_rotation_and_keeps_its_depth()
+    {
+        var parent = loop.CreateEntity("p");
+        parent.Position = new System.Numerics.Vector3(10, 0, 5);
+        parent.LocalRotation = 90;
+        var child = loop.CreateEntity("c", parent);
+        child.LocalPosition = new System.Numerics.Vector3(1, 0, 1);
+        var p = child.Position;
+        Assert.Equal(10f, p.X, 4);
+        Assert.Equal(1f, p.Y, 4);
+        Assert.Equal(6f, p.Z, 4);
+
+        child.Position2 = new System.Numerics.Vector2(12, 3);
+        Assert.Equal(6f, child.Position.Z, 4);
+        Assert.Equal(12f, child.Position.X, 4);
+    }
+
+    [Fact]
+    public void A_throwing_update_is_logged_and_others_still_run()
+    {
+        var errors = new List<string>();
+        void Sink(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        Log.Written += Sink;
+        try
+        {
+            Add(loop.CreateEntity("bad"), "bad").OnUpdate = _ => throw new InvalidOperationException("boom");
+            Add(loop.CreateEntity("good"), "good");
+            loop.Step(1 / 60f);
+        }
+        finally { Log.Written -= Sink; }
+        Assert.Contains("good.Update", journal);
+        Assert.Contains(errors, m => m.Contains("boom"));
+    }
+}
