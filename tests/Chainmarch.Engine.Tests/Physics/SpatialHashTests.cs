@@ -1,0 +1,109 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Physics;
+
+namespace Chainmarch.Engine.Tests.Physics;
+
+/// <summary>The hash must find exactly what testing every collider finds, however the colliders move.</summary>
+public class SpatialHashTests
+{
+    sealed class Touches : Component, ITriggerListener
+    {
+        public HashSet<(Collider, Collider)> Seen = null!;
+        public void OnTriggerEnter(Collider self, Collider other) => Seen.Add((self, other));
+    }
+
+    readonly Random rng = new(1234);
+
+    float Range(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+    Vector2 Spot() => new(Range(-30, 30), Range(-30, 30));
+
+    List<Collider> Populate(GameLoop loop, int count, HashSet<(Collider, Collider)> seen)
+    {
+        var all = new List<Collider>();
+        for (int i = 0; i < count; i++)
+        {
+            var e = loop.CreateEntity($"c{i}");
+            e.Position = new Vector3(Spot(), 0);
+            e.LocalRotation = rng.Next(3) == 0 ? 0 : Range(-180, 180);
+            e.LocalScale = new Vector2(Range(0.5f, 2), Range(0.5f, 2));
+            Collider c = rng.Next(2) == 0
+                ? e.AddComponent<CircleCollider>(x => x.Radius = Range(0.1f, 1.5f))
+                : e.AddComponent<BoxCollider>(x => x.Size = new Vector2(Range(0.1f, 4), Range(0.1f, 4)));
+            c.Offset = rng.Next(4) == 0 ? new Vector2(Range(-1, 1), Range(-1, 1)) : Vector2.Zero;
+            c.IsTrigger = rng.Next(3) == 0;
+            e.AddComponent<Touches>(t => t.Seen = seen);
+            all.Add(c);
+        }
+        // a couple of long walls and a huge block below that spans more cells than a bucket list should hold
+        all.Add(loop.Box(0, 12, 50, 0.5f, rotation: 10));
+        all.Add(loop.Box(-8, 0, 0.5f, 40, trigger: true));
+        all.Add(loop.Box(0, -45, 90, 30, rotation: 3));
+        foreach (var wall in all.Skip(count)) wall.Entity.AddComponent<Touches>(t => t.Seen = seen);
+        return all;
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.35f)]
+    [InlineData(9f)]
+    public void Queries_and_contacts_match_a_brute_force_check(float cellSize)
+    {
+        var loop = new GameLoop();
+        loop.Physics.CellSize = cellSize;
+        var seen = new HashSet<(Collider, Collider)>();
+        var all = Populate(loop, 400, seen);
+        var physics = loop.Physics;
+        var found = new List<Collider>();
+        var hits = new List<RaycastHit>();
+
+        for (int frame = 0; frame < 4; frame++)
+        {
+            if (frame > 0)
+                foreach (var c in all.Take(400))
+                {
+                    // some drift a little, some jump across the map
+                    var e = c.Entity;
+                    e.Position += new Vector3(rng.Next(3) == 0 ? Spot() - e.Position2 : new Vector2(Range(-1, 1), Range(-1, 1)), 0);
+                    e.LocalRotation += rng.Next(2) * Range(-30, 30);
+                }
+            seen.Clear();
+            loop.Step(1f / 60f);
+
+            var touching = new HashSet<(Collider, Collider)>();
+            for (int i = 0; i < all.Count; i++)
+                for (int j = 0; j < all.Count; j++)
+                    if (i != j && (all[i].IsTrigger || all[j].IsTrigger) && Shape.Overlaps(all[i].Shape, all[j].Shape))
+                        touching.Add((all[i], all[j]));
+            Assert.Equal(touching.Count / 2, physics.TouchingPairCount);
+            // on the first frame every touching pair is new, so each side heard of it
+            if (frame == 0) Assert.True(touching.SetEquals(seen));
+
+            for (int q = 0; q < 60; q++)
+            {
+                var center = Spot();
+                var size = new Vector2(Range(0, 8), Range(0, 8));
+                float angle = rng.Next(2) == 0 ? 0 : Range(-90, 90);
+                var circle = Shape.Circle(center, size.X);
+                var box = Shape.Box(center, size * 0.5f, angle);
+
+                physics.OverlapCircle(center, size.X, found);
+                Assert.Equal(all.Where(c => Shape.Overlaps(circle, c.Shape)).OrderBy(c => c.CreationIndex), found);
+                physics.OverlapBox(center, size, angle, found);
+                Assert.Equal(all.Where(c => Shape.Overlaps(box, c.Shape)).OrderBy(c => c.CreationIndex), found);
+
+                var dir = MathUtil.Rotate(Vector2.UnitX, Range(0, 360));
+                float length = Range(0, 40);
+                var expectedHits = all
+                    .Select(c => c.Shape.Raycast(center, dir, length, out var t, out _) ? (c, t) : (null, -1f))
+                    .Where(h => h.Item1 != null)
+                    .OrderBy(h => h.Item2).ThenBy(h => h.Item1!.CreationIndex)
+                    .ToList();
+                physics.RaycastAll(center, dir, length, hits);
+                Assert.Equal(expectedHits.Select(h => h.Item1), hits.Select(h => h.Collider));
+                var nearest = physics.Raycast(center, dir, length);
+                Assert.Equal(expectedHits.FirstOrDefault().Item1, nearest?.Collider);
+            }
+        }
+    }
+}
