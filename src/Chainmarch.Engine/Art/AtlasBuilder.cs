@@ -10,6 +10,7 @@ public sealed class AtlasBuilder
     readonly Dictionary<string, int> index = new(StringComparer.OrdinalIgnoreCase);
     readonly List<AnimEntry> anims = new();
     readonly HashSet<string> animKeys = new(StringComparer.OrdinalIgnoreCase);
+    readonly List<(string Alias, string Target)> aliases = new();
 
     public AtlasBuilder()
     {
@@ -50,6 +51,18 @@ public sealed class AtlasBuilder
         return true;
     }
 
+    /// <summary>A second key for an existing picture; it shares the packed pixels.</summary>
+    public bool AddAlias(string alias, string target, string? origin = null)
+    {
+        if (index.ContainsKey(alias) || aliases.Any(a => string.Equals(a.Alias, alias, StringComparison.OrdinalIgnoreCase)))
+        {
+            Log.Error($"Art: duplicate sprite key '{alias}'{(origin != null ? $" in {origin}" : "")}; keeping the first");
+            return false;
+        }
+        aliases.Add((alias, target));
+        return true;
+    }
+
     /// <summary>Adds every picture of a parsed sheet under its keys.</summary>
     public void AddSheet(PixSheet sheet)
     {
@@ -68,7 +81,7 @@ public sealed class AtlasBuilder
         {
             Add($"{sheet.Name}/{s.Id}", s.Width, s.Height, s.Rgba, s.Pivot, s.Slice, sheet.Path);
             if (string.Equals(s.Id, "main", StringComparison.OrdinalIgnoreCase))
-                Add(sheet.Name, s.Width, s.Height, s.Rgba, s.Pivot, s.Slice, sheet.Path);
+                AddAlias(sheet.Name, $"{sheet.Name}/{s.Id}", sheet.Path);
         }
     }
 
@@ -95,6 +108,9 @@ public sealed class AtlasBuilder
             ShelfPacker.Blit(pages[at.Page], at.X, at.Y, e.Width, e.Height, e.Rgba);
             frames[e.Key] = new SpriteFrame(e.Key, at.Page, new RectInt(at.X, at.Y, e.Width, e.Height), e.Pivot, e.Slice);
         }
+
+        foreach (var (alias, target) in aliases)
+            if (frames.TryGetValue(target, out var f)) frames[alias] = f with { Key = alias };
 
         var animations = new Dictionary<string, SpriteAnimation>(anims.Count, StringComparer.OrdinalIgnoreCase);
         foreach (var a in anims)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Chainmarch.Engine.Art;
 
 /// <summary>Finds the content folder, so tests, tools and `dotnet run` all read the same files.</summary>
@@ -9,7 +11,7 @@ public static class ContentPaths
 
     /// <summary>
     /// CHAINMARCH_CONTENT if set, else the nearest ancestor of the app folder (then of the current folder)
-    /// holding content/art/palette.txt. Assign it to point everything elsewhere.
+    /// holding content/art/palette.txt, then the source tree's. Assign it to point everything elsewhere.
     /// </summary>
     public static string Root
     {
@@ -23,7 +25,7 @@ public static class ContentPaths
     {
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
-        return SearchUp(AppContext.BaseDirectory) ?? SearchUp(Directory.GetCurrentDirectory());
+        return SearchUp(AppContext.BaseDirectory) ?? SearchUp(Directory.GetCurrentDirectory()) ?? SearchUp(SourceFolder());
     }
 
     static string Find()
@@ -34,6 +36,10 @@ public static class ContentPaths
         Log.Error($"Content folder not found (no content/art/palette.txt above {AppContext.BaseDirectory}); set {EnvironmentVariable}. Art will be placeholders.");
         return guess;
     }
+
+    // Builds put their output outside the repository (--artifacts-path); the source tree still knows where it lives.
+    static string SourceFolder([CallerFilePath] string file = "") =>
+        string.IsNullOrEmpty(file) ? AppContext.BaseDirectory : Path.GetDirectoryName(file) ?? AppContext.BaseDirectory;
 
     /// <summary>The nearest "content" folder above start that holds art/palette.txt.</summary>
     public static string? SearchUp(string start)
