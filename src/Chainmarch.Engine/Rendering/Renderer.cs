@@ -1,0 +1,52 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Chainmarch.Engine.Rendering;
+
+/// <summary>Base of everything that records drawing; live renderers sit in the render system's registry.</summary>
+public abstract class Renderer : Component
+{
+    internal int RegistryIndex = -1;
+
+    /// <summary>Sorting layer index (see <see cref="SortingLayers"/>); blueprints may give a name or an index.</summary>
+    [JsonConverter(typeof(SortingLayerJsonConverter))]
+    public int Layer { get; set; } = SortingLayers.Default;
+
+    [JsonIgnore]
+    public string LayerName
+    {
+        get => SortingLayers.NameOf(Layer);
+        set => Layer = SortingLayers.FromName(value);
+    }
+
+    public int Order { get; set; }
+    public bool Visible { get; set; } = true;
+
+    protected internal sealed override void OnEnable()
+    {
+        Loop.Render.Register(this);
+        OnRendererEnabled();
+    }
+
+    protected internal sealed override void OnDisable()
+    {
+        Loop.Render.Unregister(this);
+        OnRendererDisabled();
+    }
+
+    protected virtual void OnRendererEnabled() { }
+    protected virtual void OnRendererDisabled() { }
+
+    /// <summary>Adds this renderer's items; view is the camera's visible world rectangle (y up).</summary>
+    protected internal abstract void Record(DrawList list, in RectF view);
+}
+
+/// <summary>Reads a sorting layer given as a name ("Characters") or an index.</summary>
+public sealed class SortingLayerJsonConverter : JsonConverter<int>
+{
+    public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        reader.TokenType == JsonTokenType.String ? SortingLayers.FromName(reader.GetString()) : reader.GetInt32();
+
+    public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) =>
+        writer.WriteStringValue(SortingLayers.NameOf(value));
+}

@@ -1,0 +1,116 @@
+using System.Text.Json.Serialization;
+using Chainmarch.Engine.Art;
+
+namespace Chainmarch.Engine.Rendering;
+
+/// <summary>Plays named states ("Idle", "Walk", ...) of an animation set such as "hero_0" on the entity's sprite.</summary>
+public sealed class SpriteAnimator : Component
+{
+    public const string Idle = "Idle", Walk = "Walk", Attack = "Attack", Death = "Death", Spawn = "Spawn";
+
+    static readonly HashSet<string> reported = new(StringComparer.OrdinalIgnoreCase);
+
+    SpriteRenderer? renderer;
+    SpriteAnimation? current;
+    float time;
+    bool finishedRaised;
+
+    /// <summary>Animation set prefix; the atlas key of a state is "prefix/State".</summary>
+    public string AnimationSet { get; set; } = "";
+    /// <summary>State played when the animator starts.</summary>
+    public string InitialState { get; set; } = Idle;
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Where animations come from; the shared atlas unless a test or tool supplies its own.</summary>
+    [JsonIgnore] public Func<string, SpriteAnimation?>? Lookup { get; set; }
+
+    [JsonIgnore] public string? State { get; private set; }
+    [JsonIgnore] public SpriteAnimation? Current => current;
+    /// <summary>Seconds into the current state, after speed.</summary>
+    [JsonIgnore] public float Time => time;
+    [JsonIgnore] public int FrameIndex => current?.FrameIndexAt(time) ?? 0;
+    /// <summary>A "once" animation that has shown its last frame for its full time.</summary>
+    [JsonIgnore] public bool IsFinished => current is { Loop: false } a && time >= a.Duration;
+
+    /// <summary>Raised once when a "once" animation finishes, with the state's name.</summary>
+    public event Action<string>? Finished;
+
+    protected internal override void Awake()
+    {
+        renderer = GetComponent<SpriteRenderer>();
+        if (renderer == null) Log.Warning($"SpriteAnimator on '{Name}' has no SpriteRenderer to drive");
+    }
+
+    protected internal override void Start()
+    {
+        if (current == null) Play(InitialState);
+    }
+
+    /// <summary>Switches to a state from its first frame; the same state keeps playing unless restart is set.</summary>
+    public void Play(string state, bool restart = false)
+    {
+        if (!restart && current != null && string.Equals(State, state, StringComparison.Ordinal)) return;
+        var anim = Find(AnimationSet, state);
+        if (anim == null) return; // keep showing what we had
+        State = state;
+        current = anim;
+        time = 0f;
+        finishedRaised = false;
+        Apply();
+    }
+
+    /// <summary>Swaps the animation set, keeping the state and its time where the new set has it.</summary>
+    public void SetAnimationSet(string prefix)
+    {
+        if (string.Equals(AnimationSet, prefix, StringComparison.Ordinal) && current != null) return;
+        AnimationSet = prefix;
+        var state = State ?? InitialState;
+        var anim = Find(prefix, state);
+        if (anim == null) return;
+        current = anim;
+        State = state;
+        Apply();
+    }
+
+    public bool HasState(string state) => Find(AnimationSet, state, quiet: true) != null;
+
+    SpriteAnimation? Find(string prefix, string state, bool quiet = false)
+    {
+        var key = prefix + "/" + state;
+        SpriteAnimation? anim;
+        if (Lookup != null) anim = Lookup(key);
+        else
+        {
+            var atlas = Art.Art.Atlas;
+            anim = atlas.HasAnimation(key) ? atlas.GetAnimation(key) : null;
+        }
+        if (anim == null && !quiet)
+        {
+            bool first;
+            lock (reported) first = reported.Add(key);
+            if (first) Log.Warning($"No animation '{key}' for '{Entity?.Name}'; keeping the current one");
+        }
+        return anim;
+    }
+
+    protected internal override void Update()
+    {
+        if (current == null) return;
+        time += Loop.Time.DeltaTime * Speed;
+        if (!current.Loop && !finishedRaised && time >= current.Duration)
+        {
+            finishedRaised = true;
+            Apply();
+            Finished?.Invoke(State!);
+            return;
+        }
+        Apply();
+    }
+
+    void Apply()
+    {
+        if (current == null) return;
+        renderer ??= GetComponent<SpriteRenderer>();
+        if (renderer != null) renderer.Frame = current.FrameAt(time);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Chainmarch.Engine.Art;
+
+namespace Chainmarch.Engine.Rendering;
+
+/// <summary>Draws one atlas frame at the entity's position, rotation and scale.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public const float DefaultPixelsPerUnit = 16f;
+
+    string? sprite;
+    SpriteFrame frame;
+    bool hasFrame;
+    int resolvedVersion = -1;
+
+    /// <summary>Atlas key; resolved on first draw and again whenever the atlas is rebuilt.</summary>
+    public string? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (sprite == value && hasFrame) return;
+            sprite = value;
+            hasFrame = false;
+            resolvedVersion = -1;
+        }
+    }
+
+    /// <summary>The frame drawn; setting it directly bypasses the key lookup (animators do this).</summary>
+    [JsonIgnore]
+    public SpriteFrame? Frame
+    {
+        get
+        {
+            Resolve();
+            return hasFrame ? frame : null;
+        }
+        set
+        {
+            if (value is { } f) { frame = f; hasFrame = true; sprite = f.Key; resolvedVersion = int.MaxValue; }
+            else { hasFrame = false; sprite = null; }
+        }
+    }
+
+    public Color Tint { get; set; } = Color.White;
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+    public float PixelsPerUnit { get; set; } = DefaultPixelsPerUnit;
+    /// <summary>World offset from the entity position (a shadow under a figure, a bob).</summary>
+    public Vector2 Offset { get; set; }
+
+    void Resolve()
+    {
+        if (resolvedVersion == int.MaxValue || sprite == null) return;
+        var atlas = Art.Art.Atlas;
+        if (resolvedVersion == atlas.Version) return;
+        frame = atlas.Get(sprite);
+        hasFrame = true;
+        resolvedVersion = atlas.Version;
+    }
+
+    /// <summary>World-space bounds of the drawn image, ignoring rotation.</summary>
+    public RectF Bounds
+    {
+        get
+        {
+            Resolve();
+            if (!hasFrame) return default;
+            var e = Entity;
+            var scale = e.Scale;
+            var size = new Vector2(frame.Width * MathF.Abs(scale.X), frame.Height * MathF.Abs(scale.Y)) / PixelsPerUnit;
+            var pivot = frame.PivotFraction;
+            if (FlipX ^ scale.X < 0) pivot.X = 1f - pivot.X;
+            var p = e.Position2 + Offset;
+            // y up: the top edge is pivot.Y of the height above the pivot point
+            return new RectF(p.X - pivot.X * size.X, p.Y - (1f - pivot.Y) * size.Y, size.X, size.Y);
+        }
+    }
+
+    protected internal override void Record(DrawList list, in RectF view)
+    {
+        if (!Visible || Tint.A == 0) return;
+        Resolve();
+        if (!hasFrame) return;
+        var e = Entity;
+        var scale = e.Scale;
+        var size = new Vector2(frame.Width * MathF.Abs(scale.X), frame.Height * MathF.Abs(scale.Y)) / PixelsPerUnit;
+        var pos = e.Position2 + Offset;
+        float rotation = e.Rotation;
+        // a cheap circle test is enough to cull rotated sprites too
+        float reach = MathF.Max(size.X, size.Y);
+        if (pos.X + reach < view.X || pos.X - reach > view.Right || pos.Y + reach < view.Y || pos.Y - reach > view.Bottom) return;
+        list.AddQuad(DrawSpace.World, Layer, Order, frame.Texture, frame.Source, pos, size, frame.PivotFraction, Tint,
+            rotation, FlipX ^ scale.X < 0, FlipY ^ scale.Y < 0);
+    }
+}
