@@ -29,7 +29,7 @@ static class Preview
         int stillW = 0, stillH = 0;
         foreach (var s in sheet.Stills)
         {
-            stillW = Math.Max(stillW, Math.Max(s.Width * scale, font.Measure(StillLabel(s)) * LabelScale));
+            stillW = Math.Max(stillW, Math.Max(StillWidth(s, scale), font.Measure(StillLabel(s)) * LabelScale));
             stillH += labelH + s.Height * scale + Gap * 2;
         }
         var title = sheet.Name + (sheet.HasErrors ? $"  - {sheet.Errors.Count} problem(s)" : "");
@@ -66,10 +66,22 @@ static class Preview
             font.Draw(text, DrawSpace.Screen, 0, 0, StillLabel(s), new Vector2(sx, y), LabelScale, labelColor);
             y += labelH;
             DrawImage(canvas, s, sx, y, scale);
+            if (s.Slice != null) DrawStretched(canvas, text, sheet, s, sx + s.Width * scale + Gap * 2, y, scale);
             y += s.Height * scale + Gap * 2;
         }
         canvas.Replay(text, Art.Atlas);
         return canvas;
+    }
+
+    static int StillWidth(PixImage s, int scale) => s.Slice != null ? s.Width * scale * 4 + Gap * 2 : s.Width * scale;
+
+    // The same frame stretched to three times its width through the atlas, the way the interface draws it.
+    static void DrawStretched(Canvas canvas, DrawList list, PixSheet sheet, PixImage s, int x, int y, int scale)
+    {
+        if (!Art.Atlas.TryGet($"{sheet.Name}/{s.Id}", out var frame) || frame.Slice == null) return;
+        var rect = new RectInt(x, y, s.Width * scale * 3, s.Height * scale);
+        canvas.Checker(rect, Math.Max(2, scale * 2), new Color(118, 116, 128), new Color(104, 102, 114));
+        NineSlice.Draw(list, DrawSpace.Screen, -1, 0, frame, new RectF(rect.X, rect.Y, rect.Width, rect.Height), scale, Color.White);
     }
 
     static string StillLabel(PixImage s) =>
@@ -78,7 +90,7 @@ static class Preview
     static void DrawImage(Canvas canvas, PixImage img, int x, int y, int scale)
     {
         int cell = Math.Max(2, scale * 2);
-        canvas.Checker(new RectInt(x, y, img.Width * scale, img.Height * scale), cell, new Color(58, 52, 72), new Color(48, 42, 62));
+        canvas.Checker(new RectInt(x, y, img.Width * scale, img.Height * scale), cell, new Color(118, 116, 128), new Color(104, 102, 114));
         canvas.Blit(img.Rgba, img.Width, img.Height, x, y, scale);
         if (img.Slice is { } sl && scale >= 3)
         {
