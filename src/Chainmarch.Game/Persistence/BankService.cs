@@ -1,0 +1,79 @@
+using Chainmarch.Engine;
+using Chainmarch.Game.Core;
+
+namespace Chainmarch.Game.Persistence;
+
+/// <summary>The player's gold. It lives in the run record and is saved on every change.</summary>
+public sealed class BankService : Component
+{
+    static int currentSoftFunds;
+    static BankService? live;
+
+    static BankService() => GameRegistries.RegisterReset(ResetForTests);
+
+    public static BankService? instance => ServiceInstance.Find(ref live);
+
+    public static int GetSoftFunds() => currentSoftFunds;
+
+    public static void AddSoftFunds(int n)
+    {
+        if (n < 0)
+        {
+            Log.Warning($"BANK refused to add {n}; use WithdrawSoftFunds to take gold");
+            return;
+        }
+        currentSoftFunds += n;
+        SaveState();
+        EventManager.TriggerEvent(EventManager.UPGRADE_PURCHASE_COMPLETE, "");
+        Log.Info($"BANK added {n} for total: {currentSoftFunds}");
+    }
+
+    public static bool WithdrawSoftFunds(int n)
+    {
+        if (n < 0)
+        {
+            Log.Warning($"BANK refused to withdraw {n}");
+            return false;
+        }
+        if (currentSoftFunds < n)
+        {
+            Log.Info($"Insufficient funds: {currentSoftFunds}");
+            return false;
+        }
+        currentSoftFunds -= n;
+        SaveState();
+        EventManager.TriggerEvent(EventManager.UPGRADE_PURCHASE_COMPLETE, "");
+        Log.Info($"BANK paid {n} for total: {currentSoftFunds}");
+        return true;
+    }
+
+    /// <summary>Sets the gold without telling the displays (run start and end).</summary>
+    public static void SetSoftFunds(int n)
+    {
+        currentSoftFunds = n;
+        SaveState();
+    }
+
+    public static void LoadFromSave()
+    {
+        currentSoftFunds = ProgressManager.GetRunSave().currentSoftCurrency;
+        Log.Info($"BANK LOADED {currentSoftFunds}");
+    }
+
+    public static void SaveState()
+    {
+        ProgressManager.GetRunSave().currentSoftCurrency = currentSoftFunds;
+        ProgressManager.UpdateRunSave();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (live == this) live = null;
+    }
+
+    public static void ResetForTests()
+    {
+        currentSoftFunds = 0;
+        live = null;
+    }
+}

@@ -1,0 +1,53 @@
+using Chainmarch.Engine;
+using Chainmarch.Game.Core;
+
+namespace Chainmarch.Game.Persistence;
+
+/// <summary>The enemies alive in the level. Not saved.</summary>
+public sealed class EnemyService : Component
+{
+    static List<IRegisteredEnemy> enemyList = new();
+    static EnemyService? live;
+
+    static EnemyService() => GameRegistries.RegisterReset(ResetForTests);
+
+    public static EnemyService? instance => ServiceInstance.Find(ref live);
+
+    protected internal override void Awake() => enemyList = new List<IRegisteredEnemy>();
+
+    public static bool AddEnemy(IRegisteredEnemy? enemy)
+    {
+        Log.Info($"ENEMYSERVICE add {enemy?.EnemyID}");
+        if (enemy == null || enemyList.Contains(enemy)) return false;
+        enemyList.Add(enemy);
+        Log.Info($"ENEMYSERVICE added {enemy.EnemyID}");
+        Log.Info($"ENEMYSERVICE size {enemyList.Count}");
+        return true;
+    }
+
+    public static void RemoveEnemy(IRegisteredEnemy? enemy)
+    {
+        if (enemy == null || !enemyList.Remove(enemy)) return;
+        Log.Info($"ENEMYSERVICE removed {enemy.EnemyID}");
+    }
+
+    /// <summary>The live list itself; a wipe swaps in a new list, so iterating this one stays safe.</summary>
+    public static List<IRegisteredEnemy> GetEnemies() => enemyList;
+
+    public static void WipeEnemies()
+    {
+        Log.Info("ENEMYSERVICE wiped");
+        enemyList = new List<IRegisteredEnemy>();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (live == this) live = null;
+    }
+
+    public static void ResetForTests()
+    {
+        enemyList = new List<IRegisteredEnemy>();
+        live = null;
+    }
+}

@@ -1,0 +1,79 @@
+using Chainmarch.Engine;
+using Chainmarch.Game.Core;
+
+namespace Chainmarch.Game.Persistence;
+
+/// <summary>The party as hero ids in order; position 0 is the lead.</summary>
+public sealed class PartyService : Component
+{
+    public const int NotFound = 999;
+
+    static List<int> partyList = new();
+    static PartyService? live;
+
+    static PartyService() => GameRegistries.RegisterReset(ResetForTests);
+
+    public static PartyService? instance => ServiceInstance.Find(ref live);
+
+    public static int GetPartySize() => partyList.Count;
+    public static List<int> GetParty() => new(partyList);
+
+    public static int GetHeroAtPosition(int position) =>
+        position >= 0 && position < partyList.Count ? partyList[position] : NotFound;
+
+    public static int GetPositionForHero(int id)
+    {
+        int i = partyList.IndexOf(id);
+        return i >= 0 ? i : NotFound;
+    }
+
+    public static bool AddHero(int id)
+    {
+        Log.Info($"PARTYSERVICE size {partyList.Count}");
+        if (partyList.Contains(id)) return false;
+        partyList.Add(id);
+        Log.Info($"PARTYSERVICE added {id} size: {partyList.Count}");
+        return true;
+    }
+
+    public static bool RemoveHero(int id)
+    {
+        if (!partyList.Remove(id)) return false;
+        Log.Info($"PARTYSERVICE removed {id}");
+        return true;
+    }
+
+    public static void UpdateParty(List<int>? ids) => partyList = ids != null ? new List<int>(ids) : new List<int>();
+
+    public static void LoadFromSave()
+    {
+        partyList = new List<int>(ProgressManager.GetRunSave().activeHeroes);
+        Log.Info($"Party loaded {partyList.Count}");
+    }
+
+    public static void LoadFromCheckPoint() => partyList = new List<int>(RunMetrics.checkpointParty);
+
+    public static void WipeParty()
+    {
+        partyList = new List<int>();
+        SaveState();
+    }
+
+    public static void SaveState()
+    {
+        Log.Info("Saving party");
+        ProgressManager.GetRunSave().activeHeroes = new List<int>(partyList);
+        ProgressManager.UpdateRunSave();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (live == this) live = null;
+    }
+
+    public static void ResetForTests()
+    {
+        partyList = new List<int>();
+        live = null;
+    }
+}
