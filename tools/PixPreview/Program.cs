@@ -10,12 +10,14 @@ usage:
   PixPreview <file.pix|folder> <outdir> [--scale N]      one PNG per sprite file
   PixPreview --font <name> "text" <out.png> [--scale N] [--width PX] [--outline]
   PixPreview --atlas <outdir>                            the packed atlas pages
+  --verbose                                              also print load timings
 """;
 
-Log.Console = false;
-Log.AddSink((level, message) => { if (level != LogLevel.Info) Console.Error.WriteLine(message); });
-
 var rest = new List<string>(args);
+bool verbose = rest.Remove("--verbose");
+Log.Console = false;
+Log.AddSink((level, message) => { if (verbose || level != LogLevel.Info) Console.Error.WriteLine(message); });
+
 int scale = TakeInt(rest, "--scale", 0);
 int width = TakeInt(rest, "--width", 0);
 bool outlined = rest.Remove("--outline");
