@@ -2,9 +2,5 @@ namespace Chainmarch.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Chainmarch host is being built");
-        return 0;
-    }
+    public static int Main(string[] args) => HostLauncher.Run(args);
 }

@@ -1,0 +1,196 @@
+using Chainmarch.Engine.Art;
+using Chainmarch.Engine.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EColor = Chainmarch.Engine.Color;
+using NVector2 = System.Numerics.Vector2;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Chainmarch.Desktop.Rendering;
+
+/// <summary>Replays the engine's recorded frame with a sprite batch and, for meshes, a basic effect.</summary>
+public sealed class DrawListRenderer : IDisposable
+{
+    readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
+    readonly BasicEffect effect;
+    readonly RasterizerState plain = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    Texture2D[] pages = Array.Empty<Texture2D>();
+    int uploadedVersion = int.MinValue;
+    VertexPositionColorTexture[] vertexBuffer = new VertexPositionColorTexture[384];
+    bool batching;
+    Rectangle? activeClip;
+
+    public DrawListRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+    }
+
+    public int PageCount => pages.Length;
+
+    /// <summary>Uploads the atlas pages when the atlas was rebuilt, premultiplying alpha for the blend state.</summary>
+    public void EnsureTextures(TextureAtlas atlas)
+    {
+        if (atlas.Version == uploadedVersion && pages.Length == atlas.Pages.Count) return;
+        foreach (var t in pages) t.Dispose();
+        pages = new Texture2D[atlas.Pages.Count];
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var page = atlas.Pages[i];
+            var data = new byte[page.Rgba.Length];
+            var src = page.Rgba;
+            for (int p = 0; p < data.Length; p += 4)
+            {
+                int a = src[p + 3];
+                data[p] = (byte)(src[p] * a / 255);
+                data[p + 1] = (byte)(src[p + 1] * a / 255);
+                data[p + 2] = (byte)(src[p + 2] * a / 255);
+                data[p + 3] = (byte)a;
+            }
+            var tex = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
+            tex.SetData(data);
+            pages[i] = tex;
+        }
+        uploadedVersion = atlas.Version;
+    }
+
+    public void Draw(DrawList list, TextureAtlas atlas)
+    {
+        EnsureTextures(atlas);
+        var view = list.Camera;
+        var bg = view.Background;
+        device.Clear(new XColor(bg.R, bg.G, bg.B, (byte)255));
+        var white = atlas.White;
+        var whiteTexel = new Rectangle(white.Source.X + white.Source.Width / 2, white.Source.Y + white.Source.Height / 2, 1, 1);
+
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            Rectangle? clip = item.Space == DrawSpace.Screen && item.Clip is { } c ? ToScissor(c) : null;
+            if (clip is { IsEmpty: true }) continue;
+            if (item.Kind == DrawKind.Triangles)
+            {
+                DrawTriangles(list, item, view, clip);
+                continue;
+            }
+            var tex = Page(item.Texture);
+            if (tex == null) continue;
+            EnsureBatch(clip);
+            if (item.Kind == DrawKind.Quad) DrawQuad(tex, item, view);
+            else DrawLine(tex, item, view, whiteTexel);
+        }
+        EndBatch();
+    }
+
+    Texture2D? Page(int index) => index >= 0 && index < pages.Length ? pages[index] : null;
+
+    static XColor Premultiplied(EColor c) => XColor.FromNonPremultiplied(c.R, c.G, c.B, c.A);
+
+    static NVector2 ToScreen(in CameraView view, DrawSpace space, NVector2 p) =>
+        space == DrawSpace.World ? view.WorldToScreen(p) : p;
+
+    void DrawQuad(Texture2D tex, in DrawItem item, in CameraView view)
+    {
+        var src = item.Source;
+        if (src.Width <= 0 || src.Height <= 0) return;
+        var size = item.Space == DrawSpace.World ? item.Size * view.PixelsPerUnit : item.Size;
+        var pos = ToScreen(view, item.Space, item.Position);
+        // whole window pixels keep every art pixel the same size
+        pos = new NVector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+        var pivot = item.Pivot;
+        if (item.FlipX) pivot.X = 1f - pivot.X;
+        if (item.FlipY) pivot.Y = 1f - pivot.Y;
+        var effects = (item.FlipX ? SpriteEffects.FlipHorizontally : 0) | (item.FlipY ? SpriteEffects.FlipVertically : 0);
+        batch.Draw(tex, new Vector2(pos.X, pos.Y), new Rectangle(src.X, src.Y, src.Width, src.Height), Premultiplied(item.Color),
+            -item.Rotation * MathF.PI / 180f, new Vector2(pivot.X * src.Width, pivot.Y * src.Height),
+            new Vector2(size.X / src.Width, size.Y / src.Height), effects, 0f);
+    }
+
+    void DrawLine(Texture2D tex, in DrawItem item, in CameraView view, Rectangle whiteTexel)
+    {
+        var a = ToScreen(view, item.Space, item.Position);
+        var b = ToScreen(view, item.Space, item.Size);
+        var d = b - a;
+        float length = d.Length();
+        if (length < 0.01f) return;
+        float width = MathF.Max(1f, item.Space == DrawSpace.World ? item.Width * view.PixelsPerUnit : item.Width);
+        var texel = item.Source.Width > 0 ? new Rectangle(item.Source.X + item.Source.Width / 2, item.Source.Y + item.Source.Height / 2, 1, 1) : whiteTexel;
+        batch.Draw(tex, new Vector2(a.X, a.Y), texel, Premultiplied(item.Color), MathF.Atan2(d.Y, d.X), new Vector2(0f, 0.5f),
+            new Vector2(length, width), SpriteEffects.None, 0f);
+    }
+
+    void DrawTriangles(DrawList list, in DrawItem item, in CameraView view, Rectangle? clip)
+    {
+        var tex = Page(item.Texture);
+        int count = item.VertexCount - item.VertexCount % 3;
+        if (tex == null || count <= 0 || item.VertexStart + count > list.Vertices.Count) return;
+        EndBatch();
+        if (vertexBuffer.Length < count) vertexBuffer = new VertexPositionColorTexture[Math.Max(count, vertexBuffer.Length * 2)];
+        float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        for (int i = 0; i < count; i++)
+        {
+            var v = list.Vertices[item.VertexStart + i];
+            var p = ToScreen(view, item.Space, v.Position);
+            vertexBuffer[i] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0f), Premultiplied(v.Color), new Vector2(v.UV.X * iw, v.UV.Y * ih));
+        }
+        var vp = device.Viewport;
+        effect.World = Matrix.Identity;
+        effect.View = Matrix.Identity;
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
+        effect.Texture = tex;
+        effect.DiffuseColor = Vector3.One;
+        effect.Alpha = 1f;
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = clip != null ? clipped : plain;
+        if (clip is { } r) device.ScissorRectangle = r;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.SamplerStates[0] = SamplerState.PointClamp; // after Apply, which may reset it
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, vertexBuffer, 0, count / 3);
+        }
+    }
+
+    void EnsureBatch(Rectangle? clip)
+    {
+        if (batching && clip == activeClip) return;
+        EndBatch();
+        if (clip is { } r) device.ScissorRectangle = r;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None,
+            clip != null ? clipped : plain);
+        batching = true;
+        activeClip = clip;
+    }
+
+    void EndBatch()
+    {
+        if (!batching) return;
+        batch.End();
+        batching = false;
+        activeClip = null;
+    }
+
+    Rectangle ToScissor(Engine.RectF r)
+    {
+        var vp = device.Viewport;
+        int x0 = Math.Clamp((int)MathF.Floor(r.X), 0, vp.Width);
+        int y0 = Math.Clamp((int)MathF.Floor(r.Y), 0, vp.Height);
+        int x1 = Math.Clamp((int)MathF.Ceiling(r.Right), 0, vp.Width);
+        int y1 = Math.Clamp((int)MathF.Ceiling(r.Bottom), 0, vp.Height);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in pages) t.Dispose();
+        batch.Dispose();
+        effect.Dispose();
+        plain.Dispose();
+        clipped.Dispose();
+    }
+}

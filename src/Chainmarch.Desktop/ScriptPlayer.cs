@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Text.Json;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Input;
+
+namespace Chainmarch.Desktop;
+
+/// <summary>
+/// Replays a scripted session so window tests drive the real host: a JSON list of steps such as
+/// {"frame":30,"keys":["D"]}, {"frame":50,"click":[640,360]}, {"frame":60,"drag":[[100,100],[300,100]]},
+/// {"frame":70,"mouse":[10,10]}, {"frame":90,"screenshot":"out/a.png"}, {"frame":120,"quit":true}.
+/// Held keys stay held until the next "keys" step.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    public const int DragFrames = 10;
+
+    public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit);
+
+    readonly List<Step> steps;
+    readonly HashSet<Key> held = new();
+    int next;
+    Vector2 mouse;
+    bool mouseDown;
+    int releaseAt = -1;
+    Vector2[]? drag;
+    int dragStart;
+
+    ScriptPlayer(List<Step> steps) { this.steps = steps; }
+
+    public IReadOnlyList<Step> Steps => steps;
+    /// <summary>Screenshot paths due after this frame is drawn.</summary>
+    public List<string> PendingScreenshots { get; } = new();
+    public bool QuitRequested { get; private set; }
+    public bool Done => next >= steps.Count && releaseAt < 0 && drag == null;
+
+    /// <summary>Reads a script; a missing or broken file logs one line and gives null.</summary>
+    public static ScriptPlayer? Load(string path)
+    {
+        try { return Parse(File.ReadAllText(path)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            Log.Error($"Input script '{path}' could not be read ({ex.Message}); running without it");
+            return null;
+        }
+    }
+
+    public static ScriptPlayer Parse(string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("steps", out var s)) root = s;
+        if (root.ValueKind != JsonValueKind.Array) throw new FormatException("a script is a list of steps");
+        var list = new List<Step>();
+        foreach (var e in root.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("frame", out var f) || !f.TryGetInt32(out var frame))
+                throw new FormatException($"step {list.Count} has no whole-number \"frame\"");
+            string[]? keys = null;
+            if (e.TryGetProperty("keys", out var k))
+                keys = k.EnumerateArray().Select(x => x.GetString() ?? "").ToArray();
+            Vector2? click = e.TryGetProperty("click", out var c) ? Point(c) : null;
+            Vector2? move = e.TryGetProperty("mouse", out var m) ? Point(m) : null;
+            Vector2[]? drag = e.TryGetProperty("drag", out var d) ? d.EnumerateArray().Select(Point).ToArray() : null;
+            if (drag is { Length: < 2 }) throw new FormatException($"step {list.Count}: a drag needs two points");
+            string? shot = e.TryGetProperty("screenshot", out var sh) ? sh.GetString() : null;
+            bool quit = e.TryGetProperty("quit", out var q) && q.ValueKind == JsonValueKind.True;
+            list.Add(new Step(frame, keys, click, drag, move, shot, quit));
+        }
+        // steps of the same frame keep their file order
+        return new ScriptPlayer(list.OrderBy(x => x.Frame).ToList());
+    }
+
+    static Vector2 Point(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new FormatException("a point is [x, y]");
+        return new Vector2(e[0].GetSingle(), e[1].GetSingle());
+    }
+
+    /// <summary>Fills the frame's input from the script in place of the devices.</summary>
+    public void BeginFrame(int frame, InputSnapshot into)
+    {
+        PendingScreenshots.Clear();
+        if (releaseAt >= 0 && frame >= releaseAt) { mouseDown = false; releaseAt = -1; }
+        if (drag != null) AdvanceDrag(frame);
+
+        while (next < steps.Count && steps[next].Frame <= frame)
+        {
+            var s = steps[next++];
+            if (s.Keys != null)
+            {
+                held.Clear();
+                foreach (var name in s.Keys)
+                {
+                    if (Enum.TryParse<Key>(name, ignoreCase: true, out var key)) held.Add(key);
+                    else Log.Warning($"Input script: unknown key '{name}'");
+                }
+            }
+            if (s.Mouse is { } m) mouse = m;
+            if (s.Click is { } c) { mouse = c; mouseDown = true; releaseAt = frame + 1; }
+            if (s.Drag is { } d) { drag = d; dragStart = frame; mouse = d[0]; mouseDown = true; }
+            if (s.Screenshot != null) PendingScreenshots.Add(s.Screenshot);
+            if (s.Quit) QuitRequested = true;
+        }
+
+        into.KeysDown.Clear();
+        into.KeysDown.UnionWith(held);
+        into.MousePosition = mouse;
+        into.MouseLeftDown = mouseDown;
+        into.MouseRightDown = false;
+        into.MouseWheelDelta = 0;
+        into.MouseInWindow = true;
+        into.Touches.Clear();
+        into.GamepadMove = Vector2.Zero;
+        into.GamepadConfirm = false;
+        into.GamepadBack = false;
+    }
+
+    // the pointer walks through the drag's points over DragFrames frames, then lifts
+    void AdvanceDrag(int frame)
+    {
+        var d = drag!;
+        float t = Math.Clamp((frame - dragStart) / (float)DragFrames, 0f, 1f);
+        float along = t * (d.Length - 1);
+        int i = Math.Min((int)along, d.Length - 2);
+        mouse = Vector2.Lerp(d[i], d[i + 1], along - i);
+        if (frame - dragStart > DragFrames) { mouseDown = false; drag = null; }
+    }
+}

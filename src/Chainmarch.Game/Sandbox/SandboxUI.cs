@@ -1,0 +1,44 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Art;
+using Chainmarch.Engine.UI;
+
+namespace Chainmarch.Game.Sandbox;
+
+/// <summary>The sandbox's screen layer: a title, a hint line and a button that counts its clicks.</summary>
+public static class SandboxUI
+{
+    public const string Title = "Chainmarch Sandbox";
+    public const string Hint = "W A S D or arrows to walk - F11 fullscreen";
+
+    public static void Build(Entity root)
+    {
+        var canvas = Entity.Create("Canvas", root);
+        canvas.AddComponent<UiCanvas>();
+        canvas.AddComponent<UiRect>().Stretch();
+
+        var title = Entity.Create("Title", canvas);
+        title.AddComponent<UiRect>().Place(UiAnchor.Top, 0, 8, 400, 24);
+        title.AddComponent<UiText>(t =>
+        {
+            t.Text = Title;
+            t.Font = Art.DisplayFontName;
+            t.Align = TextAlign.Center;
+            t.Color = new Color(250, 228, 138);
+            t.Outline = new Color(13, 11, 20);
+        });
+
+        var hint = Entity.Create("Hint", canvas);
+        hint.AddComponent<UiRect>().Place(UiAnchor.Bottom, 0, -6, 400, 10);
+        hint.AddComponent<UiText>(t =>
+        {
+            t.Text = Hint;
+            t.Align = TextAlign.Center;
+            t.VerticalAlign = TextVerticalAlign.Bottom;
+            t.Color = new Color(242, 238, 230);
+            t.Outline = new Color(13, 11, 20);
+        });
+
+        SandboxCounterButton.Build(canvas);
+    }
+}

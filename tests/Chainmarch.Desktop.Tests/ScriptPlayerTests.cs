@@ -1,0 +1,88 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Input;
+
+namespace Chainmarch.Desktop.Tests;
+
+public sealed class ScriptPlayerTests
+{
+    readonly InputSnapshot snap = new();
+
+    ScriptPlayer Play(string json) => ScriptPlayer.Parse(json);
+
+    [Fact]
+    public void Keys_stay_held_until_the_next_keys_step_and_clicks_last_one_frame()
+    {
+        var s = Play("""
+            [ {"frame":3,"keys":["D","up"]}, {"frame":5,"click":[10,20]}, {"frame":6,"keys":[]},
+              {"frame":8,"screenshot":"a.png"}, {"frame":8,"quit":true} ]
+            """);
+        var seen = new List<string>();
+        for (int f = 1; f <= 8; f++)
+        {
+            s.BeginFrame(f, snap);
+            seen.Add($"{string.Join("+", snap.KeysDown.Order())}|{(snap.MouseLeftDown ? "down" : "up")}");
+        }
+        Assert.Equal(new[] { "|up", "|up", "D+Up|up", "D+Up|up", "D+Up|down", "|up", "|up", "|up" }, seen);
+        Assert.Equal(new Vector2(10, 20), snap.MousePosition);
+        Assert.Equal(new[] { "a.png" }, s.PendingScreenshots);
+        Assert.True(s.QuitRequested);
+    }
+
+    [Fact]
+    public void Drag_presses_walks_through_its_points_and_lifts()
+    {
+        var s = Play("""[ {"frame":1,"drag":[[0,0],[100,0],[100,50]]} ]""");
+        var path = new List<(Vector2, bool)>();
+        for (int f = 1; f <= ScriptPlayer.DragFrames + 3; f++)
+        {
+            s.BeginFrame(f, snap);
+            path.Add((snap.MousePosition, snap.MouseLeftDown));
+        }
+        Assert.Equal((new Vector2(0, 0), true), path[0]);
+        Assert.Equal((new Vector2(100, 0), true), path[ScriptPlayer.DragFrames / 2]);
+        Assert.Equal(new Vector2(100, 50), path[ScriptPlayer.DragFrames].Item1);
+        Assert.False(path[^1].Item2);
+        Assert.True(s.Done);
+    }
+
+    [Theory]
+    [InlineData("""{ "frame": 1 }""")]
+    [InlineData("""[ { "keys": ["A"] } ]""")]
+    [InlineData("""[ { "frame": 1, "drag": [[0,0]] } ]""")]
+    [InlineData("""[ { "frame": 1, "click": [1] } ]""")]
+    public void Malformed_scripts_are_rejected(string json)
+    {
+        Assert.ThrowsAny<Exception>(() => ScriptPlayer.Parse(json));
+    }
+
+    [Fact]
+    public void An_unreadable_script_file_logs_and_gives_no_script()
+    {
+        Log.Console = false;
+        var lines = new List<string>();
+        void Sink(LogLevel l, string m) => lines.Add(m);
+        Log.AddSink(Sink);
+        try
+        {
+            var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json");
+            File.WriteAllText(path, "[ {\"frame\": ");
+            Assert.Null(ScriptPlayer.Load(path));
+            Assert.Null(ScriptPlayer.Load(path + ".missing"));
+            Assert.Equal(2, lines.Count(l => l.StartsWith("Input script")));
+        }
+        finally { Log.RemoveSink(Sink); }
+    }
+
+    [Theory]
+    [InlineData("1280x720", 1280, 720)]
+    [InlineData("800X600", 800, 600)]
+    [InlineData("huge", 1280, 720)]
+    [InlineData("10x10", 1280, 720)]
+    [InlineData(null, 1280, 720)]
+    public void Window_size_comes_from_the_environment_or_defaults(string? text, int w, int h)
+    {
+        Log.Console = false;
+        Assert.Equal((w, h), HostOptions.ParseSize(text) ?? (1280, 720));
+    }
+}
