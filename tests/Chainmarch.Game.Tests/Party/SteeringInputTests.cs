@@ -1,0 +1,139 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Input;
+using Chainmarch.Engine.Platform;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Party;
+
+namespace Chainmarch.Game.Tests.Party;
+
+public sealed class SteeringInputTests : IDisposable
+{
+    readonly string dataDir = Directory.CreateTempSubdirectory("chainmarch-steer").FullName;
+    readonly GameLoop loop;
+    readonly InputSnapshot raw = new() { WindowWidth = 1080, WindowHeight = 720 };
+    readonly List<(string key, Vector2 value)> published = new();
+    readonly Entity host;
+
+    public SteeringInputTests()
+    {
+        Log.Console = false;
+        Environment.SetEnvironmentVariable("CHAINMARCH_DATA_DIR", dataDir);
+        DataFolder.Reset();
+        Prefs.Reload();
+        GameRegistries.ResetForTests();
+        loop = new GameLoop();
+        loop.Scenes.Register("t", 0, _ => { });
+        loop.Scenes.LoadSceneImmediate("t");
+        EventManager.Ensure();
+        host = loop.CreateEntity("listener");
+        var sink = host.AddComponent<Sink>();
+        EventManager.Subscribe(EventManager.SWIPE_INPUT, p => published.Add((EventManager.SWIPE_INPUT, (Vector2)p)), sink);
+        EventManager.Subscribe(EventManager.TAP_INPUT, p => published.Add((EventManager.TAP_INPUT, (Vector2)p)), sink);
+    }
+
+    public void Dispose()
+    {
+        Prefs.Flush();
+        Environment.SetEnvironmentVariable("CHAINMARCH_DATA_DIR", null);
+        DataFolder.Reset();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    sealed class Sink : Component { }
+
+    void Frame(Vector2? mouse, bool down)
+    {
+        if (mouse is { } m) raw.MousePosition = m;
+        raw.MouseLeftDown = down;
+        loop.Step(1 / 60f, raw);
+    }
+
+    /// <summary>Presses at from, moves in steps to to, releases there.</summary>
+    void Drag(Vector2 from, Vector2 to, int steps = 4)
+    {
+        Frame(from, true);
+        for (int i = 1; i <= steps; i++) Frame(Vector2.Lerp(from, to, i / (float)steps), true);
+        Frame(to, false);
+        Frame(to, false);
+    }
+
+    [Theory]
+    [InlineData(40, 0, null)]          // below the 50-pixel resistance
+    [InlineData(60, 0, "1,0")]
+    [InlineData(-60, 0, "-1,0")]
+    [InlineData(0, -70, "0,1")]        // screen y grows downwards: dragging up steers up
+    [InlineData(55, -55, "0,1")]       // equal extents count as vertical
+    [InlineData(-55, 55, "0,-1")]
+    public void Press_and_release_swipe(float dx, float dy, string? expected)
+    {
+        loop.CreateEntity("swipe").AddComponent<SwipeDetection>();
+        Drag(new Vector2(500, 400), new Vector2(500 + dx, 400 + dy));
+        var swipes = published.Where(p => p.key == EventManager.SWIPE_INPUT).Select(p => $"{p.value.X},{p.value.Y}").ToList();
+        if (expected == null) Assert.Empty(swipes);
+        else Assert.Equal(new[] { expected }, swipes);
+    }
+
+    [Fact]
+    public void Continuous_swipe_needs_a_sixtieth_of_the_width_and_steers_twice_in_one_drag()
+    {
+        loop.CreateEntity("touch").AddComponent<TouchController>();
+        Frame(new Vector2(300, 300), true);
+        Frame(new Vector2(318, 300), true); // exactly 1080/60 = 18 px: not enough
+        Assert.Empty(published);
+        Frame(new Vector2(340, 300), true);
+        Frame(new Vector2(340, 300), true);
+        Frame(new Vector2(340, 270), true);
+        Frame(new Vector2(340, 270), false);
+        Assert.Equal(new[] { new Vector2(1, 0), new Vector2(0, 1) }, published.Select(p => p.value));
+    }
+
+    [Theory]
+    [InlineData(-1, 0, "-1,0")]
+    [InlineData(0.7071f, 0.7071f, "0,1")]    // up-right diagonal: up
+    [InlineData(-0.7071f, -0.7071f, "-1,0")] // down-left: left
+    [InlineData(-0.7071f, 0.7071f, "-1,0")]  // up-left: left
+    [InlineData(0.7071f, -0.7071f, "1,0")]   // down-right: right
+    [InlineData(0.2f, -0.9f, "0,-1")]
+    [InlineData(0, 0, "0,0")]
+    public void Directions_snap_to_the_nearest_axis_with_ties_to_the_earlier(float x, float y, string expected)
+    {
+        var v = SteeringInput.ConvertDirectionTo90(new Vector2(x, y));
+        Assert.Equal(expected, $"{v.X},{v.Y}");
+    }
+
+    [Theory]
+    [InlineData(100, -1)]
+    [InlineData(539, -1)]
+    [InlineData(540, 1)]  // the middle column is a right tap
+    [InlineData(1000, 1)]
+    public void Taps_report_the_side_of_the_screen(float x, float side)
+    {
+        loop.CreateEntity("tap").AddComponent<TapDetection>().active = true;
+        Frame(new Vector2(x, 200), true);
+        Frame(new Vector2(x, 200), false);
+        Assert.Equal(new[] { (EventManager.TAP_INPUT, new Vector2(side, 0)) }, published);
+    }
+
+    [Fact]
+    public void Pad_choice_silences_swipes_and_a_miss_publishes_zero()
+    {
+        Prefs.SetInt(SteeringInput.InputMethodKey, SteeringInput.PadMethod);
+        loop.CreateEntity("swipe").AddComponent<SwipeDetection>();
+        loop.CreateEntity("touch").AddComponent<TouchController>();
+        var pad = loop.CreateEntity("pad").AddComponent<VirtualButtonController>();
+        Assert.True(pad.virtualButtonsActive);
+
+        Drag(new Vector2(100, 100), new Vector2(400, 100));
+        Assert.All(published, p => Assert.Equal(Vector2.Zero, p.value));
+        Assert.NotEmpty(published); // the pad publishes a zero request each frame, even for a press on no button
+
+        published.Clear();
+        Prefs.SetInt(SteeringInput.InputMethodKey, SteeringInput.SwipeMethod);
+        EventManager.TriggerEvent(EventManager.VPAD_TOGGLE, SteeringInput.SwipeMethod);
+        Assert.False(pad.virtualButtonsActive);
+        Drag(new Vector2(100, 100), new Vector2(400, 100));
+        Assert.Contains(published, p => p.value == new Vector2(1, 0));
+        Assert.DoesNotContain(published, p => p.value == Vector2.Zero);
+    }
+}
