@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Chainmarch.Engine.Platform;
+
+namespace Chainmarch.Engine.Tests.Platform;
+
+public class PlatformServicesTests : TempDataFolder
+{
+    public override void Dispose()
+    {
+        DebugLogFile.Detach();
+        Analytics.ResetForTests();
+        WebLink.Launcher = null;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Debug_log_writes_stamped_lines_and_keeps_the_previous_run()
+    {
+        Assert.True(DebugLogFile.Attach());
+        Log.Info("first run");
+        DebugLogFile.Detach();
+
+        Assert.True(DebugLogFile.Attach());
+        Log.Warning("second run");
+        Log.Error("broken");
+        DebugLogFile.Detach();
+
+        Assert.Contains("first run", File.ReadAllText(FileIn(DebugLogFile.PreviousFileName)));
+        var lines = File.ReadAllLines(FileIn(DebugLogFile.FileName));
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[WARN \] second run$", lines[0]);
+        Assert.EndsWith("[ERROR] broken", lines[1]);
+    }
+
+    [Fact]
+    public async Task Analytics_records_only_after_initialisation_and_while_collecting()
+    {
+        Analytics.StartDataCollection();
+        Analytics.RecordEvent("tooEarly");
+        await Analytics.InitializeAsync();
+        Analytics.RecordEvent("RunStart", new Dictionary<string, AnalyticsValue>
+        {
+            ["stage"] = 3, ["gold"] = 2.5f, ["won"] = true, ["area"] = "forest",
+        });
+        Analytics.StopDataCollection();
+        Analytics.RecordEvent("whileOff");
+        Analytics.Flush();
+
+        var lines = File.ReadAllLines(FileIn(Analytics.FileName));
+        var line = Assert.Single(lines);
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal("RunStart", root.GetProperty("event").GetString());
+        Assert.True(root.GetProperty("time").TryGetDateTime(out _));
+        var p = root.GetProperty("params");
+        Assert.Equal(3, p.GetProperty("stage").GetInt32());
+        Assert.Equal(2.5f, p.GetProperty("gold").GetSingle());
+        Assert.True(p.GetProperty("won").GetBoolean());
+        Assert.Equal("forest", p.GetProperty("area").GetString());
+        // one info line for the drops, not one per event
+        Assert.Single(Logged, l => l.message.Contains("dropped"));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/news?x=1&y=2", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.com", false)]
+    [InlineData("https://example.com/a b", false)]
+    [InlineData("https://example.com/\n--new-window", false)]
+    [InlineData("-https://example.com", false)]
+    [InlineData("", false)]
+    public void Only_web_addresses_are_opened_and_always_as_one_argument(string url, bool opens)
+    {
+        var started = new List<ProcessStartInfo>();
+        WebLink.Launcher = info => { started.Add(info); return true; };
+
+        Assert.Equal(opens, WebLink.Open(url));
+        if (!opens)
+        {
+            Assert.Empty(started);
+            return;
+        }
+        var info = Assert.Single(started);
+        if (OperatingSystem.IsWindows()) Assert.Equal(new Uri(url).AbsoluteUri, info.FileName);
+        else
+        {
+            Assert.False(info.UseShellExecute);
+            Assert.Equal(new Uri(url).AbsoluteUri, Assert.Single(info.ArgumentList));
+        }
+    }
+}
