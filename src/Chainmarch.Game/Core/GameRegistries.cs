@@ -1,3 +1,5 @@
+using Chainmarch.Game.Tutorial;
+
 namespace Chainmarch.Game.Core;
 
 /// <summary>The game's process-wide state lives for the whole program; tests put it back between cases.</summary>
@@ -17,6 +19,9 @@ public static class GameRegistries
         RunMetrics.ResetToProcessStart();
         LevelMetrics.Reset();
         GameState.gameIsPaused = false;
+        ShellManager.ResetForTests();
+        RunManager.ResetForTests();
+        TutorialService.ResetFlags();
         foreach (var reset in extraResets) reset();
     }
 }

@@ -1,10 +1,11 @@
 using Chainmarch.Engine;
+using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Stats;
 
 namespace Chainmarch.Game.Core;
 
 /// <summary>The live run's state, shared process-wide. The run controller starts, saves, restores and ends it.</summary>
-public static partial class RunMetrics
+public static class RunMetrics
 {
     /// <summary>Marks "no node": a fresh run or a dungeon just finished. Any x above 90 reads as no node.</summary>
     public static readonly Vector2Int NoNode = new(99, 99);
@@ -17,11 +18,14 @@ public static partial class RunMetrics
     public static string lastLevel = "";
     public static string freshComplete = "";
     public static StatHandler runEffectStats = new();
+    /// <summary>The current area's map, indexed [column, floor]; null when there is none.</summary>
+    public static MapNode?[,]? currentGrid;
     public static Vector2Int lastNodeCompleted = NoNode;
     public static Vector2Int previousNode = NoNode;
     public static Vector2Int currentNode = NoNode;
     public static int stepsCompleted;
     public static Vector2Int mapGridSize = new(8, 10);
+    public static List<GridPath> gridPaths = new();
     public static Area currentArea = Area.Rarovodav;
     public static List<Area> completedAreas = new();
     public static List<int> checkpointParty = new();
@@ -39,22 +43,20 @@ public static partial class RunMetrics
         lastLevel = "";
         freshComplete = "";
         runEffectStats = new();
+        currentGrid = null;
         lastNodeCompleted = NoNode;
         previousNode = NoNode;
         currentNode = NoNode;
         stepsCompleted = 0;
         mapGridSize = new(8, 10);
+        gridPaths = new();
         currentArea = Area.Rarovodav;
         completedAreas = new();
         checkpointParty = new();
         nextArea = Area.Rarovodav;
         lastLevelDifficulty = LevelDifficulty.Easy;
         failedRun = false;
-        ResetExtensions();
     }
-
-    // other parts of the run state (the map) hook their own reset in here
-    static partial void ResetExtensions();
 
     // ---- run effects ----
 

@@ -1,0 +1,126 @@
+using Chainmarch.Engine;
+using Chainmarch.Game.Persistence;
+
+namespace Chainmarch.Game.Core;
+
+// Starting, restoring, saving and ending the run.
+public sealed partial class RunManager
+{
+    public void OnRunStart(object payload)
+    {
+        RunMetrics.RunIsLive = true;
+        RunMetrics.availableHeroes = new();
+        RunMetrics.repeatCost = RunMetrics.DefaultRepeatCost;
+        RunMetrics.lastLevel = "shop";
+        RunMetrics.stepsCompleted = 0;
+        RunMetrics.ResetRunEffects();
+        RunMetrics.lastNodeCompleted = RunMetrics.previousNode = RunMetrics.NoNode;
+        RunMetrics.currentArea = RunMetrics.nextArea = Area.Rarovodav;
+        RunMetrics.completedAreas = new();
+        RunMetrics.failedRun = false;
+        RunMetrics.lastLevelDifficulty = LevelDifficulty.Easy;
+        RunMetrics.checkpointParty = new();
+        BankService.SetSoftFunds(0);
+        Analytics.GameAnalytics.RecordEvent("RunStart");
+        SaveState();
+        Log.Info("New Run Started! " + Loop.Time.Now);
+    }
+
+    public void OnGameLoad(object payload)
+    {
+        PartyService.LoadFromSave();
+        var save = ProgressManager.GetRunSave();
+        RunMetrics.activeUpgrades = new(save.activeBoons ?? new());
+        RunMetrics.RunIsLive = save.liveRun;
+        RunMetrics.lastLevel = save.lastLevel ?? "shop";
+        RunMetrics.runEffectStats = save.runStats ?? new();
+        RunMetrics.currentGrid = ProgressManager.DeserializeGrid(save.currentGrid, RunMetrics.mapGridSize.X, RunMetrics.mapGridSize.Y);
+        RunMetrics.gridPaths = save.gridPaths ?? new();
+        RunMetrics.availableHeroes = save.availableHeroes ?? new();
+        RunMetrics.lastNodeCompleted = save.lastNode;
+        RunMetrics.previousNode = save.previousNode;
+        RunMetrics.stepsCompleted = save.stepsCompleted;
+        RunMetrics.currentArea = save.currentArea;
+        RunMetrics.nextArea = save.nextArea;
+        RunMetrics.completedAreas = save.completedAreas ?? new();
+        BankService.SetSoftFunds(save.currentSoftCurrency);
+        RunMetrics.failedRun = save.runFailed;
+        RunMetrics.lastLevelDifficulty = save.lastLevelDifficulty;
+        RunMetrics.checkpointParty = save.partyCheckPoint ?? new();
+        Log.Info($"_path LOADING last node: {RunMetrics.lastNodeCompleted.X}-{RunMetrics.lastNodeCompleted.Y}");
+    }
+
+    public void OnRunEnd(object payload)
+    {
+        ProgressManager.GetProgressSave().runsPlayed += 1;
+        PartyService.WipeParty();
+        RunMetrics.RunIsLive = false;
+        RunMetrics.activeUpgrades = new();
+        RunMetrics.lastLevel = "shop";
+        RunMetrics.ResetRunEffects();
+        RunMetrics.lastNodeCompleted = RunMetrics.previousNode = RunMetrics.NoNode;
+        RunMetrics.availableHeroes = new();
+        RunMetrics.stepsCompleted = 0;
+        RunMetrics.currentArea = RunMetrics.nextArea = Area.Rarovodav;
+        RunMetrics.completedAreas = new();
+        RunMetrics.failedRun = false;
+        RunMetrics.lastLevelDifficulty = LevelDifficulty.Easy;
+        RunMetrics.checkpointParty = new();
+        BankService.SetSoftFunds(0);
+        Log.Info("Run Over!");
+        _ = LevelService.WipeProgress();
+        _ = ProgressManager.ResetHeroProgress();
+        SaveState();
+    }
+
+    public void OnGameStart(object payload)
+    {
+        Log.Info("Run is failed " + RunMetrics.failedRun);
+        if (RunMetrics.RunIsLive)
+        {
+            EventManager.TriggerEvent(EventManager.RUN_UPDATED, RunMetrics.lastNodeCompleted);
+            return;
+        }
+        Log.Info("Start run in area " + RunMetrics.currentArea);
+        EventManager.TriggerEvent(EventManager.RUN_STARTED, "");
+    }
+
+    public void OnWorldLoad(object payload)
+    {
+        if (ProgressManager.loaded) OnGameStart(payload);
+    }
+
+    /// <summary>Saves the run state; other screens call it directly.</summary>
+    public static void OnRunSave(object payload) => SaveState();
+
+    static void SaveState()
+    {
+        Log.Info("Run saved");
+        var save = ProgressManager.GetRunSave();
+        save.activeBoons = RunMetrics.activeUpgrades;
+        save.activeHeroes = PartyService.GetParty();
+        save.availableHeroes = RunMetrics.availableHeroes;
+        save.liveRun = RunMetrics.RunIsLive;
+        save.currentSoftCurrency = BankService.GetSoftFunds();
+        save.lastLevel = RunMetrics.lastLevel;
+        save.runStats = RunMetrics.runEffectStats;
+        save.currentGrid = ProgressManager.SerializeGrid(RunMetrics.currentGrid);
+        save.gridPaths = RunMetrics.gridPaths;
+        save.lastNode = RunMetrics.lastNodeCompleted;
+        save.previousNode = RunMetrics.previousNode;
+        save.stepsCompleted = RunMetrics.stepsCompleted;
+        save.currentArea = RunMetrics.currentArea;
+        // the rolled next area is not kept; the area choice rolls it again
+        save.nextArea = RunMetrics.currentArea;
+        save.completedAreas = RunMetrics.completedAreas;
+        save.lastLevelDifficulty = RunMetrics.lastLevelDifficulty;
+        save.runFailed = RunMetrics.failedRun;
+        save.partyCheckPoint = RunMetrics.checkpointParty;
+        Log.Info($"Saving last node: {RunMetrics.lastNodeCompleted.X}-{RunMetrics.lastNodeCompleted.Y}");
+        ProgressManager.UpdateRunSave();
+    }
+
+    /// <summary>True once a final-tier area has been finished.</summary>
+    public static bool IsRunComplete() =>
+        RunMetrics.completedAreas.Contains(Area.Temple) || RunMetrics.completedAreas.Contains(Area.Castle);
+}

@@ -1,0 +1,26 @@
+using Chainmarch.Engine;
+using Chainmarch.Game.Persistence;
+
+namespace Chainmarch.Game.Core;
+
+/// <summary>Loads the registries when the save is in memory. It subscribes first, so it runs before the run controller.</summary>
+public sealed class ServiceLoader : Component
+{
+    public HeroLoader? heroLoader;
+
+    protected internal override void Awake()
+    {
+        heroLoader ??= GetComponent<HeroLoader>();
+        EventManager.Subscribe(EventManager.GAME_LOADED, OnGameLoaded);
+    }
+
+    public void OnGameLoaded(object payload)
+    {
+        PurchaseService.LoadFromSave();
+        BankService.LoadFromSave();
+        LevelService.LoadLevels();
+        // boons join here once their registry exists
+        if (heroLoader.IsAlive()) heroLoader!.OnGameLoad("");
+        else Log.Error("ServiceLoader: no HeroLoader on the shell; the hero registry stays empty");
+    }
+}

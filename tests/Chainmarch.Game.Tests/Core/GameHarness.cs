@@ -1,0 +1,103 @@
+using Chainmarch.Engine;
+using Chainmarch.Engine.Platform;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
+
+namespace Chainmarch.Game.Tests.Core;
+
+/// <summary>
+/// Boots the game headless on a fresh loop over a private data folder, and records the bus events and scene loads
+/// with the loop's real time. Restart() is a new program start over the same folder.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public static readonly string[] Watched =
+    [
+        EventManager.GAME_LOADED, EventManager.GAME_RESTART, EventManager.GAME_STARTED, EventManager.RUN_STARTED,
+        EventManager.RUN_ENDED, EventManager.LEVEL_END, EventManager.WORLD_LOADED,
+    ];
+
+    public string DataDir { get; }
+    public GameLoop Loop { get; private set; } = null!;
+    public List<(string name, double at)> Log { get; } = new();
+
+    public GameHarness()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "chainmarch-core-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, DataDir);
+        Engine.Log.Console = false;
+        Reset();
+    }
+
+    static void Reset()
+    {
+        DataFolder.Reset();
+        Prefs.Reload();
+        Engine.Platform.Analytics.ResetForTests();
+        GameRegistries.ResetForTests();
+        ProgressManager.ResetForTests();
+    }
+
+    public GameHarness Boot()
+    {
+        Loop = new GameLoop();
+        Loop.Scenes.SceneLoaded += s => Log.Add(("scene:" + s.Name, Loop.Time.RealTime));
+        GameScenes.Register(Loop);
+        Loop.Scenes.LoadSceneImmediate(LevelIds.World);
+        var recorder = Entity.Create("EventRecorder");
+        Loop.Scenes.DontDestroyOnLoad(recorder);
+        var owner = recorder.AddComponent<Recorder>();
+        foreach (var key in Watched)
+            EventManager.Subscribe(key, _ => Log.Add((key, Loop.Time.RealTime)), owner);
+        return this;
+    }
+
+    /// <summary>A new program start over the same data folder: everything in memory is forgotten.</summary>
+    public GameHarness Restart()
+    {
+        ProgressManager.SaveOnExit();
+        Prefs.Flush();
+        Log.Clear();
+        Reset();
+        return Boot();
+    }
+
+    sealed class Recorder : Component { }
+
+    public IEnumerable<string> Names(params string[] only) =>
+        Log.Select(e => e.name).Where(n => only.Length == 0 || only.Contains(n));
+
+    public double TimeOf(string name, int occurrence = 0) => Log.Where(e => e.name == name).ElementAt(occurrence).at;
+
+    /// <summary>Runs frames until done holds, giving file reads on other threads real time to finish.</summary>
+    public bool RunUntil(Func<bool> done, double gameSeconds = 10)
+    {
+        var end = Loop.Time.RealTime + gameSeconds;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (Loop.Time.RealTime >= end || wall.Elapsed.TotalSeconds > 20) return false;
+            Loop.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void RunFor(double gameSeconds) => RunUntil(() => false, gameSeconds);
+
+    public void WriteSave(SaveGame save) => FileStore.WriteText(ProgressManager.SaveFileName, SaveJson.Serialize(save));
+
+    public SaveGame? ReadSave() =>
+        FileStore.Exists(ProgressManager.SaveFileName) ? SaveJson.Deserialize(File.ReadAllText(FileStore.PathOf(ProgressManager.SaveFileName))) : null;
+
+    public void Dispose()
+    {
+        Prefs.Flush();
+        Engine.Platform.Analytics.Flush();
+        Reset();
+        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
+        DataFolder.Reset();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}

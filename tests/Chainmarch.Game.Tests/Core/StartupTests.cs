@@ -1,0 +1,96 @@
+using Chainmarch.Engine;
+using Chainmarch.Engine.Platform;
+using Chainmarch.Game.Analytics;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Screens;
+using Chainmarch.Game.Tutorial;
+
+namespace Chainmarch.Game.Tests.Core;
+
+public class StartupTests : IDisposable
+{
+    readonly GameHarness game = new();
+
+    public void Dispose() => game.Dispose();
+
+    static readonly string[] Flow = [EventManager.GAME_LOADED, EventManager.GAME_RESTART, EventManager.GAME_STARTED];
+
+    static void Answered(int collectData, bool tutorialDone)
+    {
+        Prefs.SetInt(GameManager.CollectDataKey, collectData);
+        Prefs.SetInt(TutorialService.FinishedKey, tutorialDone ? 1 : 0);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void First_launch_waits_for_the_consent_answer_and_never_asks_again(bool agree, int stored)
+    {
+        Prefs.SetInt(TutorialService.FinishedKey, 1);
+        game.Boot();
+        game.RunFor(3);
+
+        Assert.Empty(game.Names(Flow));
+        Assert.False(ProgressManager.loaded);
+        var form = ShellManager.instance!.gameManager!.consentForm!;
+        Assert.True(form.IsShown);
+
+        if (agree) form.OnConsent(); else form.OnDecline();
+        Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED)));
+        Assert.Equal(new[] { EventManager.GAME_LOADED, EventManager.GAME_STARTED }, game.Names(Flow));
+        Assert.Equal(stored, Prefs.GetInt(GameManager.CollectDataKey, 999));
+        Assert.Equal(agree, Engine.Platform.Analytics.IsCollecting);
+        Assert.False(form.IsShown);
+
+        game.Restart();
+        Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED)));
+        Assert.False(ShellManager.instance!.gameManager!.consentForm!.IsShown);
+        Assert.Equal(agree, Engine.Platform.Analytics.IsCollecting);
+    }
+
+    [Fact]
+    public void A_saved_lost_run_is_settled_by_a_second_load_before_play()
+    {
+        Answered(0, tutorialDone: true);
+        game.WriteSave(new SaveGame { runSave = { liveRun = true, runFailed = true, stepsCompleted = 4, currentSoftCurrency = 30 } });
+        game.Boot();
+
+        Assert.True(game.RunUntil(() => game.Names(EventManager.GAME_STARTED).Count() == 2));
+        game.RunFor(6); // long enough for a third load to show up, if the settled loss came back from disk
+
+        Assert.Equal(
+            new[] { EventManager.GAME_LOADED, EventManager.GAME_RESTART, EventManager.GAME_STARTED, EventManager.GAME_LOADED, EventManager.GAME_STARTED },
+            game.Names(Flow));
+        Assert.True(game.TimeOf(EventManager.GAME_STARTED) - game.TimeOf(EventManager.GAME_LOADED) >= 0.1 - 1e-6);
+        Assert.True(game.TimeOf(EventManager.GAME_STARTED, 1) - game.TimeOf(EventManager.GAME_LOADED, 1) >= 0.1 - 1e-6);
+        Assert.False(RunMetrics.failedRun);
+        Assert.Equal(0, RunMetrics.stepsCompleted);
+        Assert.Equal(0, BankService.GetSoftFunds());
+        Assert.False(Engine.Platform.Analytics.IsCollecting);
+        Assert.False(game.ReadSave()!.runSave.runFailed);
+    }
+
+    [Fact]
+    public void An_unfinished_tutorial_loads_the_tutorial_and_skipping_it_reaches_the_world()
+    {
+        Answered(1, tutorialDone: false);
+        game.Boot();
+
+        Assert.True(game.RunUntil(() => game.Names().Contains("scene:" + LevelIds.Tutorial)));
+        game.RunFor(1);
+        Assert.Equal(new[] { EventManager.GAME_LOADED }, game.Names(Flow));
+        Assert.Equal(LevelIds.Tutorial, LevelService.GetCurrentLevel());
+
+        game.Loop.Scenes.ActiveScene.Find("TutorialView")!.GetComponent<TutorialSkip>()!.OnSkip();
+        double skippedAt = game.Loop.Time.RealTime;
+        Assert.True(game.RunUntil(() => game.Names("scene:" + LevelIds.World).Count() == 2 && game.Names().Contains(EventManager.GAME_STARTED)));
+
+        Assert.True(TutorialService.FullyCompleted());
+        Assert.Equal(
+            new[] { EventManager.GAME_LOADED, EventManager.LEVEL_END, EventManager.GAME_RESTART, EventManager.GAME_LOADED, EventManager.GAME_STARTED },
+            game.Names([.. Flow, EventManager.LEVEL_END]));
+        Assert.InRange(game.TimeOf("scene:" + LevelIds.World, 1) - skippedAt, 1.0 - 1e-6, 1.1);
+        Assert.NotNull(ShellManager.instance);
+    }
+}
