@@ -1,0 +1,81 @@
+namespace Chainmarch.Engine.UI;
+
+public enum SelectableState { Normal, Hover, Pressed, Disabled }
+
+/// <summary>How a selectable's target image looks in each state: a sprite (null keeps the image's own) and a tint.</summary>
+public sealed class SelectableLooks
+{
+    public string? Normal, Hover, Pressed, Disabled;
+    public Color NormalTint = Color.White;
+    public Color HoverTint = Color.White;
+    public Color PressedTint = Color.White;
+    public Color DisabledTint = Color.White;
+
+    public (string? sprite, Color tint) For(SelectableState s) => s switch
+    {
+        SelectableState.Hover => (Hover ?? Normal, HoverTint),
+        SelectableState.Pressed => (Pressed ?? Hover ?? Normal, PressedTint),
+        SelectableState.Disabled => (Disabled ?? Normal, DisabledTint),
+        _ => (Normal, NormalTint),
+    };
+
+    /// <summary>Tints only, for images without state pictures.</summary>
+    public static SelectableLooks Tinted() => new()
+    {
+        HoverTint = new Color(255, 255, 255), NormalTint = new Color(225, 225, 225),
+        PressedTint = new Color(170, 170, 170), DisabledTint = new Color(110, 110, 110, 200),
+    };
+}
+
+/// <summary>A widget with normal, hover, pressed and disabled looks that the pointer and keyboard can operate.</summary>
+public abstract class UiSelectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IUiLayoutHook
+{
+    public bool Interactable = true;
+    /// <summary>The image that shows the state; defaults to the image on this entity.</summary>
+    public UiImage? Target;
+    public SelectableLooks Looks = SelectableLooks.Tinted();
+
+    public bool IsPointerInside { get; private set; }
+    public bool IsPointerDown { get; private set; }
+
+    /// <summary>Interactable itself and not under an inert group, inactive entity or closed window.</summary>
+    public bool IsInteractable => Interactable && UiSystem.CanReceive(this);
+
+    public SelectableState State =>
+        !IsInteractable ? SelectableState.Disabled
+        : IsPointerDown && IsPointerInside ? SelectableState.Pressed
+        : IsPointerInside ? SelectableState.Hover
+        : SelectableState.Normal;
+
+    public UiRect Rect => rect ??= GetComponent<UiRect>() ?? Entity.AddComponent<UiRect>();
+    UiRect? rect;
+
+    protected internal override void Awake()
+    {
+        _ = Rect;
+        Target ??= GetComponent<UiImage>();
+    }
+
+    protected internal override void OnDisable()
+    {
+        IsPointerInside = false;
+        IsPointerDown = false;
+        if (Loop.UI.Selected == this) Loop.UI.Selected = null;
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e) => IsPointerInside = true;
+    public virtual void OnPointerExit(PointerEventData e) => IsPointerInside = false;
+    public virtual void OnPointerDown(PointerEventData e) => IsPointerDown = Interactable;
+    public virtual void OnPointerUp(PointerEventData e) => IsPointerDown = false;
+
+    public virtual void OnUiLayout(UiRect self) => ApplyLook();
+
+    protected void ApplyLook()
+    {
+        if (Target == null || Target.IsDestroyed) return;
+        var (sprite, tint) = Looks.For(State);
+        Target.HasLook = true;
+        Target.LookSprite = sprite;
+        Target.LookTint = tint;
+    }
+}
