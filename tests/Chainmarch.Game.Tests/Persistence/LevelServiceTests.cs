@@ -1,0 +1,118 @@
+using Chainmarch.Game.Persistence;
+
+namespace Chainmarch.Game.Tests.Persistence;
+
+public class LevelServiceTests : SaveFixture
+{
+    static string[] Unlocked() => LevelService.GetAllLevels().Where(l => l.isUnlocked).Select(l => l.levelID).OrderBy(x => x).ToArray();
+
+    [Fact]
+    public void A_fresh_registry_has_51_levels_and_exactly_four_unlocked()
+    {
+        LevelService.LoadLevels();
+
+        var all = LevelService.GetAllLevels();
+        Assert.Equal(51, all.Count);
+        Assert.Equal("forest_1", all[0].levelID);
+        Assert.Equal(new[] { "castle_9", "world1", "tutorial", "shop1" }, all.Skip(47).Select(l => l.levelID));
+        Assert.Equal(new[] { "forest_1", "shop1", "tutorial", "world1" }, Unlocked());
+        Assert.All(all, l => Assert.Equal(0, l.maxRating));
+        // the saved lists follow registration order
+        Assert.Equal(all.Select(l => l.levelID), ProgressManager.GetLevelSave().levelID);
+    }
+
+    [Theory]
+    [InlineData("forest_7", "forest", 2, "Forest 7", "Forest", "forest_6")]
+    [InlineData("fort_1", "fort", 2, "Fort 1", "Fort", "forest_7")]
+    [InlineData("boneyard_6", "boneyard", 2, "Crypt 1", "Boneyard", "boneyard_5")]
+    [InlineData("cave_4", "cave", 2, "Hideout 4", "Cave", "cave_3")]
+    [InlineData("cave_5", "cave", 2, "Cave 1", "Cave", "cave_4")]
+    [InlineData("temple_1", "temple", 2, "Temple 1", "Temple", "cave_9")]
+    [InlineData("castle_1", "castle", 2, "Castle 1", "Castle", "temple_8")]
+    [InlineData("shop1", "", 1, "The Smith", "Rarovodav", null)]
+    [InlineData("tutorial", "", 3, "Tutorial", "Rarovodav", null)]
+    [InlineData("world1", "", 0, "World", "Rarovodav", null)]
+    public void Registry_rows(string id, string area, int scene, string name, string areaName, string? dependsOn)
+    {
+        LevelService.LoadLevels();
+        var level = LevelService.GetLevel(id)!;
+        Assert.Equal((area, scene, name, areaName), (level.areaID, level.sceneIndex, level.displayName, level.areaDisplayName));
+        Assert.Equal(dependsOn == null ? Array.Empty<string>() : new[] { dependsOn }, level.dependencies);
+    }
+
+    [Fact]
+    public void Beating_the_last_forest_level_unlocks_the_fort_and_the_forest_comes_back_beaten()
+    {
+        LevelService.LoadLevels();
+        LevelService.LevelBeaten("forest_1", 3);
+        Assert.True(LevelService.GetLevel("forest_2")!.isUnlocked);
+        Assert.False(LevelService.GetLevel("fort_1")!.isUnlocked);
+
+        LevelService.LevelBeaten("forest_7", 2);
+        Assert.True(LevelService.GetLevel("fort_1")!.isUnlocked);
+        Assert.Equal(new[] { "forest" }, LevelService.GetAreasUnlocked());
+        Assert.Equal(new[] { "forest" }, ProgressManager.GetProgressSave().areasUnlocked);
+
+        // a lower rating replaces a higher one
+        LevelService.LevelBeaten("forest_1", 1);
+        Assert.Equal(1, LevelService.GetLevel("forest_1")!.maxRating);
+
+        // run end: ratings go, the unlocked area's levels come back beaten
+        Complete(LevelService.WipeProgress());
+        Assert.All(LevelService.GetAllLevels().Where(l => l.areaID == "forest"), l => Assert.Equal(1, l.maxRating));
+        Assert.True(LevelService.GetLevel("fort_1")!.isUnlocked);
+        Assert.Equal(0, LevelService.GetLevel("fort_1")!.maxRating);
+        Assert.Equal(new[] { "forest" }, LevelService.GetAreasUnlocked());
+    }
+
+    [Fact]
+    public void Saved_ratings_come_back_and_unknown_ids_are_ignored()
+    {
+        var save = ProgressManager.GetLevelSave();
+        save.levelID.AddRange(new[] { "forest_1", "forest_99", "fort_3" });
+        save.levelRating.AddRange(new[] { 2, 5, 1 });
+
+        LevelService.LoadLevels();
+
+        Assert.Equal(2, LevelService.GetLevel("forest_1")!.maxRating);
+        Assert.Equal(1, LevelService.GetLevel("fort_3")!.maxRating);
+        Assert.True(LevelService.GetLevel("fort_4")!.isUnlocked);
+        Assert.Null(LevelService.GetLevel("forest_99"));
+        Assert.DoesNotContain("forest_99", ProgressManager.GetLevelSave().levelID);
+    }
+
+    [Fact]
+    public void Saving_before_the_registry_is_loaded_keeps_the_saved_ratings()
+    {
+        ProgressManager.GetLevelSave().levelID.Add("forest_1");
+        ProgressManager.GetLevelSave().levelRating.Add(3);
+        LevelService.SetCurrentLevel("forest_1");
+        Assert.Equal(new[] { 3 }, ProgressManager.GetLevelSave().levelRating);
+    }
+
+    [Theory]
+    [InlineData("forest_3", "forest_4")]
+    [InlineData("forest_7", "")]
+    [InlineData("castle_9", "")]
+    [InlineData("world1", "")]
+    [InlineData("nowhere_1", "")]
+    public void Next_level(string id, string next) => Assert.Equal(next, LevelServiceNext(id));
+
+    string LevelServiceNext(string id)
+    {
+        LevelService.LoadLevels();
+        return LevelService.GetNextLevel(id);
+    }
+
+    [Theory]
+    [InlineData("forest_7", "forest_8")]
+    [InlineData("cave_09", "cave_10")]
+    [InlineData("world1", "world2")]
+    [InlineData("shop", "shop")]
+    [InlineData("7", "8")]
+    [InlineData("a1b", "a1b")]
+    [InlineData("", "")]
+    [InlineData("x_99999999999999999999", "x_100000000000000000000")]
+    public void IncrementStringDigit_cases(string text, string expected) =>
+        Assert.Equal(expected, LevelService.IncrementStringDigit(text));
+}
