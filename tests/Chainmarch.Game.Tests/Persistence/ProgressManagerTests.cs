@@ -283,6 +283,20 @@ public class ProgressManagerTests : SaveFixture
     }
 
     [Fact]
+    public void A_change_still_queued_when_the_program_closes_is_written_on_exit()
+    {
+        Complete(ProgressManager.LoadProgress());
+        StepSettled();
+        ProgressManager.GetRunSave().currentSoftCurrency = 99;
+        ProgressManager.UpdateRunSave();
+
+        ProgressManager.SaveOnExit();
+
+        Assert.False(ProgressManager.saveQueued);
+        Assert.Equal(99, ReadFile().GetProperty("runSave").GetProperty("currentSoftCurrency").GetInt32());
+    }
+
+    [Fact]
     public void A_failed_write_is_logged_and_clears_the_flags()
     {
         Directory.CreateDirectory(SavePath); // nothing can be renamed over a folder
