@@ -51,10 +51,43 @@ static class DisplayProbe
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         if (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is { Length: > 0 }) return true; // caller knows best
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return true;
-        reason = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+            return false;
+        }
+        // SDL quietly falls back to an invisible driver when the X server is gone, so ask the server first
+        if (!CanReachX(display, out var why))
+        {
+            reason = $"cannot reach the X display {display}: {why}";
+            return false;
+        }
+        return true;
+    }
+
+    static bool CanReachX(string display, out string why)
+    {
+        why = "";
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) { why = "DISPLAY is not like :0"; return false; }
+        var host = display[..colon];
+        if (host.Length > 0 && host != "unix") return true; // a network display: let SDL try it
+        var number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, out _)) { why = "DISPLAY is not like :0"; return false; }
+        var path = "/tmp/.X11-unix/X" + number;
+        foreach (var endpoint in new[] { path, "\0" + path })
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix,
+                    System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(endpoint));
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException ex) { if (why.Length == 0) why = ex.Message; }
+        }
         return false;
     }
 

@@ -80,7 +80,7 @@ public class CameraTests
         float expected = 4 + 10 * (1 - MathF.Exp(-5f * Dt));
         Assert.Equal(expected, follow.Entity.Position2.X, 3);
 
-        // frame-rate independent: one second at 60 or 30 fps lands in the same place
+        // after a second the gap has shrunk to e^-5 of what it was
         loop.StepFrames(59, Dt);
         float after1s = 4 + 10 * (1 - MathF.Exp(-5f));
         Assert.Equal(after1s, follow.Entity.Position2.X, 2);
