@@ -1,20 +1,27 @@
 using Chainmarch.Engine;
 using Chainmarch.Engine.Platform;
+using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 
 namespace Chainmarch.Game.Analytics;
 
-/// <summary>The first-start question about collecting usage data. Its entity is the window: shown active, hidden inactive.</summary>
+/// <summary>The first-start question about collecting usage data; the answer is stored and the start goes on.</summary>
 public sealed class ConsentFormUI : Component
 {
     public GameManager? gameManager;
+    /// <summary>The window that asks; without one the component's own entity stands for it.</summary>
+    public UiWindow? window;
 
-    public bool IsShown => Entity.ActiveSelf;
+    bool asking;
+
+    public bool IsShown => asking;
 
     public void Show()
     {
         Log.Info("Asking for data-collection consent");
-        Entity.SetActive(true);
+        asking = true;
+        if (window != null) window.Open();
+        else Entity.SetActive(true);
     }
 
     public void OnConsent() => Answer(1);
@@ -23,10 +30,12 @@ public sealed class ConsentFormUI : Component
 
     void Answer(int collect)
     {
-        // a second press while the window fades out must not start the game twice
-        if (!IsShown) return;
+        // a second press while the window closes must not start the game twice
+        if (!asking) return;
+        asking = false;
         Prefs.SetInt(GameManager.CollectDataKey, collect);
-        Entity.SetActive(false);
+        if (window != null) window.Close();
+        else Entity.SetActive(false);
         if (gameManager.IsAlive()) gameManager!.StartRoutine();
         else Log.Error("ConsentFormUI: no GameManager to continue the start with");
     }

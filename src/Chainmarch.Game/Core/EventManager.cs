@@ -70,9 +70,10 @@ public sealed partial class EventManager : Component
     public static bool HasEntry(string eventName) =>
         IsUsable(eventManager) && eventManager!.eventDictionary != null && eventManager.eventDictionary.ContainsKey(eventName);
 
-    /// <summary>Number of listeners registered under the key, live or not.</summary>
-    public static int ListenerCount(string eventName) =>
-        IsUsable(eventManager) && eventManager!.eventDictionary != null && eventManager.eventDictionary.TryGetValue(eventName, out var e) ? e.Count : 0;
+    /// <summary>Number of listeners registered under the key; with liveOnly, those whose owner is not destroyed.</summary>
+    public static int ListenerCount(string eventName, bool liveOnly = false) =>
+        IsUsable(eventManager) && eventManager!.eventDictionary != null && eventManager.eventDictionary.TryGetValue(eventName, out var e)
+            ? e.Count(liveOnly) : 0;
 
     /// <summary>Finds the live manager or puts one on a persistent entity of its own (tests and tools).</summary>
     public static EventManager Ensure()
@@ -128,7 +129,7 @@ public sealed partial class EventManager : Component
         readonly List<Listener> listeners = new();
         Listener[]? snapshot;
 
-        public int Count => listeners.Count;
+        public int Count(bool liveOnly) => liveOnly ? listeners.Count(l => l.Owner is not { IsDestroyed: true }) : listeners.Count;
 
         public void Add(Listener l)
         {

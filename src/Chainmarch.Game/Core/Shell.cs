@@ -34,7 +34,6 @@ public static class Shell
         var consent = ConsentFormView.Build(shell);
         consent.gameManager = shellManager.gameManager;
         shellManager.gameManager.consentForm = consent;
-        consent.Entity.SetActive(false);
         return shell;
     });
 }

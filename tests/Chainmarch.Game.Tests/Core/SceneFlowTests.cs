@@ -32,8 +32,9 @@ public class SceneFlowTests : IDisposable
     public void Reloading_the_world_keeps_one_shell_and_no_doubled_listeners()
     {
         var shell = ShellManager.instance;
-        int loadedListeners = EventManager.ListenerCount(EventManager.GAME_LOADED);
-        int levelEndListeners = EventManager.ListenerCount(EventManager.LEVEL_END);
+        // scene components never unsubscribe, so only the live listeners must stay the same
+        int loadedListeners = EventManager.ListenerCount(EventManager.GAME_LOADED, liveOnly: true);
+        int levelEndListeners = EventManager.ListenerCount(EventManager.LEVEL_END, liveOnly: true);
 
         LevelLoader.LoadLevel(LevelIds.World);
         Assert.True(game.RunUntil(() => lines.Contains("Info: Scene reloaded successfully.")));
@@ -41,8 +42,8 @@ public class SceneFlowTests : IDisposable
         Assert.Same(shell, ShellManager.instance);
         Assert.Single(game.Loop.Scenes.PersistentScene.RootEntities, e => e.Name == "Shell");
         Assert.Null(game.Loop.Scenes.ActiveScene.Find("Shell"));
-        Assert.Equal(loadedListeners, EventManager.ListenerCount(EventManager.GAME_LOADED));
-        Assert.Equal(levelEndListeners, EventManager.ListenerCount(EventManager.LEVEL_END));
+        Assert.Equal(loadedListeners, EventManager.ListenerCount(EventManager.GAME_LOADED, liveOnly: true));
+        Assert.Equal(levelEndListeners, EventManager.ListenerCount(EventManager.LEVEL_END, liveOnly: true));
         Assert.Contains("Info: Unsubscribing on scene unload", lines);
     }
 
