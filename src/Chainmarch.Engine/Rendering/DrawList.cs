@@ -120,13 +120,39 @@ public sealed class DrawList
     }
 
     /// <summary>World before screen; then layer, order, recording sequence.</summary>
-    public void Sort() => Items.Sort(static (a, b) =>
+    public void Sort()
     {
-        int c = a.Space.CompareTo(b.Space);
-        if (c != 0) return c;
-        c = a.Layer.CompareTo(b.Layer);
-        if (c != 0) return c;
-        c = a.Order.CompareTo(b.Order);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    });
+        int n = Items.Count;
+        if (n < 2) return;
+        // sort indices and move each item once: items are big structs and comparing them by value is slow
+        if (sortIndex.Length < n)
+        {
+            sortIndex = new int[Math.Max(n, sortIndex.Length * 2)];
+            sortComparer.Items = new DrawItem[sortIndex.Length];
+        }
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Items);
+        var copy = sortComparer.Items;
+        items.CopyTo(copy);
+        for (int i = 0; i < n; i++) sortIndex[i] = i;
+        Array.Sort(sortIndex, 0, n, sortComparer);
+        for (int i = 0; i < n; i++) items[i] = copy[sortIndex[i]];
+    }
+
+    int[] sortIndex = Array.Empty<int>();
+    readonly ByDrawOrder sortComparer = new();
+
+    sealed class ByDrawOrder : IComparer<int>
+    {
+        public DrawItem[] Items = Array.Empty<DrawItem>();
+
+        public int Compare(int x, int y)
+        {
+            ref readonly var a = ref Items[x];
+            ref readonly var b = ref Items[y];
+            if (a.Space != b.Space) return a.Space < b.Space ? -1 : 1;
+            if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
+            if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
 }
