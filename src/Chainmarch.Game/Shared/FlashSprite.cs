@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Text.Json.Serialization;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Rendering;
+
+namespace Chainmarch.Game.Shared;
+
+/// <summary>Tints a character's sprite for a moment: red when hurt, green when healed, blue ticking before a blast.</summary>
+public sealed class FlashSprite : Component
+{
+    public static readonly Color Red = Color.Red;
+    public static readonly Color Green = Color.Green;
+    public static readonly Color Blue = new(0, 0, 255);
+
+    [JsonIgnore] public SpriteRenderer? sprite;
+    public float flashDuration = 0.3f;
+
+    Routine? flash;
+    Routine? countdown;
+
+    protected internal override void Awake() => sprite ??= CharacterSprite.Find(Entity);
+
+    public void FlashRed() => Flash(Red);
+    public void FlashGreen() => Flash(Green);
+
+    /// <summary>Blue flashes that speed up from once a second to ten a second as the countdown runs out.</summary>
+    public void FlashCountdown(float countdown)
+    {
+        StopRoutine(this.countdown);
+        this.countdown = StartRoutine(Countdown(countdown));
+    }
+
+    public void StopFlashing()
+    {
+        StopRoutine(flash);
+        StopRoutine(countdown);
+        flash = countdown = null;
+        SetColor(Color.White);
+    }
+
+    public void SetColor(Color c)
+    {
+        if (sprite.IsAlive()) sprite!.Tint = c;
+    }
+
+    void Flash(Color c)
+    {
+        if (!IsActiveAndEnabled) { SetColor(Color.White); return; }
+        // a new flash restarts the timer rather than being cut short by the old one
+        StopRoutine(flash);
+        SetColor(c);
+        flash = StartRoutine(BackToWhite());
+    }
+
+    IEnumerator BackToWhite()
+    {
+        yield return Wait.Seconds(flashDuration);
+        SetColor(Color.White);
+    }
+
+    IEnumerator Countdown(float total)
+    {
+        float elapsed = 0f;
+        while (elapsed < total)
+        {
+            Flash(Blue);
+            float interval = 1f - 0.9f * MathF.Min(elapsed / total, 1f);
+            yield return Wait.Seconds(interval);
+            elapsed += interval;
+        }
+        Flash(Blue);
+    }
+}
