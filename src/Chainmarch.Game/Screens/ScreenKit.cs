@@ -21,7 +21,7 @@ public static class ScreenKit
         var canvas = Ui.Canvas(name, sortingOrder);
         canvas.Entity.GetComponent<UiRect>()!.Stretch();
         // a stepped two-tone sky reads as painted pixel art where a smooth gradient would not
-        const int bands = 6;
+        const int bands = 12;
         for (int i = 0; i < bands; i++)
         {
             var band = Ui.Image(canvas.Entity, "Backdrop" + i, null, Color.Lerp(top, bottom, i / (float)(bands - 1)));

@@ -55,7 +55,7 @@ public static class WorldScreen
     {
         var plate = Ui.Panel(root, "Gold", UiSkin.Panel);
         if (plate.Sprite == null) plate.Color = UiSkin.FlatPanel;
-        plate.Rect.Place(UiAnchor.TopRight, new Vector2(-8, 8), new Vector2(64, 18));
+        plate.Rect.Place(UiAnchor.TopRight, new Vector2(-8, 8), new Vector2(52, 18));
         ScreenKit.Picture(plate.Entity, "Coin", "ui_icons/coin", UiAnchor.Left, new Vector2(5, 0));
         var amount = Ui.Text(plate.Entity, "Amount", "0", 1, TextAlign.Right, ScreenKit.Straw);
         amount.Rect.Stretch(18, 2, 6, 3);
