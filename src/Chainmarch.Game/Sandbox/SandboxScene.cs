@@ -27,6 +27,8 @@ public static class SandboxScene
         BuildFloor(root, rng);
         var walker = BuildWalker(root);
         BuildProps(root, rng, walker.Position2);
+        BuildCamp(root, walker.Position2 + new Vector2(-4.5f, 2f));
+        BuildTrail(root, walker);
         BuildCamera(root, walker);
         SandboxUI.Build(root);
         _ = loop;
@@ -86,7 +88,7 @@ public static class SandboxScene
         {
             var p = new Vector2(1 + rng.NextSingle() * (FloorWidth - 2), 1 + rng.NextSingle() * (FloorHeight - 2));
             p = new Vector2(MathF.Round(p.X * 16) / 16, MathF.Round(p.Y * 16) / 16); // on the art pixel grid
-            if (Vector2.Distance(p, keepClear) < 4f) continue;
+            if (Vector2.Distance(p, keepClear) < 6.5f) continue;
             bool crowded = false;
             foreach (var q in placed) if (Vector2.Distance(p, q) < 1.6f) { crowded = true; break; }
             if (crowded) continue;
@@ -105,6 +107,55 @@ public static class SandboxScene
             crate.AddComponent<SpriteRenderer>(s => { s.Sprite = $"{Props}/crate"; s.Layer = SortingLayers.Characters; });
             crate.AddComponent<DepthSorter>();
         }
+    }
+
+    // a campfire with rising sparks and a sign, a few steps from the start
+    static void BuildCamp(Entity root, Vector2 at)
+    {
+        var fire = Entity.Create("Campfire", root);
+        fire.Position2 = at;
+        fire.AddComponent<SpriteRenderer>(s => s.Layer = SortingLayers.Characters);
+        fire.AddComponent<SpriteAnimator>(a => { a.AnimationSet = "sandbox_fire"; a.InitialState = "Burn"; });
+        fire.AddComponent<DepthSorter>();
+
+        var sparks = Entity.Create("Sparks", fire);
+        sparks.LocalPosition = new Vector3(0, 0.5f, 0);
+        sparks.AddComponent<ParticleEmitter>(p =>
+        {
+            p.Rate = 10f;
+            p.LifetimeMin = 0.6f;
+            p.LifetimeMax = 1.3f;
+            p.SpeedMin = 0.6f;
+            p.SpeedMax = 1.6f;
+            p.Direction = 90f;
+            p.Spread = 50f;
+            p.Gravity = -0.6f; // embers drift up
+            p.StartColor = new Color(250, 228, 138);
+            p.EndColor = new Color(217, 103, 43, 0);
+            p.StartSize = 2f / 16f;
+            p.EndSize = 1f / 16f;
+        });
+
+        var sign = Entity.Create("CampSign", fire);
+        sign.LocalPosition = new Vector3(0, 1.6f, 0);
+        sign.AddComponent<TextRenderer>(t =>
+        {
+            t.Text = "Camp";
+            t.Color = new Color(242, 238, 230);
+            t.Outline = new Color(13, 11, 20);
+        });
+    }
+
+    static void BuildTrail(Entity root, Entity walker)
+    {
+        var trail = Entity.Create("Trail", root);
+        trail.AddComponent<LineRenderer>(l =>
+        {
+            l.Layer = SortingLayers.GroundEffects;
+            l.Width = 3f / 16f;
+            l.Color = new Color(110, 69, 40);
+        });
+        trail.AddComponent<SandboxTrail>(t => t.Follow = walker);
     }
 
     static void BuildCamera(Entity root, Entity walker)

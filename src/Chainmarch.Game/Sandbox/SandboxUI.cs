@@ -40,5 +40,6 @@ public static class SandboxUI
         });
 
         SandboxCounterButton.Build(canvas);
+        SandboxCooldown.Build(canvas);
     }
 }
