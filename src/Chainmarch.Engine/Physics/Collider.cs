@@ -14,20 +14,15 @@ public abstract class Collider : Component
     /// <summary>Centre relative to the entity, in its local (rotated and scaled) frame.</summary>
     public Vector2 Offset;
 
-    // world state as of the last sync
+    // world shape as of the last sync (the world keeps a packed copy for its searches)
     internal Shape Shape;
-    internal int Slot = -1;
-    internal int Serial;
-    // bumped on every unregister so contact pairs from before are recognisably stale
-    internal int Epoch;
-    internal int Stamp;
-    internal bool Oversized;
-    internal int CellMinX, CellMinY, CellMaxX, CellMaxY;
+    // place in the world's packed store while registered
+    internal int Id = -1;
 
     Vector2 syncedPosition, syncedScale, syncedOffset, syncedDims;
     float syncedRotation;
 
-    [JsonIgnore] public bool IsRegistered => Slot >= 0;
+    [JsonIgnore] public bool IsRegistered => Id >= 0;
 
     /// <summary>World-space axis-aligned bounds from the entity's current transform.</summary>
     [JsonIgnore]

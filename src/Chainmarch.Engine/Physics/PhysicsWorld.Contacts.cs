@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Chainmarch.Engine.Physics;
 
 // Trigger contacts: one pass per frame finds the touching pairs (at least one side a trigger), compares them
@@ -6,23 +8,18 @@ public sealed partial class PhysicsWorld
 {
     struct ContactPair
     {
-        // A is the older collider
+        // ids in the packed store, lower first, with the generations they had when the pair was seen
+        public int IdA, IdB, GenA, GenB;
         public Collider A, B;
-        public int EpochA, EpochB;
-
-        public readonly long Key => ((long)A.Serial << 32) | (uint)B.Serial;
-        // false once either side was unregistered since the pair was seen
-        public readonly bool IsLive => A.Slot >= 0 && B.Slot >= 0 && A.Epoch == EpochA && B.Epoch == EpochB;
-        public readonly bool SameAs(in ContactPair o) => EpochA == o.EpochA && EpochB == o.EpochB;
+        public int Frame;
     }
 
-    Dictionary<long, ContactPair> touching = new();
-    Dictionary<long, ContactPair> touchingNext = new();
-    readonly List<ContactPair> found = new();
+    readonly Dictionary<long, ContactPair> touching = new(PairKeyComparer.Instance);
     readonly List<ContactPair> began = new();
     readonly List<ContactPair> ended = new();
-    readonly List<Collider> contactCandidates = new();
+    readonly List<(int, int)> candidatePairs = new();
     readonly List<Component> listenerScratch = new();
+    int contactFrame;
     bool dispatching;
 
     /// <summary>Pairs touching as of the last physics step (live ones only).</summary>
@@ -31,51 +28,43 @@ public sealed partial class PhysicsWorld
         get
         {
             int n = 0;
-            foreach (var p in touching.Values) if (p.IsLive) n++;
+            foreach (var p in touching.Values) if (IsLive(p)) n++;
             return n;
         }
     }
 
+    // false once either side gave up its id since the pair was seen (disabled, destroyed, deactivated)
+    bool IsLive(in ContactPair p) => hash[p.IdA].Generation == p.GenA && hash[p.IdB].Generation == p.GenB
+        && hash[p.IdA].Collider != null && hash[p.IdB].Collider != null;
+
     void FindContacts()
     {
-        found.Clear();
-        var candidates = contactCandidates;
-        for (int i = 0; i < registry.Count; i++)
-        {
-            var c = registry[i];
-            if (!c.IsTrigger || !c.IsActiveAndEnabled) continue;
-            candidates.Clear();
-            hash.Gather(c.Shape.Bounds, NextStamp(), QueryFilter.Default, candidates);
-            foreach (var o in candidates)
-            {
-                if (ReferenceEquals(o, c) || ReferenceEquals(o.Entity, c.Entity)) continue;
-                if (o.IsTrigger && o.Serial < c.Serial) continue; // the other trigger reports this pair
-                if (!Shape.Overlaps(c.Shape, o.Shape)) continue;
-                found.Add(MakePair(c, o));
-            }
-        }
-        candidates.Clear();
-
+        int frame = ++contactFrame;
         began.Clear();
         ended.Clear();
-        touchingNext.Clear();
-        foreach (var p in found)
+        candidatePairs.Clear();
+        hash.CollectTriggerPairs(candidatePairs);
+        foreach (var (i, j) in candidatePairs)
         {
-            var key = p.Key;
-            if (!touching.TryGetValue(key, out var before) || !before.SameAs(p)) began.Add(p);
-            touchingNext[key] = p;
+            int ia = Math.Min(i, j), ib = Math.Max(i, j);
+            ref var a = ref hash[ia];
+            ref var b = ref hash[ib];
+            ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, ((long)ia << 32) | (uint)ib, out bool existed);
+            if (!existed || entry.GenA != a.Generation || entry.GenB != b.Generation || entry.A != a.Collider || entry.B != b.Collider)
+            {
+                entry = new ContactPair { IdA = ia, IdB = ib, GenA = a.Generation, GenB = b.Generation, A = a.Collider!, B = b.Collider! };
+                began.Add(entry);
+            }
+            entry.Frame = frame;
         }
+        candidatePairs.Clear();
+        // pairs not seen this frame have separated, or lost a side; removing while enumerating is allowed
         foreach (var (key, p) in touching)
-            if (!touchingNext.ContainsKey(key) && p.IsLive) ended.Add(p);
-        (touching, touchingNext) = (touchingNext, touching);
-        touchingNext.Clear();
-        found.Clear();
-    }
-
-    static ContactPair MakePair(Collider x, Collider y)
-    {
-        if (y.CreationIndex < x.CreationIndex) (x, y) = (y, x);
-        return new ContactPair { A = x, B = y, EpochA = x.Epoch, EpochB = y.Epoch };
+        {
+            if (p.Frame == frame) continue;
+            if (IsLive(p)) ended.Add(p);
+            touching.Remove(key);
+        }
     }
 
     void DispatchContacts()
@@ -88,16 +77,8 @@ public sealed partial class PhysicsWorld
         dispatching = true;
         try
         {
-            foreach (var p in ended)
-            {
-                if (p.IsLive) Notify(p, p.A, p.B, enter: false);
-                if (p.IsLive) Notify(p, p.B, p.A, enter: false);
-            }
-            foreach (var p in began)
-            {
-                if (p.IsLive) Notify(p, p.A, p.B, enter: true);
-                if (p.IsLive) Notify(p, p.B, p.A, enter: true);
-            }
+            foreach (var p in ended) Raise(p, enter: false);
+            foreach (var p in began) Raise(p, enter: true);
         }
         finally
         {
@@ -106,6 +87,15 @@ public sealed partial class PhysicsWorld
             ended.Clear();
         }
     }
+
+    void Raise(in ContactPair p, bool enter)
+    {
+        var (older, newer) = p.A.CreationIndex < p.B.CreationIndex ? (p.A, p.B) : (p.B, p.A);
+        if (Live(p)) Notify(p, older, newer, enter);
+        if (Live(p)) Notify(p, newer, older, enter);
+    }
+
+    bool Live(in ContactPair p) => IsLive(p) && p.A.IsActiveAndEnabled && p.B.IsActiveAndEnabled;
 
     void Notify(in ContactPair pair, Collider self, Collider other, bool enter)
     {
@@ -120,7 +110,7 @@ public sealed partial class PhysicsWorld
         {
             var comp = listeners[i];
             // an earlier listener may have switched this one off or ended the pair
-            if (!pair.IsLive) break;
+            if (!Live(pair)) break;
             if (!comp.IsActiveAndEnabled) continue;
             try
             {
@@ -140,8 +130,18 @@ public sealed partial class PhysicsWorld
         public static readonly PairOrder Instance = new();
         public int Compare(ContactPair x, ContactPair y)
         {
-            int c = x.A.CreationIndex.CompareTo(y.A.CreationIndex);
-            return c != 0 ? c : x.B.CreationIndex.CompareTo(y.B.CreationIndex);
+            long x0 = Math.Min(x.A.CreationIndex, x.B.CreationIndex), x1 = Math.Max(x.A.CreationIndex, x.B.CreationIndex);
+            long y0 = Math.Min(y.A.CreationIndex, y.B.CreationIndex), y1 = Math.Max(y.A.CreationIndex, y.B.CreationIndex);
+            int c = x0.CompareTo(y0);
+            return c != 0 ? c : x1.CompareTo(y1);
         }
+    }
+
+    // the default long hash folds the two ids together with xor, which collides badly
+    sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long k) => (int)(((ulong)k * 0x9E3779B97F4A7C15UL) >> 32);
     }
 }

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
 
     readonly Stack<List<Collider>> spareColliderLists = new();
     readonly Stack<List<RaycastHit>> spareHitLists = new();
+    readonly Stack<List<int>> spareIdLists = new();
 
     /// <summary>
     /// Nearest collider along the ray within length. A ray that starts inside a shape hits it at distance 0,
@@ -23,7 +24,7 @@ public sealed partial class PhysicsWorld
         var hits = RentHits();
         try
         {
-            hash.Raycast(origin, direction, length, NextStamp(), filter, nearest: filter.Predicate == null, hits);
+            hash.Raycast(origin, direction, length, filter, nearest: filter.Predicate == null, hits);
             if (hits.Count == 0) return null;
             hits.Sort(HitOrder.Instance);
             if (filter.Predicate == null) return hits[0];
@@ -42,7 +43,7 @@ public sealed partial class PhysicsWorld
         var hits = RentHits();
         try
         {
-            hash.Raycast(origin, direction, length, NextStamp(), filter, nearest: false, hits);
+            hash.Raycast(origin, direction, length, filter, nearest: false, hits);
             hits.Sort(HitOrder.Instance);
             foreach (var h in hits)
                 if (filter.Predicate == null || filter.Predicate(h.Collider)) results.Add(h);
@@ -89,21 +90,27 @@ public sealed partial class PhysicsWorld
 
     int Overlap(in Shape query, List<Collider> results, in QueryFilter filter)
     {
+        var ids = RentIds();
         var candidates = RentColliders();
         try
         {
-            hash.Gather(query.Bounds, NextStamp(), filter, candidates);
-            int kept = 0;
-            for (int i = 0; i < candidates.Count; i++)
-                if (Shape.Overlaps(query, candidates[i].Shape)) candidates[kept++] = candidates[i];
-            candidates.RemoveRange(kept, candidates.Count - kept);
+            hash.Gather(query.Bounds, ids);
+            foreach (var id in ids)
+            {
+                var c = hash[id].Collider!;
+                if (Shape.Overlaps(query, hash.ShapeOf(id)) && filter.AcceptsFast(c)) candidates.Add(c);
+            }
             candidates.Sort(CreationOrder.Instance);
             // the predicate runs only here, after the world is done with its buckets
             foreach (var c in candidates)
                 if (filter.Predicate == null || filter.Predicate(c)) results.Add(c);
             return results.Count;
         }
-        finally { ReturnColliders(candidates); }
+        finally
+        {
+            ReturnColliders(candidates);
+            ReturnIds(ids);
+        }
     }
 
     static bool PrepareRay(Vector2 origin, ref Vector2 direction, ref float length)
@@ -119,6 +126,8 @@ public sealed partial class PhysicsWorld
 
     List<Collider> RentColliders() => spareColliderLists.Count > 0 ? spareColliderLists.Pop() : new List<Collider>(32);
     void ReturnColliders(List<Collider> list) { list.Clear(); spareColliderLists.Push(list); }
+    List<int> RentIds() => spareIdLists.Count > 0 ? spareIdLists.Pop() : new List<int>(32);
+    void ReturnIds(List<int> list) { list.Clear(); spareIdLists.Push(list); }
     List<RaycastHit> RentHits() => spareHitLists.Count > 0 ? spareHitLists.Pop() : new List<RaycastHit>(16);
     void ReturnHits(List<RaycastHit> list) { list.Clear(); spareHitLists.Push(list); }
 

@@ -10,15 +10,12 @@ public sealed partial class PhysicsWorld
     public const float DefaultCellSize = 2f;
 
     readonly GameLoop loop;
-    // dense, unordered; anything observable is sorted by creation order instead
-    readonly List<Collider> registry = new();
     readonly SpatialHash hash = new(DefaultCellSize);
-    int serialCounter;
-    int stamp;
+    int count;
 
     internal PhysicsWorld(GameLoop loop) { this.loop = loop; }
 
-    public int ColliderCount => registry.Count;
+    public int ColliderCount => count;
 
     /// <summary>Side of a spatial hash cell in world units; about the size of a typical collider works best.</summary>
     public float CellSize
@@ -31,9 +28,8 @@ public sealed partial class PhysicsWorld
                 Log.Warning($"Physics cell size {value} ignored; it must be a positive number");
                 return;
             }
-            hash.Clear();
             hash.SetCellSize(value);
-            foreach (var c in registry) hash.Insert(c);
+            hash.Rebucket();
         }
     }
 
@@ -54,38 +50,31 @@ public sealed partial class PhysicsWorld
     /// <summary>Re-reads every collider's transform now, so queries see moves made earlier this frame.</summary>
     public void SyncTransforms()
     {
-        var list = registry;
-        for (int i = 0; i < list.Count; i++)
+        for (int id = 0; id < hash.HighWater; id++)
         {
-            var c = list[i];
-            if (c.Sync(force: false)) hash.Update(c);
+            ref var b = ref hash[id];
+            var c = b.Collider;
+            if (c == null) continue;
+            hash.SetTrigger(id, c.IsTrigger);
+            if (c.Sync(force: false)) hash.Move(id, c.Shape);
         }
     }
 
     internal void Add(Collider c)
     {
-        if (c.Slot >= 0) return;
-        if (c.Serial == 0) c.Serial = ++serialCounter;
+        if (c.Id >= 0) return;
         c.Sync(force: true);
-        c.Slot = registry.Count;
-        registry.Add(c);
-        hash.Insert(c);
+        c.Id = hash.Add(c, c.Shape);
+        count++;
     }
 
     internal void Remove(Collider c)
     {
-        if (c.Slot < 0) return;
-        hash.Remove(c);
-        int last = registry.Count - 1;
-        var moved = registry[last];
-        registry[c.Slot] = moved;
-        moved.Slot = c.Slot;
-        registry.RemoveAt(last);
-        c.Slot = -1;
-        c.Epoch++;
+        if (c.Id < 0) return;
+        hash.Remove(c.Id);
+        c.Id = -1;
+        count--;
     }
-
-    int NextStamp() => ++stamp;
 
     sealed class CreationOrder : IComparer<Collider>
     {

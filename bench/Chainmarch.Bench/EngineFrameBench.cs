@@ -1,0 +1,81 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Art;
+using Chainmarch.Engine.Physics;
+using Chainmarch.Engine.Rendering;
+
+namespace Chainmarch.Bench;
+
+/// <summary>
+/// A crowded frame: N entities that all move every frame, each with a sprite and a collider (half trigger
+/// circles, half solid boxes, some turned), timed over one Step and one Record.
+/// </summary>
+public abstract class EngineFrameBench : IBench
+{
+    const float Area = 100f;
+    GameLoop loop = null!;
+
+    protected abstract int Count { get; }
+
+    public string Name => $"engine-{Count}";
+    public string Description => $"{Count} moving sprites with colliders: Step(1/60) + Record(1280x720)";
+
+    public void Setup()
+    {
+        loop = new GameLoop();
+        var rng = new Random(42);
+        var frame = new SpriteFrame("bench", 0, new RectInt(0, 0, 16, 16), new Vector2Int(8, 8), null);
+        for (int i = 0; i < Count; i++)
+        {
+            var e = loop.CreateEntity($"mover {i}");
+            e.Position = new Vector3(Next(rng, -Area / 2, Area / 2), Next(rng, -Area / 2, Area / 2), 0f);
+            e.AddComponent<SpriteRenderer>(s => s.Frame = frame);
+            if (i % 2 == 0)
+                e.AddComponent<CircleCollider>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
+            else
+            {
+                if (i % 6 == 1) e.LocalRotation = Next(rng, 0, 360);
+                e.AddComponent<BoxCollider>(c => c.Size = new Vector2(0.6f, 0.6f));
+            }
+            var speed = Next(rng, 0.5f, 4f);
+            var heading = MathUtil.Rotate(Vector2.UnitX, Next(rng, 0, 360));
+            e.AddComponent<BenchMover>(m => m.Velocity = heading * speed);
+        }
+        // the runner's short warm-up ends before tiered compilation has promoted the hot paths
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 200 || warm.ElapsedMilliseconds < 1000; i++) Run();
+    }
+
+    public void Run()
+    {
+        loop.Step(1f / 60f);
+        loop.Record(1280, 720);
+    }
+
+    static float Next(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+
+    sealed class BenchMover : Component
+    {
+        public Vector2 Velocity;
+
+        protected override void Update()
+        {
+            var p = Entity.LocalPosition;
+            float dt = Loop.Time.DeltaTime;
+            float x = Wrap(p.X + Velocity.X * dt), y = Wrap(p.Y + Velocity.Y * dt);
+            Entity.LocalPosition = new Vector3(x, y, p.Z);
+        }
+
+        static float Wrap(float v) => v < -Area / 2 ? v + Area : v >= Area / 2 ? v - Area : v;
+    }
+}
+
+public sealed class EngineFrameBench2000 : EngineFrameBench
+{
+    protected override int Count => 2000;
+}
+
+public sealed class EngineFrameBench20000 : EngineFrameBench
+{
+    protected override int Count => 20000;
+}
