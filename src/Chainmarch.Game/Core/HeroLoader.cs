@@ -1,18 +1,90 @@
 using Chainmarch.Engine;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Persistence;
 
 namespace Chainmarch.Game.Core;
 
 /// <summary>Builds the hero registry at game load and clears run-bound hero progress when a run ends.</summary>
 public sealed class HeroLoader : Component
 {
+    public List<HeroTemplate> heroTemplates = new();
+    /// <summary>Hero blueprint names; each blueprint carries a Hero.</summary>
+    public List<string> heroPrefabs = new();
+
+    // one dormant copy of each blueprint, kept under an inactive holder: its Hero is the registry's hero
+    Entity? holder;
+    readonly Dictionary<string, Hero?> prefabHeroes = new();
+
     protected internal override void Awake()
     {
         EventManager.Subscribe(EventManager.RUN_ENDED, OnRunEnd);
         EventManager.Subscribe(EventManager.GAME_RESTART, OnRunEnd);
+        // authored lists left empty mean "the game's own content"
+        if (heroPrefabs.Count == 0) heroPrefabs = HeroContent.LoadBlueprints(Loop);
+        if (heroTemplates.Count == 0) heroTemplates = HeroContent.LoadTemplates();
     }
 
-    // the hero templates and blueprints arrive with the heroes; until then the registry stays empty
-    public void OnGameLoad(object payload) { }
+    public void OnGameLoad(object payload)
+    {
+        var saves = new List<HeroSave>(ProgressManager.GetHeroSaves() ?? new List<HeroSave>());
+        foreach (var blueprint in heroPrefabs)
+        {
+            var hero = PrefabHero(blueprint);
+            if (hero == null) continue;
+            foreach (var template in heroTemplates)
+                if (template.heroID == hero.heroID) hero.IngestTemplate(template);
+            HeroService.AddHero(hero);
+        }
+        foreach (var registered in HeroService.GetAllHeroClasses())
+        {
+            if (registered is not Hero hero) continue;
+            bool matched = false;
+            foreach (var save in saves)
+            {
+                if (save == null || save.heroID != hero.heroID) continue;
+                hero.IngestSaveGame(save);
+                matched = true;
+            }
+            if (!matched) hero.CreateFreshSave();
+        }
+        Log.Info($"Hero registry built: {HeroService.GetAllHeroClasses().Count} heroes");
+    }
 
-    public void OnRunEnd(object payload) { }
+    /// <summary>Experience and upgrades belong to one run; health carries on.</summary>
+    public void OnRunEnd(object payload)
+    {
+        foreach (var registered in HeroService.GetAllHeroClasses())
+        {
+            if (registered is not Hero hero) continue;
+            hero.upgrades = new List<string>();
+            hero.heroXp = new HeroXP();
+        }
+    }
+
+    /// <summary>The first blueprint whose Hero has this id, or null.</summary>
+    public string? GetHeroPrefab(int heroID)
+    {
+        foreach (var blueprint in heroPrefabs)
+            if (PrefabHero(blueprint)?.heroID == heroID) return blueprint;
+        return null;
+    }
+
+    Hero? PrefabHero(string blueprint)
+    {
+        if (prefabHeroes.TryGetValue(blueprint, out var cached) && (cached == null || !cached.IsDestroyed)) return cached;
+        if (!holder.IsAlive())
+        {
+            holder = Loop.CreateEntity("HeroRegistry", Entity);
+            holder.SetActive(false);
+        }
+        var entity = Loop.Instantiate(blueprint, System.Numerics.Vector3.Zero, holder);
+        var hero = entity?.GetComponent<Hero>();
+        if (entity != null && hero == null)
+        {
+            Log.Error($"Hero blueprint '{blueprint}' has no Hero; skipped");
+            entity.Destroy();
+        }
+        prefabHeroes[blueprint] = hero;
+        return hero;
+    }
 }

@@ -1,0 +1,18 @@
+using Chainmarch.Game.Stats;
+
+namespace Chainmarch.Game.Heroes;
+
+/// <summary>What a chosen upgrade gives a hero: stat modifiers, a skill upgrade, or both.</summary>
+public sealed record HeroUpgrade(string upgradeID, List<StatModifier>? statUpgrade, string? skillUpgrade);
+
+/// <summary>
+/// Where heroes look their upgrades up. The experience tables fill these in when they load; until then no
+/// upgrade is known, and a hero's saved upgrade ids are kept but have no effect.
+/// </summary>
+public static class HeroUpgrades
+{
+    public static Func<string, HeroUpgrade?>? Lookup;
+    public static Action<string>? ActivateSkillUpgrade;
+
+    public static HeroUpgrade? Get(string id) => Lookup?.Invoke(id);
+}
