@@ -8,11 +8,12 @@ namespace Chainmarch.Bench;
 
 /// <summary>
 /// A crowded frame: N entities that all move every frame, each with a sprite and a collider (half trigger
-/// circles, half solid boxes, some turned), timed over one Step and one Record.
+/// circles, half solid boxes, some turned), timed over one Step and one Record. The area grows with N so the
+/// crowding stays the same and the numbers show how the engine scales, not how many more pairs touch.
 /// </summary>
 public abstract class EngineFrameBench : IBench
 {
-    const float Area = 100f;
+    static float Area = 100f;
     GameLoop loop = null!;
 
     protected abstract int Count { get; }
@@ -22,6 +23,7 @@ public abstract class EngineFrameBench : IBench
 
     public void Setup()
     {
+        Area = 100f * MathF.Sqrt(Count / 2000f);
         loop = new GameLoop();
         var rng = new Random(42);
         var frame = new SpriteFrame("bench", 0, new RectInt(0, 0, 16, 16), new Vector2Int(8, 8), null);
