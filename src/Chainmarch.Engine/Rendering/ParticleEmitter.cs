@@ -15,6 +15,7 @@ public sealed class ParticleEmitter : Renderer
     Particle[] pool = Array.Empty<Particle>();
     int alive;
     float rateCarry;
+    Random? rng; // its own, so effects never shift the game's shared random sequence
 
     public int MaxParticles { get; set; } = 256;
     /// <summary>Particles per second while playing.</summary>
@@ -66,7 +67,7 @@ public sealed class ParticleEmitter : Renderer
     public void Emit(int count)
     {
         if (pool.Length != MaxParticles) Array.Resize(ref pool, Math.Max(0, MaxParticles));
-        var rng = Loop.Random;
+        rng ??= new Random((int)(Entity.CreationIndex & 0x7fffffff));
         var origin = Entity.Position2;
         for (int i = 0; i < count && alive < pool.Length; i++)
         {

@@ -11,7 +11,6 @@ public class EffectRendererTests
 
     public EffectRendererTests()
     {
-        loop.Random = new Random(1);
         AddCamera(loop, Vector2.Zero);
     }
 
