@@ -130,6 +130,21 @@ public sealed class BlueprintLibrary
         if (def["active"] is JsonNode a && !a.GetValue<bool>()) e.SetActive(false);
     }
 
+    /// <summary>
+    /// Builds a named blueprint's tag, components and children onto an existing entity, so one blueprint can
+    /// start from another. Call it from inside a blueprint build (or Construct) so nothing wakes half-built.
+    /// </summary>
+    public bool Apply(string name, Entity e)
+    {
+        if (!blueprints.TryGetValue(name, out var bp))
+        {
+            Log.Error($"No blueprint named '{name}'");
+            return false;
+        }
+        bp.Apply(e);
+        return true;
+    }
+
     /// <summary>Creates an entity from the blueprint, with all its components awake once the whole tree is built.</summary>
     public Entity? Instantiate(string name, Vector3 position, Entity? parent = null)
     {
