@@ -1,0 +1,80 @@
+using System.Runtime.CompilerServices;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Art;
+using Chainmarch.Engine.Physics;
+using Chainmarch.Engine.Rendering;
+
+namespace Chainmarch.Game.Enemies;
+
+/// <summary>
+/// Puts the enemy and party blueprints into a loop's library: the authored bodies, groups and holders from
+/// content/blueprints, and one blueprint per roster kind (named by its enemyID) built on its body.
+/// </summary>
+public static class EnemyContent
+{
+    public static readonly string[] BlueprintFiles = { "enemies.json", "party.json" };
+    // hit sparks come with the shared effects; loaded here too when nothing else has brought them yet
+    const string EffectsFile = "effects.json", HitEffect = "HitSpark";
+
+    static readonly ConditionalWeakTable<GameLoop, object> loaded = new();
+    static readonly object gate = new();
+    static List<EnemyTemplate>? roster;
+
+    /// <summary>The roster, read once per process.</summary>
+    public static IReadOnlyList<EnemyTemplate> Roster
+    {
+        get { lock (gate) return roster ??= EnemyRoster.LoadFile(); }
+    }
+
+    /// <summary>Replaces the roster (tests, tools); the next EnsureLoaded of a fresh loop uses it.</summary>
+    public static void UseRoster(List<EnemyTemplate>? templates) { lock (gate) roster = templates; }
+
+    public static EnemyTemplate? GetTemplate(string enemyID)
+    {
+        foreach (var t in Roster)
+            if (t.enemyID == enemyID) return t;
+        return null;
+    }
+
+    public static void EnsureLoaded(GameLoop loop)
+    {
+        lock (gate)
+        {
+            if (loaded.TryGetValue(loop, out _)) return;
+            loaded.Add(loop, new object());
+        }
+        BlueprintLibrary.RegisterComponentAssembly(typeof(EnemyContent).Assembly);
+        if (!loop.Blueprints.Has(HitEffect)) LoadBlueprintFile(loop, EffectsFile);
+        foreach (var file in BlueprintFiles) LoadBlueprintFile(loop, file);
+        foreach (var t in Roster)
+        {
+            var template = t;
+            loop.Blueprints.Define(template.enemyID, e => BuildKind(loop, e, template));
+        }
+    }
+
+    static void LoadBlueprintFile(GameLoop loop, string file)
+    {
+        var path = Path.Combine(ContentPaths.Root, "blueprints", file);
+        try { loop.Blueprints.LoadJson(File.ReadAllText(path), path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Blueprints {path} could not be read ({ex.Message}); those entities will be missing");
+        }
+    }
+
+    static void BuildKind(GameLoop loop, Entity e, EnemyTemplate t)
+    {
+        if (!loop.Blueprints.Apply(t.body, e))
+            Log.Error($"Enemy '{t.enemyID}': body blueprint '{t.body}' is missing; the enemy has no body");
+        e.Tag = "Enemy";
+        var enemy = e.GetComponent<Enemy>() ?? e.AddComponent<Enemy>();
+        enemy.enemyID = t.enemyID;
+        enemy.displayName = t.displayName;
+        enemy.stats = t.CreateStats();
+        enemy.xpReward = t.xpReward;
+        enemy.colliderRadius = t.colliderRadius;
+        if (e.GetComponent<CircleCollider>() is { } body) body.Radius = t.colliderRadius;
+        if (e.GetComponent<SpriteAnimator>() is { } animator) animator.AnimationSet = t.AnimationSet;
+    }
+}

@@ -1,0 +1,193 @@
+using Chainmarch.Engine;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Sound;
+using Chainmarch.Game.Stats;
+
+namespace Chainmarch.Game.Party;
+
+// The hero party: level start, pickups, deaths, re-joins, neighbours and saving.
+public sealed partial class PartyManager
+{
+    public const float LeadHandOverShieldSeconds = 1f;
+
+    HeroSpawner? spawner;
+
+    static int? HeroIdOf(Entity? e) => e.IsAlive() && e!.GetComponent<Hero>() is { } h ? h.heroID : null;
+
+    public void OnLevelStart(object payload)
+    {
+        if (!isHeroParty) return;
+        // the registry's order becomes the chain's order
+        var party = PartyService.GetParty();
+        foreach (var id in party) AddHeroToGroup(id, pickup: false);
+    }
+
+    /// <summary>Spawns a hero into the party: loading places only party heroes, a pickup never duplicates one.</summary>
+    public Hero? AddHeroToGroup(int heroID, bool pickup)
+    {
+        int position = PartyService.GetPositionForHero(heroID);
+        if (position == PartyService.NotFound && !pickup) return null;
+        if (position != PartyService.NotFound && pickup) return null;
+
+        spawner ??= GetComponent<HeroSpawner>();
+        if (spawner == null)
+        {
+            Log.Error($"PartyManager on '{Name}': no HeroSpawner to spawn hero {heroID}");
+            return null;
+        }
+        var hero = spawner.SpawnHero(heroID);
+        if (hero == null) return null;
+        var e = hero.Entity;
+        e.SetParent(Entity);
+
+        if (partyMembers.Count > 0)
+        {
+            var lead = partyMembers[0];
+            e.Position = lead.Position;
+            var leadMover = LiveComponent<CharacterMovement>(lead);
+            e.AddComponent<FollowerMovement>(f =>
+            {
+                f.speed = leadMover?.speed ?? f.speed;
+                f.leadCharacter = lead;
+                f.targetIndex = partyMembers.Count - 1;
+            });
+        }
+        else MakeHeroLead(e);
+
+        PartyService.AddHero(heroID);
+        partyMembers.Add(e);
+        e.GetComponent<HeroHealth>()?.ResetHealth(pickup);
+        SetCurrentLead();
+        return hero;
+    }
+
+    void MakeHeroLead(Entity e)
+    {
+        var hero = e.GetComponent<Hero>();
+        if (LiveComponent<CharacterMovement>(e) == null)
+            e.AddComponent<CharacterMovement>(m =>
+            {
+                m.speed = hero?.stats.GetActiveStatValue(StatType.MoveSpeed) ?? m.speed;
+                m.trailLength = LeadTrailLength;
+            });
+        var camera = Camera();
+        if (camera != null) camera.Target = e;
+    }
+
+    public void OnHeroPickup(object payload)
+    {
+        if (!isHeroParty || payload is not int heroID) return;
+        var lead = GetLead();
+        if (lead == null || lead.GetComponent<Hero>() == null) return;
+        if (PartyService.GetPositionForHero(heroID) != PartyService.NotFound) return;
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundEvent.Buff);
+        AddHeroToGroup(heroID, pickup: true);
+    }
+
+    public void OnHeroDeath(object payload)
+    {
+        if (!isHeroParty || payload is not int heroID) return;
+        // write everyone's experience and upgrades before anything is taken apart
+        SaveHeroes("");
+        var lead = GetLead();
+        if (lead != null && HeroIdOf(lead) == heroID)
+        {
+            var heading = LiveComponent<CharacterMovement>(lead)?.movementDirection ?? System.Numerics.Vector2.Zero;
+            RemoveMember(lead);
+            ResetLead();
+            if (GetLead() is { } next)
+            {
+                LiveComponent<CharacterMovement>(next)?.ChangeDirection(heading);
+                next.GetComponent<Hero>()?.stats.AddStatModifier(
+                    new StatModifier(StatType.GroupShield, CalculationType.Absolute, 1f, LeadHandOverShieldSeconds));
+            }
+        }
+        HeroService.RemoveHeroObject(heroID);
+        DestroyFollower(heroID);
+        if (PartyService.GetPartySize() == 0)
+        {
+            Log.Info("Party: level failed");
+            EventManager.TriggerEvent(EventManager.LEVEL_FAILED, "");
+            EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundEvent.Loss);
+        }
+        SetCurrentLead();
+    }
+
+    public void DestroyFollower(int heroID)
+    {
+        Hero? found = null;
+        foreach (var h in Entity.GetComponentsInChildren<Hero>(includeInactive: true))
+            if (h.heroID == heroID) found = h;
+        if (found == null) return;
+        RemoveMember(found.Entity);
+        PartyService.RemoveHero(heroID);
+        Destroy(found.Entity);
+        ReindexFollowers();
+    }
+
+    public bool MergeHeroToGroup(Entity holder)
+    {
+        var h = holder.IsAlive() ? holder.GetComponent<HeroHolder>() : null;
+        return h != null && MergeHeroToGroup(h);
+    }
+
+    /// <summary>Takes a held hero back into the chain at its tail. Always false: the contact goes on as usual.</summary>
+    public bool MergeHeroToGroup(HeroHolder holder)
+    {
+        var held = holder.RequestHero();
+        var lead = GetLead();
+        var leadMover = LiveComponent<CharacterMovement>(lead);
+        if (lead == null || lead.GetComponent<Hero>() == null || leadMover == null) return false;
+        if (HeroIdOf(held) is not { } heroID) return false;
+        if (PartyService.GetPositionForHero(heroID) != PartyService.NotFound) return false;
+
+        var e = held!;
+        e.SetParent(Entity);
+        e.Position = lead.Position;
+        e.AddComponent<FollowerMovement>(f =>
+        {
+            f.speed = leadMover.speed;
+            f.leadCharacter = lead;
+            f.targetIndex = partyMembers.Count - 1;
+        });
+        PartyService.AddHero(heroID);
+        partyMembers.Add(e);
+        SetCurrentLead();
+        return false;
+    }
+
+    /// <summary>Party members near a hero in chain order: one ahead, one behind, two ahead, two behind, ...</summary>
+    public List<Entity> GetNeighbours(Entity hero, int dist, bool forward, bool backward)
+    {
+        var result = new List<Entity>();
+        if (HeroIdOf(hero) is not { } id) return result;
+        int size = PartyService.GetPartySize();
+        int a = PartyService.GetPositionForHero(id);
+        if (a >= size) return result;
+        for (int i = 1; i <= dist; i++)
+        {
+            if (forward && a - i >= 0) Add(a - i);
+            if (backward && a + i < size) Add(a + i);
+        }
+        return result;
+
+        void Add(int position)
+        {
+            var e = HeroService.GetObjectForHero(PartyService.GetHeroAtPosition(position));
+            if (e.IsAlive()) result.Add(e!);
+        }
+    }
+
+    public void SaveHeroes(object payload)
+    {
+        foreach (var member in partyMembers.ToArray())
+            if (HeroIdOf(member) is { } id) HeroService.UpdateHero(id);
+    }
+
+    void SetCurrentLead()
+    {
+        if (isHeroParty) LevelMetrics.CurrentPartyLead = GetLead()?.GetComponent<Hero>();
+    }
+}
