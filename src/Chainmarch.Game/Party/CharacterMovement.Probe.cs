@@ -1,0 +1,62 @@
+using System.Collections;
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Physics;
+
+namespace Chainmarch.Game.Party;
+
+// Looking ahead for walls and rivers, and the automatic U-turn.
+public sealed partial class CharacterMovement
+{
+    /// <summary>True when a wall or river is the nearest thing within half a unit ahead.</summary>
+    public bool DetectWalls()
+    {
+        var d = new Vector3(movementDirection, 0f);
+        var origin = Position - d * 0.25f;
+        // the side rays sit off along the heading crossed with the up axis, which for a heading in the
+        // ground plane is the depth axis: in the plane all three rays run along the same line
+        var side = 0.25f * Vector3.Cross(d, Vector3.UnitY);
+        var filter = new QueryFilter { IgnoreEntity = Entity };
+        foreach (var start in stackalloc[] { origin, origin + side, origin - side })
+        {
+            var hit = Loop.Physics.Raycast(new Vector2(start.X, start.Y), movementDirection, ProbeLength, filter);
+            if (hit is { } h && (h.Entity.Tag == WallTag || h.Entity.Tag == RiverTag)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Starts a U-turn through the clockwise side if it is free, else the other; false when both are blocked.</summary>
+    public bool MakeTurn()
+    {
+        var d = movementDirection;
+        var r = RotateCw(d);
+        var l = RotateCcw(d);
+        Vector2 first;
+        if (SideIsFree(r)) first = r;
+        else if (SideIsFree(l)) first = l;
+        else return false;
+        StartRoutine(UTurn(first, -d));
+        return true;
+    }
+
+    bool SideIsFree(Vector2 dir)
+    {
+        var filter = new QueryFilter { IgnoreEntity = Entity };
+        return Loop.Physics.Raycast(Entity.Position2, dir, SideProbeLength, filter) == null;
+    }
+
+    IEnumerator UTurn(Vector2 firstLeg, Vector2 reverse)
+    {
+        inputAllowed = false;
+        ChangeDirection(firstLeg);
+        float timer = UTurnLeg;
+        while (true)
+        {
+            yield return null;
+            timer -= Loop.Time.DeltaTime;
+            if (timer < 0f) break;
+        }
+        ChangeDirection(reverse);
+        inputAllowed = true;
+    }
+}
