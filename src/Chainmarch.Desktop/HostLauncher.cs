@@ -97,10 +97,10 @@ static class DisplayProbe
         {
             if (e is NoSuitableGraphicsDeviceException) return true;
             var m = e.Message;
-            if (m.Contains("SDL", StringComparison.OrdinalIgnoreCase) ||
-                m.Contains("video", StringComparison.OrdinalIgnoreCase) ||
-                m.Contains("display", StringComparison.OrdinalIgnoreCase))
+            if (m.Contains("SDL", StringComparison.Ordinal) &&
+                (m.Contains("video", StringComparison.OrdinalIgnoreCase) || m.Contains("display", StringComparison.OrdinalIgnoreCase)))
                 return true;
+            if (m.Contains("No available video device", StringComparison.OrdinalIgnoreCase)) return true;
         }
         return false;
     }
