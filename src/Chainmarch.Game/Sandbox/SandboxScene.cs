@@ -152,8 +152,8 @@ public static class SandboxScene
         trail.AddComponent<LineRenderer>(l =>
         {
             l.Layer = SortingLayers.GroundEffects;
-            l.Width = 3f / 16f;
-            l.Color = new Color(110, 69, 40);
+            l.Width = 5f / 16f;
+            l.Color = new Color(30, 59, 42); // trodden grass
         });
         trail.AddComponent<SandboxTrail>(t => t.Follow = walker);
     }
