@@ -55,6 +55,7 @@ public sealed class ChainmarchGame : XnaGame
     {
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Chainmarch.Game.GameBoot.OpenLog();
         loop = new GameLoop();
         loop.Audio.Attach(DesktopAudio.Create());
         Art.Load();
@@ -160,6 +161,7 @@ public sealed class ChainmarchGame : XnaGame
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         ExitCode = 0;
+        Chainmarch.Game.GameBoot.Shutdown();
         base.OnExiting(sender, args);
     }
 

@@ -1,5 +1,7 @@
 using Chainmarch.Engine;
+using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
 
 namespace Chainmarch.Game;
 
@@ -8,8 +10,12 @@ public static class GameBoot
 {
     public const string SceneVariable = "CHAINMARCH_SCENE";
 
+    /// <summary>Opens the debug log first so start-up itself is on record.</summary>
+    public static void OpenLog() => DebugLogFile.Attach();
+
     public static void Start(GameLoop loop)
     {
+        if (!DebugLogFile.IsAttached) OpenLog();
         BlueprintLibrary.RegisterComponentAssembly(typeof(GameBoot).Assembly);
         GameScenes.Register(loop);
 
@@ -18,5 +24,15 @@ public static class GameBoot
         if (Environment.GetEnvironmentVariable(SceneVariable) is "sandbox") return;
 
         loop.Scenes.LoadSceneImmediate(LevelIds.World);
+    }
+
+    /// <summary>The window is closing: write what the save queue still holds and flush settings and logs.</summary>
+    public static void Shutdown()
+    {
+        try { ProgressManager.SaveOnExit(); }
+        catch (Exception ex) { Log.Error($"Saving on exit failed: {ex.Message}"); }
+        Prefs.Flush();
+        Chainmarch.Engine.Platform.Analytics.Flush();
+        DebugLogFile.Detach();
     }
 }
