@@ -122,7 +122,8 @@ public sealed partial class ProgressManager : Component
                 progressSave = progressSave,
             };
             var text = SaveJson.Serialize(save);
-            // the text holds every change so far; a request made from here on needs a write of its own
+            // the text holds every change so far; a request made while the file is written stays queued, so a
+            // change made in that moment still reaches the file (and the exit save) without waiting for another
             saveQueued = false;
             KeepUnusableFileAside();
             await FileStore.WriteTextAsync(SaveFileName, text);
@@ -131,11 +132,11 @@ public sealed partial class ProgressManager : Component
         catch (Exception ex)
         {
             Log.Error("saving didnt work: " + ex.Message);
+            saveQueued = false;
         }
         finally
         {
             isSaving = false;
-            saveQueued = false;
         }
     }
 

@@ -297,6 +297,24 @@ public class ProgressManagerTests : SaveFixture
     }
 
     [Fact]
+    public void A_change_made_while_the_file_is_being_written_gets_a_write_of_its_own()
+    {
+        Complete(ProgressManager.LoadProgress());
+        StepSettled();
+
+        ProgressManager.GetRunSave().currentSoftCurrency = 1;
+        var write = ProgressManager.SaveProgress(); // its text is made before it hands the file to the disk
+        ProgressManager.GetRunSave().currentSoftCurrency = 2;
+        ProgressManager.UpdateRunSave();
+        Complete(write);
+
+        Assert.Equal(1, ReadFile().GetProperty("runSave").GetProperty("currentSoftCurrency").GetInt32());
+        Assert.True(ProgressManager.saveQueued);
+        StepSettled(200);
+        Assert.Equal(2, ReadFile().GetProperty("runSave").GetProperty("currentSoftCurrency").GetInt32());
+    }
+
+    [Fact]
     public void A_failed_write_is_logged_and_clears_the_flags()
     {
         Directory.CreateDirectory(SavePath); // nothing can be renamed over a folder
