@@ -6,7 +6,8 @@ namespace Chainmarch.Game.Persistence;
 /// <summary>The player's gold. It lives in the run record and is saved on every change.</summary>
 public sealed class BankService : Component
 {
-    static int currentSoftFunds;
+    /// <summary>The gold; change it only through the operations below, which save it.</summary>
+    public static int currentSoftFunds { get; private set; }
     static BankService? live;
 
     static BankService() => GameRegistries.RegisterReset(ResetForTests);
