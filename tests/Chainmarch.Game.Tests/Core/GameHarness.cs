@@ -70,14 +70,18 @@ public sealed class GameHarness : IDisposable
 
     public double TimeOf(string name, int occurrence = 0) => Log.Where(e => e.name == name).ElementAt(occurrence).at;
 
-    /// <summary>Runs frames until done holds, giving file reads on other threads real time to finish.</summary>
-    public bool RunUntil(Func<bool> done, double gameSeconds = 10)
+    /// <summary>
+    /// Runs frames until done holds, or until gameSeconds of game time have passed when a bound is given. File reads
+    /// and writes finish on other threads in wall-clock time while game time races on, so waits for the save are left
+    /// without a game-time bound: a slow disk then costs frames, not a failed test.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, double? gameSeconds = null)
     {
-        var end = Loop.Time.RealTime + gameSeconds;
+        var end = gameSeconds is { } s ? Loop.Time.RealTime + s : double.PositiveInfinity;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (Loop.Time.RealTime >= end || wall.Elapsed.TotalSeconds > 20) return false;
+            if (Loop.Time.RealTime >= end || wall.Elapsed.TotalSeconds > 30) return false;
             Loop.Step(1f / 60f);
             Thread.Sleep(1);
         }
