@@ -28,7 +28,10 @@ try
     var library = SoundLibrary.Load(folder, prerender: true);
     var loadMs = watch.Elapsed.TotalMilliseconds;
     library.Prerendered.Wait();
-    Console.WriteLine($"load {loadMs:F1} ms, everything rendered after {watch.Elapsed.TotalMilliseconds:F0} ms");
+    var allMs = watch.Elapsed.TotalMilliseconds;
+    watch.Restart();
+    SoundLibrary.Load(folder, prerender: false);
+    Console.WriteLine($"load {loadMs:F1} ms (again, warm: {watch.Elapsed.TotalMilliseconds:F1} ms), everything rendered after {allMs:F0} ms");
     Console.WriteLine($"{"name",-22} {"sec",6} {"peak dB",8} {"rms dB",7} {"dc",8}  join");
     foreach (var name in library.SoundNames.Order(StringComparer.Ordinal))
     {
