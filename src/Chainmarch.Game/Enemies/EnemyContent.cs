@@ -75,6 +75,6 @@ public static class EnemyContent
         enemy.xpReward = t.xpReward;
         enemy.colliderRadius = t.colliderRadius;
         if (e.GetComponent<CircleCollider>() is { } body) body.Radius = t.colliderRadius;
-        if (e.GetComponent<SpriteAnimator>() is { } animator) animator.AnimationSet = t.AnimationSet;
+        if (e.GetComponentInChildren<SpriteAnimator>(includeInactive: true) is { } animator) animator.AnimationSet = t.AnimationSet;
     }
 }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Rendering;
+using Chainmarch.Game.Persistence;
+
+namespace Chainmarch.Game.Enemies;
+
+/// <summary>Points an arrow from the screen's edge at the nearest enemy while it is far from the hero lead.</summary>
+public sealed class EnemyIndicator : Component
+{
+    public float detectionRange = 10f;
+    /// <summary>Window pixels kept clear of the screen's edge; set from the screen height at start.</summary>
+    public float offset = 64f;
+    [JsonIgnore] public ScreenArrow? image;
+    [JsonIgnore] public Camera? mainCamera;
+    /// <summary>The enemy pointed at this frame, or null while hidden.</summary>
+    [JsonIgnore] public Entity? Target { get; private set; }
+
+    protected internal override void Awake() => image ??= GetComponent<ScreenArrow>() ?? Entity.AddComponent<ScreenArrow>();
+
+    protected internal override void Start()
+    {
+        var cam = MainCamera();
+        if (cam != null) offset = cam.ScreenSize.Y / 20f;
+    }
+
+    Camera? MainCamera() => mainCamera.IsAlive() ? mainCamera : mainCamera = Camera.Main;
+
+    protected internal override void Update()
+    {
+        var lead = HeroService.GetObjectForHero(PartyService.GetHeroAtPosition(0));
+        if (!lead.IsAlive())
+        {
+            Hide();
+            return;
+        }
+        var from = lead!.Position;
+        Entity? nearest = null;
+        float best = float.MaxValue;
+        // strictly smaller only: of equally near enemies the one listed first wins
+        foreach (var registered in EnemyService.GetEnemies())
+        {
+            if (registered is not Enemy enemy || !enemy.IsAlive()) continue;
+            float d = Vector3.Distance(from, enemy.Position);
+            if (d < best)
+            {
+                best = d;
+                nearest = enemy.Entity;
+            }
+        }
+        if (nearest != null && best > detectionRange) Show(nearest);
+        else Hide();
+    }
+
+    void Show(Entity enemy)
+    {
+        var cam = MainCamera();
+        if (cam == null || image == null)
+        {
+            Hide();
+            return;
+        }
+        Target = enemy;
+        var size = cam.ScreenSize;
+        var p = cam.WorldToScreen(enemy.Position);
+        // the turn is worked out with y growing upwards, the way the arrow's angle is meant
+        float x = Math.Clamp(p.X, offset, size.X - offset);
+        float y = Math.Clamp(size.Y - p.Y, offset, size.Y - offset);
+        int halfW = size.X / 2, halfH = size.Y / 2;
+        image.ScreenPosition = new Vector2(x, size.Y - y);
+        image.Rotation = MathF.Atan2(y - halfH, x - halfW) * (180f / MathF.PI);
+        image.Visible = true;
+    }
+
+    void Hide()
+    {
+        Target = null;
+        if (image != null) image.Visible = false;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Physics;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Enemies;
+using Chainmarch.Game.Party;
+using Chainmarch.Game.Sound;
+
+namespace Chainmarch.Game.Tests.Party;
+
+public class FollowerMovementTests
+{
+    [Fact]
+    public void The_chain_strings_out_along_the_leads_trail_and_turns_where_it_turned()
+    {
+        using var f = new LevelFixture();
+        var party = f.HeroParty(Vector3.Zero, 0, 1, 2);
+        var lead = party.GetLead()!.GetComponent<CharacterMovement>()!;
+        lead.ChangeDirection(new Vector2(1, 0));
+        f.StepSeconds(2f);
+        lead.ChangeDirection(new Vector2(0, 1));
+        f.StepSeconds(2f);
+
+        var members = party.GetMembers();
+        for (int i = 1; i < members.Count; i++)
+        {
+            var gap = Vector3.Distance(members[i - 1].Position, members[i].Position);
+            Assert.InRange(gap, 0.4f, 1.3f);
+            // everyone has gone round the corner onto the leg going up
+            Assert.True(members[i].Position.Y > 0.5f, $"member {i} at {members[i].Position}");
+        }
+        Assert.Equal(new Vector3(0, 1, 0), members[1].GetComponent<FollowerMovement>()!.GetMovementDir());
+    }
+
+    [Fact]
+    public void A_rooted_lead_holds_the_whole_chain()
+    {
+        using var f = new LevelFixture();
+        var party = f.HeroParty(Vector3.Zero, 0, 1, 2);
+        var lead = party.GetLead()!.GetComponent<CharacterMovement>()!;
+        lead.ChangeDirection(new Vector2(1, 0));
+        f.StepSeconds(1f);
+        var before = party.GetMembers().Select(m => m.Position).ToList();
+
+        lead.ApplyRoot(1f);
+        f.StepSeconds(0.5f);
+
+        Assert.Equal(before, party.GetMembers().Select(m => m.Position));
+    }
+
+    [Fact]
+    public void A_new_follower_keeps_its_collider_off_for_three_seconds()
+    {
+        using var f = new LevelFixture();
+        var party = f.HeroParty(Vector3.Zero, 0, 1);
+        f.Step(2);
+        var box = party.GetMembers()[1].GetComponent<BoxCollider>()!;
+
+        Assert.False(box.Enabled);
+        f.StepSeconds(2.9f);
+        Assert.False(box.Enabled);
+        f.StepSeconds(0.2f);
+        Assert.True(box.Enabled);
+        Assert.True(party.GetLead()!.GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    public static TheoryData<bool, bool, float, float> Bumps => new()
+    {
+        // follower is a hero, enemy alive, follower damage, enemy damage
+        { true, true, FollowerMovement.BumpDamageToFollower, FollowerMovement.BumpDamageToEnemy },
+        { true, false, 0f, 0f },
+        { false, true, 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bumps))]
+    public void Only_hero_followers_trade_blows_with_living_enemies(bool heroFollower, bool enemyAlive, float followerLoss, float enemyLoss)
+    {
+        using var f = new LevelFixture();
+        var heroes = f.HeroParty(new Vector3(-20, 0, 0), 0, 1);
+        var enemies = f.EnemyGroup(new Vector3(20, 0, 0), 2, "enemy_forest_spore_mushroom");
+        f.Step();
+        var follower = (heroFollower ? heroes : enemies).GetMembers()[1];
+        var target = f.EnemyGroup(new Vector3(0, 30, 0), 1, "enemy_forest_spore_mushroom").GetLead()!;
+        var targetHealth = target.GetComponent<EnemyHealth>()!;
+        if (!enemyAlive) targetHealth.Death();
+        var followerHealth = follower.GetComponent<Chainmarch.Game.Shared.IHealth>()!;
+        float followerBefore = followerHealth.GetHealth(), enemyBefore = targetHealth.GetHealth();
+        int sounds = f.Events.Count(e => SoundEvent.Collision.Equals(e.payload));
+
+        follower.GetComponent<FollowerMovement>()!.OnTriggerEnter(follower.GetComponent<Collider>()!, target.GetComponent<Collider>()!);
+
+        Assert.Equal(followerBefore - followerLoss, followerHealth.GetHealth());
+        Assert.Equal(enemyBefore - enemyLoss, targetHealth.GetHealth());
+        Assert.Equal(sounds + (followerLoss > 0 ? 1 : 0), f.Events.Count(e => SoundEvent.Collision.Equals(e.payload)));
+    }
+
+    [Fact]
+    public void LerpToPosition_slides_there_in_ten_frames()
+    {
+        using var f = new LevelFixture();
+        var party = f.HeroParty(Vector3.Zero, 0, 1);
+        f.Step();
+        var follower = party.GetMembers()[1];
+        GameState.gameIsPaused = true; // keep the walk out of the way
+        var start = follower.Position;
+        var goal = start + new Vector3(5, 0, 0);
+
+        follower.GetComponent<FollowerMovement>()!.LerpToPosition(goal);
+        var seen = new List<float> { follower.Position.X };
+        for (int i = 0; i < 10; i++)
+        {
+            f.Step();
+            seen.Add(follower.Position.X);
+        }
+
+        Assert.Equal(start.X + 0.5f, seen[0], 3);
+        Assert.Equal(goal.X, seen[9], 3);
+        Assert.Equal(goal, follower.Position);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Physics;
+using Chainmarch.Engine.Platform;
+using Chainmarch.Engine.Rendering;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Enemies;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Party;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Tutorial;
+
+namespace Chainmarch.Game.Tests.Party;
+
+/// <summary>
+/// A headless level: the bus, the services, the real hero registry and enemy roster, an enemy counter and a
+/// camera. Records the events that matter to parties and enemies, in order.
+/// </summary>
+public sealed class LevelFixture : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    static readonly string[] Recorded =
+    {
+        EventManager.ENEMY_SPAWN, EventManager.ENEMY_DEATH, EventManager.LAST_ENEMY_DEAD, EventManager.HERO_DEATH,
+        EventManager.LEVEL_FAILED, EventManager.SOUND_PLAY, EventManager.HERO_PICKUP,
+    };
+
+    readonly string dir;
+    public GameLoop Loop { get; }
+    public HeroLoader Heroes { get; }
+    public EnemyManager Enemies { get; }
+    public EnemyLoader Loader { get; }
+    public Entity CameraEntity { get; }
+    public List<(string key, object payload)> Events { get; } = new();
+    public List<(LogLevel level, string message)> Logged { get; } = new();
+
+    public LevelFixture()
+    {
+        Log.Console = false;
+        Log.Written += OnLog;
+        dir = Path.Combine(Path.GetTempPath(), "chainmarch-level-" + Guid.NewGuid().ToString("N"));
+        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dir);
+        DataFolder.Reset();
+        Prefs.Reload();
+        GameRegistries.ResetForTests();
+        ProgressManager.ResetForTests();
+        RunMetrics.ResetRunEffects();
+        // heroes cannot die while the tutorial is unfinished
+        Prefs.SetInt(TutorialService.FinishedKey, 1);
+
+        BlueprintLibrary.RegisterComponentAssembly(typeof(PartyManager).Assembly);
+        Loop = new GameLoop { Random = new Random(1) };
+        EventManager.Ensure();
+        var services = Entity.Create("Services");
+        services.AddComponent<HeroService>();
+        services.AddComponent<PartyService>();
+        services.AddComponent<EnemyService>();
+        Heroes = Entity.Create("Heroes").AddComponent<HeroLoader>();
+        Heroes.OnGameLoad("");
+        EnemyContent.EnsureLoaded(Loop);
+        var level = Entity.Create("Level");
+        Enemies = level.AddComponent<EnemyManager>();
+        Loader = level.AddComponent<EnemyLoader>();
+        CameraEntity = Entity.Create("Main Camera");
+        CameraEntity.AddComponent<Camera>();
+        CameraEntity.AddComponent<FollowCamera>();
+
+        var recorder = Entity.Create("Recorder").AddComponent<RecorderComponent>();
+        foreach (var key in Recorded)
+        {
+            var k = key;
+            EventManager.Subscribe(k, p => Events.Add((k, p)), recorder);
+        }
+    }
+
+    sealed class RecorderComponent : Component { }
+
+    void OnLog(LogLevel level, string message) { lock (Logged) Logged.Add((level, message)); }
+
+    public IEnumerable<string> Keys(params string[] only) =>
+        Events.Select(e => e.key).Where(k => only.Length == 0 || only.Contains(k));
+
+    public int Count(string key) => Events.Count(e => e.key == key);
+
+    /// <summary>A hero party filled from the registry at level start, the way the level begins.</summary>
+    public PartyManager HeroParty(Vector3 at, params int[] heroIDs)
+    {
+        PartyService.UpdateParty(heroIDs.ToList());
+        var e = Loop.Instantiate("HeroPartyManager", at)!;
+        e.GetComponent<HeroSpawner>()!.heroLoader = Heroes;
+        var party = e.GetComponent<PartyManager>()!;
+        party.OnLevelStart("");
+        return party;
+    }
+
+    public PartyManager EnemyGroup(Vector3 at, params string[] kinds) => EnemyGroups.Spawn(Loader, at, kinds)!;
+
+    public PartyManager EnemyGroup(Vector3 at, int size, string kind = "enemy_forest_goblin") =>
+        EnemyGroup(at, Enumerable.Repeat(kind, size).ToArray());
+
+    public Entity Wall(Vector2 center, Vector2 size, string tag = "Wall")
+    {
+        var e = Entity.Create(tag);
+        e.Tag = tag;
+        e.Position2 = center;
+        e.AddComponent<BoxCollider>(b => b.Size = size);
+        return e;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Loop.Step(Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    public static HeroHealth HealthOf(Entity e) => e.GetComponent<HeroHealth>()!;
+    public static int IdOf(Entity e) => e.GetComponent<Hero>()!.heroID;
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        GameRegistries.ResetForTests();
+        ProgressManager.ResetForTests();
+        Prefs.DeleteAll();
+        Prefs.Flush();
+        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
+        DataFolder.Reset();
+        Prefs.Reload();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
