@@ -135,6 +135,16 @@ public class ProgressManagerTests : SaveFixture
         Assert.Equal((int)grid[0, 1]!.nodeType, eighth.GetProperty("nodeType").GetInt32());
         Assert.Equal((int)Area.Cave, ReadFile().GetProperty("runSave").GetProperty("currentArea").GetInt32());
 
+        // the nested records keep their own key order, and nothing computed slips in
+        var file = ReadFile();
+        var stats = file.GetProperty("runSave").GetProperty("runStats");
+        Assert.Equal(new[] { "Type", "Value" }, Keys(stats.GetProperty("baseStats")[0]));
+        Assert.Equal(new[] { "statType", "calcType", "statValue", "modifierDuration" }, Keys(stats.GetProperty("statModifiers")[0]));
+        Assert.Equal(new[] { "pathNodes" }, Keys(file.GetProperty("runSave").GetProperty("gridPaths")[0]));
+        var hero = file.GetProperty("heroSaves")[0];
+        Assert.Equal(new[] { "heroID", "isUnlocked", "lifeCurrent", "upgrades", "heroXp" }, Keys(hero));
+        Assert.Equal(new[] { "currentLevel", "currentXP", "unusedXP", "unusedUpgrades" }, Keys(hero.GetProperty("heroXp")));
+
         ProgressManager.ResetForTests();
         Complete(ProgressManager.LoadProgress());
 
