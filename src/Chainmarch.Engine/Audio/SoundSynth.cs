@@ -75,7 +75,7 @@ public static class SoundSynth
         length += EchoTail(def);
         int count = Math.Max(1, (int)MathF.Ceiling(length * SampleRate));
         var mix = new float[count];
-        var rng = new Random(HashCode.Combine(StableHash(def.name), variation));
+        var rng = new Random(unchecked(StableHash(def.name) * 397 + variation));
         float pitch = 1f + (variation == 0 ? 0f : (float)(rng.NextDouble() * 2 - 1) * def.pitchJitter);
         foreach (var v in def.voices) RenderVoice(v, mix, (int)(v.delay * SampleRate), pitch, 1f, rng, false, v.sustainTime);
         if (def.highPass > 0) HighPass(mix, def.highPass);
@@ -103,7 +103,7 @@ public static class SoundSynth
         return new AudioClip(variation == 0 ? def.name : $"{def.name}#{variation}", SampleRate, mix);
     }
 
-    // string.GetHashCode changes per process; sounds should not
+    // string.GetHashCode and HashCode.Combine change per process; sounds should not
     internal static int StableHash(string s)
     {
         uint h = 2166136261;
