@@ -17,6 +17,7 @@ public static class GameBoot
     {
         if (!DebugLogFile.IsAttached) OpenLog();
         BlueprintLibrary.RegisterComponentAssembly(typeof(GameBoot).Assembly);
+        Sound.GameSounds.Load();
         GameScenes.Register(loop);
 
         // the sandbox registers itself by loading; the world's test button reaches it afterwards
