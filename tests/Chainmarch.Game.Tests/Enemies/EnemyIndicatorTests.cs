@@ -1,0 +1,93 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Game.Enemies;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Tests.Party;
+
+namespace Chainmarch.Game.Tests.Enemies;
+
+public class EnemyIndicatorTests
+{
+    // the fixture's camera shows 1280 x 720 window pixels at 32 pixels per unit, centred on the lead at the origin
+    const int W = 1280, H = 720;
+    const float Offset = H / 20f;
+
+    static EnemyIndicator Indicator(LevelFixture f)
+    {
+        var e = Entity.Create("Indicator");
+        var indicator = e.AddComponent<EnemyIndicator>();
+        return indicator;
+    }
+
+    static Entity Enemy(LevelFixture f, float x, float y) => f.EnemyGroup(new Vector3(x, y, 0), 1).GetLead()!;
+
+    public static TheoryData<float, float, float, float> Ties => new()
+    {
+        { 0f, 15f, 15f, 0f },
+        { 15f, 0f, 0f, 15f },
+        { -12f, 9f, 9f, -12f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ties))]
+    public void Of_two_equally_near_enemies_it_points_at_the_one_registered_first(float ax, float ay, float bx, float by)
+    {
+        using var f = new LevelFixture();
+        f.HeroParty(Vector3.Zero, 0);
+        var first = Enemy(f, ax, ay);
+        Enemy(f, bx, by);
+        var indicator = Indicator(f);
+        foreach (var e in EnemyService.GetEnemies().OfType<Enemy>()) e.GetComponent<EnemyMovement>()!.Enabled = false;
+
+        f.Step(2);
+
+        Assert.Same(first, indicator.Target);
+        Assert.True(indicator.image!.Visible);
+    }
+
+    [Fact]
+    public void It_hides_while_the_nearest_enemy_is_close_or_there_is_no_lead()
+    {
+        using var f = new LevelFixture();
+        var indicator = Indicator(f);
+        Enemy(f, 30, 0);
+        f.Step(2);
+        Assert.False(indicator.image!.Visible);
+
+        var party = f.HeroParty(Vector3.Zero, 0);
+        f.Step(2);
+        Assert.True(indicator.image.Visible);
+
+        Enemy(f, 0, 5);
+        f.Step();
+        Assert.False(indicator.image.Visible);
+        Assert.Null(indicator.Target);
+    }
+
+    public static TheoryData<float, float, float, float, float> Placements => new()
+    {
+        // enemy position, arrow position on the window (y down), arrow angle (counter-clockwise, 0 = right)
+        { 100f, 0f, W - Offset, H / 2f, 0f },
+        { 0f, 100f, W / 2f, Offset, 90f },
+        { -100f, 0f, Offset, H / 2f, 180f },
+        { 0f, -100f, W / 2f, H - Offset, -90f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_arrow_sits_at_the_screen_edge_towards_the_enemy(float ex, float ey, float sx, float sy, float angle)
+    {
+        using var f = new LevelFixture();
+        f.HeroParty(Vector3.Zero, 0);
+        var enemy = Enemy(f, ex, ey);
+        enemy.GetComponent<EnemyMovement>()!.Enabled = false;
+        var indicator = Indicator(f);
+
+        f.Step(2);
+
+        Assert.Equal(Offset, indicator.offset);
+        Assert.Equal(sx, indicator.image!.ScreenPosition.X, 2);
+        Assert.Equal(sy, indicator.image.ScreenPosition.Y, 2);
+        Assert.Equal(angle, indicator.image.Rotation, 2);
+    }
+}
