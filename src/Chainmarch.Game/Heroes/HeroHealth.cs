@@ -75,6 +75,7 @@ public sealed class HeroHealth : Component, IHealth
         UpdateBar();
         if (dmg > 0f)
         {
+            Log.Info($"Hero {heroID} took {dmg} damage ({currentHealth} left)");
             PlaySound(SoundEvent.HeroDamage);
             flash?.FlashRed();
             numbers?.SpawnNumber(dmg);

@@ -16,13 +16,21 @@ public sealed partial class CharacterMovement
         // the side rays sit off along the heading crossed with the up axis, which for a heading in the
         // ground plane is the depth axis: in the plane all three rays run along the same line
         var side = 0.25f * Vector3.Cross(d, Vector3.UnitY);
-        var filter = new QueryFilter { IgnoreEntity = Entity };
         foreach (var start in stackalloc[] { origin, origin + side, origin - side })
         {
-            var hit = Loop.Physics.Raycast(new Vector2(start.X, start.Y), movementDirection, ProbeLength, filter);
+            var hit = CastOut(new Vector2(start.X, start.Y), movementDirection, ProbeLength);
             if (hit is { } h && (h.Entity.Tag == WallTag || h.Entity.Tag == RiverTag)) return true;
         }
         return false;
+    }
+
+    // A ray sees only what it enters: a shape around its start does not count. The probe starts a quarter unit
+    // behind the lead, so right after a U-turn it starts inside the wall the lead is leaving; counting that wall
+    // would bounce the lead off it again and again.
+    RaycastHit? CastOut(Vector2 origin, Vector2 direction, float length)
+    {
+        var filter = new QueryFilter { IgnoreEntity = Entity, Predicate = c => !c.ContainsPoint(origin) };
+        return Loop.Physics.Raycast(origin, direction, length, filter);
     }
 
     /// <summary>Starts a U-turn through the clockwise side if it is free, else the other; false when both are blocked.</summary>
@@ -39,11 +47,7 @@ public sealed partial class CharacterMovement
         return true;
     }
 
-    bool SideIsFree(Vector2 dir)
-    {
-        var filter = new QueryFilter { IgnoreEntity = Entity };
-        return Loop.Physics.Raycast(Entity.Position2, dir, SideProbeLength, filter) == null;
-    }
+    bool SideIsFree(Vector2 dir) => CastOut(Entity.Position2, dir, SideProbeLength) == null;
 
     IEnumerator UTurn(Vector2 firstLeg, Vector2 reverse)
     {

@@ -116,7 +116,8 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
         if (DetectWalls())
         {
             Bump(RunMetrics.GetEffectValue(StatType.ObstacleDamageDef));
-            MakeTurn();
+            if (MakeTurn()) Log.Info($"{Name} hit an obstacle and turns back");
+            else Log.Info($"{Name} hit an obstacle with no room to turn");
         }
         else
         {

@@ -11,6 +11,8 @@ public static class LevelScreen
 {
     public static void Build(Scene scene)
     {
+        // the world's test button asks for the movement test glade until the real level flow exists
+        if (Levels.MovementTestLayout.ConsumeRequest() && Levels.MovementTestLayout.Build(scene) != null) return;
         var root = ScreenKit.Canvas("LevelView", new Color(30, 59, 42), new Color(61, 107, 58));
         var level = LevelService.GetLevel(LevelService.GetCurrentLevel());
 

@@ -14,6 +14,7 @@ public static class WorldScreen
     {
         var root = ScreenKit.Canvas("WorldView", new Color(42, 36, 56), new Color(94, 61, 83));
         GoldCounter(root);
+        Levels.MovementTestLayout.AddWorldButton(root);
 
         var card = ScreenKit.Card(root, "Card", new Vector2(0, 10), new Vector2(220, 186)).Entity;
         ScreenKit.Title(card, "Rarovodav", 12);

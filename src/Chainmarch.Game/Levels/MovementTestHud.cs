@@ -1,0 +1,175 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Platform;
+using Chainmarch.Engine.UI;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Party;
+using Chainmarch.Game.Persistence;
+
+namespace Chainmarch.Game.Levels;
+
+/// <summary>
+/// The movement test's overlay and steering: swipe, continuous-swipe and tap detectors, the on-screen pad,
+/// switches for the pad and for taps, the lead's health, and the way back. Health the lead loses is written to
+/// its save record, so a restart finds it where it was.
+/// </summary>
+public sealed class MovementTestHud : Component
+{
+    static readonly Color Straw = new(250, 228, 138);
+    static readonly Color Mist = new(180, 174, 191);
+    static readonly Color Ink = new(13, 11, 20);
+
+    public Entity? lead;
+    public UiText? healthText;
+    public UiText? padLabel;
+    public UiText? tapLabel;
+    public TapDetection? taps;
+    public VirtualButtonController? pad;
+    public readonly List<(UiImage image, string sprite)> padButtons = new();
+
+    float lastHealth = float.NaN;
+
+    public static MovementTestHud Build(Entity root, Entity? lead)
+    {
+        var steering = Entity.Create("Steering", root);
+        steering.AddComponent<SwipeDetection>();
+        steering.AddComponent<TouchController>();
+        var taps = steering.AddComponent<TapDetection>(t => t.active = false);
+
+        var canvas = Ui.Canvas("MovementTestHud", 10);
+        canvas.Entity.SetParent(root);
+        canvas.Entity.GetComponent<UiRect>()!.Stretch();
+        var ui = canvas.Entity;
+
+        var info = Ui.Panel(ui, "Info", UiSkin.Panel);
+        if (info.Sprite == null) info.Color = UiSkin.FlatPanel;
+        info.RaycastTarget = false;
+        info.Rect.Place(UiAnchor.TopLeft, new Vector2(8, 8), new Vector2(176, 46));
+        var title = Ui.Text(info.Entity, "Title", "MOVEMENT TEST", 1, TextAlign.Left, Straw, Chainmarch.Engine.Art.Art.DisplayFontName);
+        title.Outline = Ink;
+        title.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 4), new Vector2(164, 14));
+        var hint = Ui.Text(info.Entity, "Hint", "Keys, drag or pad to steer", 1, TextAlign.Left, Mist);
+        hint.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 20), new Vector2(164, 9));
+        var health = Ui.Text(info.Entity, "Health", "", 1, TextAlign.Left, Straw);
+        health.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 31), new Vector2(164, 9));
+
+        var hud = root.AddComponent<MovementTestHud>(h =>
+        {
+            h.lead = lead;
+            h.healthText = health;
+            h.taps = taps;
+        });
+
+        var back = Ui.Button(ui, "Back", "Back to world", () => LevelLoader.LoadLevel(LevelIds.World), accent: true);
+        back.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -8), new Vector2(96, 20));
+        var padToggle = Ui.Button(ui, "PadToggle", "", hud.TogglePad);
+        padToggle.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -32), new Vector2(96, 20));
+        hud.padLabel = Label(padToggle.Entity);
+        var tapToggle = Ui.Button(ui, "TapToggle", "", hud.ToggleTaps);
+        tapToggle.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -56), new Vector2(96, 20));
+        hud.tapLabel = Label(tapToggle.Entity);
+
+        hud.pad = BuildPad(ui, hud);
+        hud.RefreshLabels();
+        return hud;
+    }
+
+    static UiText Label(Entity button)
+    {
+        var t = Ui.Text(button, "Label", "", 1, TextAlign.Center);
+        t.Rect.Stretch(4, 2, 4, 3);
+        return t;
+    }
+
+    // four 32-unit buttons in a cross at the bottom right, hidden unless the pad is the chosen control
+    static VirtualButtonController BuildPad(Entity ui, MovementTestHud hud)
+    {
+        var panel = Ui.Element(ui, "VirtualPad");
+        panel.Place(UiAnchor.BottomRight, new Vector2(-12, -12), new Vector2(96, 96));
+        panel.Entity.AddComponent<UiGroup>();
+        UiRect Button(string name, Vector2 at)
+        {
+            var sprite = $"ui_pad/{name}";
+            var img = Ui.Image(panel.Entity, name, UiSkin.Pick(sprite));
+            if (img.Sprite == null) img.Color = UiSkin.FlatButton;
+            img.Rect.Place(UiAnchor.TopLeft, at, new Vector2(32, 32));
+            hud.padButtons.Add((img, sprite));
+            return img.Rect;
+        }
+        var up = Button("up", new Vector2(32, 0));
+        var left = Button("left", new Vector2(0, 32));
+        var right = Button("right", new Vector2(64, 32));
+        var down = Button("down", new Vector2(32, 64));
+        return panel.Entity.AddComponent<VirtualButtonController>(v =>
+        {
+            v.vbPanel = panel.Entity;
+            v.upButton = up;
+            v.downButton = down;
+            v.leftButton = left;
+            v.rightButton = right;
+        });
+    }
+
+    public void TogglePad()
+    {
+        int method = SteeringInput.PadChosen ? SteeringInput.SwipeMethod : SteeringInput.PadMethod;
+        Prefs.SetInt(SteeringInput.InputMethodKey, method);
+        EventManager.TriggerEvent(EventManager.VPAD_TOGGLE, method);
+        RefreshLabels();
+    }
+
+    public void ToggleTaps()
+    {
+        if (taps == null) return;
+        taps.active = !taps.active;
+        RefreshLabels();
+    }
+
+    void RefreshLabels()
+    {
+        if (padLabel != null) padLabel.Text = SteeringInput.PadChosen ? "Pad: on" : "Pad: off";
+        if (tapLabel != null) tapLabel.Text = taps is { active: true } ? "Taps: on" : "Taps: off";
+    }
+
+    protected internal override void Update()
+    {
+        ShowPressedPad();
+        var health = lead.IsAlive() ? lead!.GetComponent<HeroHealth>() : null;
+        if (health == null) return;
+        if (healthText != null)
+        {
+            var name = lead!.GetComponent<Hero>()?.displayName ?? "Lead";
+            healthText.Text = $"{name}  {MathF.Ceiling(MathF.Max(0f, health.currentHealth))} / {health.maxHealth}";
+        }
+        if (health.currentHealth != lastHealth)
+        {
+            if (!float.IsNaN(lastHealth)) KeepHealth(health);
+            lastHealth = health.currentHealth;
+        }
+    }
+
+    // there is no level win here to hand the health back, so every change goes straight to the save record
+    void KeepHealth(HeroHealth health)
+    {
+        var registered = Hero.Registered(health.heroID);
+        if (registered == null) return;
+        // a fallen hero has already been put back to full health for its next level
+        if (health.alive) registered.currentLife = health.currentHealth;
+        else if (lead!.GetComponent<CharacterMovement>() is { } mover) mover.isAlive = false;
+        HeroService.UpdateHero(health.heroID);
+    }
+
+    void ShowPressedPad()
+    {
+        if (pad is not { virtualButtonsActive: true }) return;
+        var input = Loop.Input;
+        var touch = input.PrimaryTouch;
+        foreach (var (image, sprite) in padButtons)
+        {
+            bool pressed = touch.IsDown && image.Rect.ScreenRect.Contains(touch.Position);
+            var key = UiSkin.Pick(pressed ? sprite + "_pressed" : sprite);
+            if (key != null) image.Sprite = key;
+        }
+    }
+}

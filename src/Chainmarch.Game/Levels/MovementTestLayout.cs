@@ -1,0 +1,158 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Art;
+using Chainmarch.Engine.Physics;
+using Chainmarch.Engine.Rendering;
+using Chainmarch.Engine.UI;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Party;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Stats;
+
+namespace Chainmarch.Game.Levels;
+
+/// <summary>
+/// A glade for trying the lead's steering in the level scene: tree walls, a river with a ford, the party's first
+/// hero as the lead and a following camera. The world's test button opens it until the run flow exists.
+/// </summary>
+public static class MovementTestLayout
+{
+    public const string LayoutFile = "data/layouts/movement_test.txt";
+    public const string Tiles = "tiles_forest";
+    public const string RootName = "MovementTest";
+
+    static bool requested;
+
+    /// <summary>Asks the next level scene to build this layout instead of its usual view.</summary>
+    public static void Request() => requested = true;
+
+    /// <summary>True once after <see cref="Request"/>.</summary>
+    public static bool ConsumeRequest()
+    {
+        bool r = requested;
+        requested = false;
+        return r;
+    }
+
+    public static void Open()
+    {
+        if (HeroService.GetAllHeroClasses().Count == 0)
+        {
+            Log.Warning("Movement test: the heroes are not loaded yet");
+            return;
+        }
+        Request();
+        LevelLoader.LoadLevel(LevelIds.Level);
+    }
+
+    /// <summary>The world's clearly marked way in.</summary>
+    public static UiButton AddWorldButton(Entity canvasRoot)
+    {
+        var b = Ui.Button(canvasRoot, "MovementTest", "TEST: lead movement", Open);
+        b.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -8), new Vector2(140, 20));
+        return b;
+    }
+
+    public static Entity? Build(Scene scene)
+    {
+        var layout = LevelLayout.Load(LayoutFile);
+        if (layout == null) return null;
+        var root = Entity.Create(RootName);
+        BuildGround(root, layout);
+        BuildObstacles(root, layout);
+        var camera = BuildCamera(root, layout);
+        var lead = SpawnLead(root, layout, camera);
+        MovementTestHud.Build(root, lead);
+        return root;
+    }
+
+    static void BuildGround(Entity root, LevelLayout layout)
+    {
+        var floor = Entity.Create("Ground", root);
+        var map = floor.AddComponent<TileMapRenderer>();
+        map.Resize(layout.Width, layout.Height);
+        var water = floor.AddComponent<WaterTiles>(w => { w.frameA = $"{Tiles}/water_0"; w.frameB = $"{Tiles}/water_1"; });
+        var rng = new Random(11); // the same glade every time
+        for (int y = 0; y < layout.Height; y++)
+            for (int x = 0; x < layout.Width; x++)
+            {
+                string tile;
+                switch (layout[x, y])
+                {
+                    case LevelLayout.Wall:
+                        // a trunk where the trees face open ground to the south, canopy elsewhere
+                        tile = layout.IsWall(x, y - 1) ? $"{Tiles}/wall_top" : $"{Tiles}/wall";
+                        break;
+                    case LevelLayout.River:
+                        if (!layout.IsRiver(x, y + 1)) tile = $"{Tiles}/edge_n";
+                        else
+                        {
+                            tile = (x + y) % 2 == 0 ? $"{Tiles}/water_0" : $"{Tiles}/water_1";
+                            water.Add(x, y);
+                        }
+                        break;
+                    case LevelLayout.Decor:
+                        tile = $"{Tiles}/decor_{rng.Next(3)}";
+                        break;
+                    default:
+                        int roll = rng.Next(100);
+                        tile = roll < 55 ? $"{Tiles}/ground_0" : roll < 75 ? $"{Tiles}/ground_1" : roll < 90 ? $"{Tiles}/ground_2" : $"{Tiles}/ground_3";
+                        break;
+                }
+                map.SetTile(x, y, tile);
+            }
+    }
+
+    static void BuildObstacles(Entity root, LevelLayout layout)
+    {
+        var obstacles = Entity.Create("Obstacles", root);
+        foreach (var (x, y, length, kind) in layout.SolidRuns())
+        {
+            var e = Entity.Create(kind == LevelLayout.River ? "River" : "Wall", obstacles);
+            e.Tag = kind == LevelLayout.River ? CharacterMovement.RiverTag : CharacterMovement.WallTag;
+            e.Position2 = new Vector2(x + length / 2f, y + 0.5f);
+            e.AddComponent<BoxCollider>(b => b.Size = new Vector2(length, 1f));
+        }
+    }
+
+    static FollowCamera BuildCamera(Entity root, LevelLayout layout)
+    {
+        var e = Entity.Create("Main Camera", root);
+        // a little closer than the default view, so the follow is felt
+        e.AddComponent<Camera>(c => { c.Background = new Color(13, 11, 20); c.MinVisibleArtPixels = new Vector2(400, 225); });
+        return e.AddComponent<FollowCamera>(f =>
+        {
+            f.Damping = 5f;
+            f.Bounds = new RectF(0, 0, layout.Width, layout.Height);
+        });
+    }
+
+    /// <summary>The hero at party position 0 (the first unlocked hero when the party is empty) walks as the lead.</summary>
+    static Entity? SpawnLead(Entity root, LevelLayout layout, FollowCamera camera)
+    {
+        var party = Entity.Create("HeroPartyManager", root);
+        party.Position2 = layout.StartPosition;
+        var spawner = party.AddComponent<HeroSpawner>();
+
+        int heroID = PartyService.GetHeroAtPosition(0);
+        if (heroID == HeroService.NoHero)
+        {
+            var unlocked = HeroService.GetUnlockedHeroes();
+            heroID = unlocked.Count > 0 ? unlocked[0] : 0;
+        }
+        var hero = spawner.SpawnHero(heroID);
+        if (hero == null) return null;
+        var e = hero.Entity;
+        e.SetParent(party);
+        e.AddComponent<CharacterMovement>(m =>
+        {
+            m.speed = hero.stats.GetActiveStatValue(StatType.MoveSpeed);
+            m.trailLength = 10;
+        });
+        e.GetComponent<HeroHealth>()?.ResetHealth(false);
+        camera.Target = e;
+        Log.Info($"Movement test: {hero.displayName} ({heroID}) leads");
+        return e;
+    }
+}

@@ -1,0 +1,91 @@
+using Chainmarch.Engine.Art;
+
+namespace Chainmarch.Desktop.Tests;
+
+/// <summary>The real game in a window: from the world's test button into the glade, where the lead walks into a wall.</summary>
+public sealed class LeadWalkWindowTest : IClassFixture<XvfbDisplay>
+{
+    // the world's test button sits in the bottom-left corner; at 1280x720 the interface is drawn at x2
+    const int TestButtonX = 150, TestButtonY = 684;
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    readonly XvfbDisplay xvfb;
+
+    public LeadWalkWindowTest(XvfbDisplay xvfb) { this.xvfb = xvfb; }
+
+    [Fact]
+    public void Lead_walks_into_a_wall_turns_round_and_shows_the_damage()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", "leadwalk");
+        var data = Path.Combine(dir, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        Directory.CreateDirectory(data);
+        // a returning player: consent answered and the tutorial done, so the game opens on the world
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
+
+        var world = Path.Combine(dir, "leadwalk_world.png");
+        var start = Path.Combine(dir, "leadwalk_start.png");
+        var bump = Path.Combine(dir, "leadwalk_bump.png");
+        var after = Path.Combine(dir, "leadwalk_after.png");
+        foreach (var f in new[] { world, start, bump, after }) File.Delete(f);
+        var script = Path.Combine(dir, "script.json");
+        // the knight starts four cells below a block of trees; W sends it straight at them
+        File.WriteAllText(script, $$"""
+            [
+              { "frame": 40, "screenshot": {{Json(world)}} },
+              { "frame": 45, "click": [{{TestButtonX}}, {{TestButtonY}}] },
+              { "frame": 70, "screenshot": {{Json(start)}} },
+              { "frame": 75, "keys": ["W"] },
+              { "frame": 80, "keys": [] },
+              { "frame": 136, "screenshot": {{Json(bump)}} },
+              { "frame": 175, "screenshot": {{Json(after)}} },
+              { "frame": 176, "quit": true }
+            ]
+            """);
+
+        var run = HostProcess.Run(new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = xvfb.Require(),
+            ["WAYLAND_DISPLAY"] = null,
+            ["CHAINMARCH_SCENE"] = null,
+            ["CHAINMARCH_DATA_DIR"] = data,
+            ["CHAINMARCH_SCRIPT"] = script,
+            ["CHAINMARCH_WINDOW"] = "1280x720",
+            ["SDL_AUDIODRIVER"] = "dummy",
+        }, Timeout);
+
+        Assert.False(run.TimedOut, "the host did not quit when the script said so\n" + run.StdErr);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
+        Assert.Contains("Movement test: Knight (0) leads", run.StdErr);
+        Assert.Contains("Hero 0 took 5 damage", run.StdErr);
+        Assert.Contains("turns back", run.StdErr);
+
+        var (w, h, rgba) = PngReader.Read(bump);
+        Assert.Equal((1280, 720), (w, h));
+        var colours = Histogram(rgba);
+        Assert.True(colours.Count >= 16, $"only {colours.Count} distinct colours: the picture looks blank");
+        Assert.True(Share(colours, 0x2f6b3a, rgba) > 0.15, "the grass of the glade is missing");
+        // the floating number is bone white with an ink outline; the first picture has no such text over the field
+        Assert.True(colours.ContainsKey(0xf2eee6), "no damage number in bone white");
+
+        var (_, _, before) = PngReader.Read(start);
+        var (_, _, later) = PngReader.Read(after);
+        Assert.False(before.AsSpan().SequenceEqual(later), "the lead did not move");
+    }
+
+    static string Json(string path) => System.Text.Json.JsonSerializer.Serialize(path);
+
+    static Dictionary<int, int> Histogram(byte[] rgba)
+    {
+        var d = new Dictionary<int, int>();
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int key = rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
+            d[key] = d.GetValueOrDefault(key) + 1;
+        }
+        return d;
+    }
+
+    static double Share(Dictionary<int, int> colours, int rgb, byte[] rgba) =>
+        colours.GetValueOrDefault(rgb) / (double)(rgba.Length / 4);
+}

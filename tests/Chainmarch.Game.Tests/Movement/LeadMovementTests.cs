@@ -1,0 +1,331 @@
+using System.Numerics;
+using Chainmarch.Engine.Input;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Party;
+using Chainmarch.Game.Shared;
+using Chainmarch.Game.Sound;
+using Chainmarch.Game.Stats;
+
+namespace Chainmarch.Game.Tests.Movement;
+
+public sealed class LeadMovementTests : IDisposable
+{
+    static readonly Vector2 Right = new(1, 0), Left = new(-1, 0), Up = new(0, 1), Down = new(0, -1);
+    readonly LeadFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    static void Near(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    CharacterMovement HeadingRight()
+    {
+        var lead = f.Lead(at: new Vector2(0, 0));
+        f.Step();
+        f.Swipe(Right);
+        f.Step();
+        return lead;
+    }
+
+    [Fact]
+    public void Before_any_input_the_lead_stands_and_the_first_input_even_a_diagonal_becomes_the_heading()
+    {
+        var lead = f.Lead(at: new Vector2(3, 3));
+        f.Step(30);
+        Assert.Equal(new Vector2(3, 3), lead.Entity.Position2);
+
+        f.Raw.KeysDown.UnionWith(new[] { Key.W, Key.D });
+        f.Step();
+        f.Raw.KeysDown.Clear();
+        f.Step(10);
+        Near(Vector2.Normalize(new Vector2(1, 1)), lead.movementDirection);
+        Assert.True(lead.Entity.Position2.X > 3 && lead.Entity.Position2.Y > 3);
+    }
+
+    public static TheoryData<string, Vector2, Vector2, Vector2> Requests => new()
+    {
+        // input while heading right: heading on the next frame, heading once a U-turn would be over
+        { "up turns up", Up, Up, Up },
+        { "down turns down", Down, Down, Down },
+        { "same way is ignored", Right, Right, Right },
+        { "a diagonal is ignored", Vector2.Normalize(new Vector2(1, 1)), Right, Right },
+        { "nothing is ignored", Vector2.Zero, Right, Right },
+        // a reversal steps to the clockwise side first, then heads back
+        { "left reverses through a U-turn", Left, Down, Left },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void Requests_while_heading_right(string why, Vector2 input, Vector2 next, Vector2 settled)
+    {
+        var lead = HeadingRight();
+        int trail = lead.positionsQueue.Count;
+        var corner = lead.Entity.Position;
+        f.Swipe(input);
+        f.Step();
+        Near(next, lead.movementDirection);
+        if (next != Right)
+        {
+            // the corner is on the trail, so followers bend where the lead did
+            Assert.Equal(corner, lead.positionsQueue[0]);
+            Assert.Equal(trail, lead.positionsQueue.Count);
+        }
+        f.Step(20);
+        Near(settled, lead.movementDirection);
+        Assert.True(lead.inputAllowed, why);
+    }
+
+    [Fact]
+    public void Swipes_and_taps_are_ignored_during_a_U_turn_but_keys_still_count()
+    {
+        var lead = HeadingRight();
+        f.Swipe(Left);
+        f.Step();
+        Assert.False(lead.inputAllowed);
+        f.Swipe(Right);
+        f.Tap(Left);
+        Assert.Equal(Vector2.Zero, lead.movementInput);
+        f.Raw.KeysDown.Add(Key.Up);
+        f.Step();
+        f.Raw.KeysDown.Clear();
+        Assert.Equal(Vector2.Zero, lead.movementInput); // cleared at the end of the frame it arrived in
+    }
+
+    public static TheoryData<Vector2, Vector2, Vector2> Taps => new()
+    {
+        { Up, Left, Left },
+        { Up, Right, Right },
+        { Right, Left, Up },
+        { Right, Right, Down },
+        { Left, Left, Down },
+        { Down, Right, Left },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_tap_asks_for_a_quarter_turn_relative_to_the_heading(Vector2 heading, Vector2 side, Vector2 expected)
+    {
+        var lead = f.Lead();
+        f.Step();
+        f.Swipe(heading);
+        f.Step();
+        f.Tap(side);
+        f.Step();
+        Near(expected, lead.movementDirection);
+    }
+
+    [Fact]
+    public void A_tap_before_the_start_sets_off_to_that_side()
+    {
+        var lead = f.Lead();
+        f.Step();
+        f.Tap(Left);
+        f.Step();
+        Near(Left, lead.movementDirection);
+    }
+
+    [Fact]
+    public void The_on_screen_pad_saying_nothing_does_not_swallow_a_key_press_of_the_same_frame()
+    {
+        var lead = HeadingRight();
+        f.Raw.KeysDown.Add(Key.W);
+        // the key arrives at the start of the frame; the pad reports zero during the frame, before the lead moves
+        f.Loop.CreateEntity("pad").AddComponent<ZeroPad>();
+        f.Step(2);
+        Near(Up, lead.movementDirection);
+    }
+
+    sealed class ZeroPad : Chainmarch.Engine.Component
+    {
+        protected override void Update() => EventManager.TriggerEvent(EventManager.SWIPE_INPUT, Vector2.Zero);
+    }
+
+    public static TheoryData<bool, bool, Vector2?> Sides => new()
+    {
+        // heading up into a wall: which sides are blocked, and the first leg of the U-turn
+        { false, false, Right },
+        { true, false, Left },
+        { true, true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void Running_into_a_wall_costs_health_plays_the_bump_and_turns_through_the_free_side(bool rightBlocked, bool leftBlocked, Vector2? firstLeg)
+    {
+        var lead = f.Lead(health: 20, at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, -2, 1.2f, 5, 1);
+        if (rightBlocked) f.Block(CharacterMovement.WallTag, 0.65f, 0, 0.2f, 1.2f);
+        if (leftBlocked) f.Block(CharacterMovement.WallTag, 0.15f, 0, 0.2f, 1.2f);
+        f.Step();
+        f.Swipe(Up);
+        f.Step(12);
+
+        // hemmed in, the lead keeps pushing at the wall; the bump shield turns every later scrape into nothing
+        Assert.Equal(5f, f.DamageTaken[0]);
+        Assert.Equal(5f, f.DamageTaken.Sum());
+        Assert.Contains(SoundEvent.Collision, f.Sounds);
+        Assert.Equal(15f, lead.GetComponent<HeroHealth>()!.currentHealth);
+        if (firstLeg is { } leg)
+        {
+            Near(leg, lead.movementDirection);
+            f.Step(15);
+            Near(Down, lead.movementDirection);
+        }
+        else Near(Up, lead.movementDirection);
+    }
+
+    [Fact]
+    public void After_a_U_turn_the_lead_walks_away_from_the_wall_it_left()
+    {
+        var lead = f.Lead(at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, -2, 2, 5, 2);
+        f.Step();
+        f.Swipe(Up);
+        f.Step(120);
+        Assert.Single(f.DamageTaken);
+        Near(Down, lead.movementDirection);
+        Assert.True(lead.Entity.Position2.Y < -3f, $"still at {lead.Entity.Position2}");
+    }
+
+    [Theory]
+    // a wall ahead and a river behind: the U-turn runs back into the river after a short or a long walk
+    [InlineData(0.6f, 0f)]   // back within half a second: the bump shield takes it
+    [InlineData(4f, 5f)]     // the shield has run out: it hurts again
+    public void A_bump_soon_after_another_is_absorbed_by_the_shield(float gapBehind, float secondDamage)
+    {
+        f.Lead(health: 20, moveSpeed: 6, at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, -3, 1.2f, 7, 1);
+        f.Block(CharacterMovement.RiverTag, -3, 0.5f - gapBehind - 1f, 7, 1);
+        f.Step();
+        f.Swipe(Up);
+        f.Step(90);
+        Assert.True(f.DamageTaken.Count >= 2, $"only {f.DamageTaken.Count} bumps");
+        Assert.Equal(new[] { 5f, secondDamage }, f.DamageTaken.Take(2));
+        if (secondDamage == 0f) Assert.Contains(SoundEvent.ShieldHit, f.Sounds);
+    }
+
+    [Fact]
+    public void Other_tags_ahead_are_not_obstacles()
+    {
+        var lead = f.Lead(at: new Vector2(0.5f, 0.5f));
+        f.Block("Loot", -2, 0.8f, 5, 1).GetComponent<Chainmarch.Engine.Physics.BoxCollider>()!.IsTrigger = true;
+        f.Block("Decor", -2, 2.5f, 5, 1);
+        f.Step();
+        f.Swipe(Up);
+        f.Step(60);
+        Assert.Empty(f.DamageTaken);
+        Near(Up, lead.movementDirection);
+    }
+
+    [Fact]
+    public void Rooted_the_lead_stands_still_and_the_root_runs_down_only_while_the_game_is_not_paused()
+    {
+        var lead = HeadingRight();
+        lead.ApplyRoot(0.3f);
+        lead.ApplyRoot(0.2f); // roots stack
+        var at = lead.Entity.Position2;
+        var trail = lead.positionsQueue.ToList();
+
+        GameState.gameIsPaused = true;
+        f.Step(120);
+        Assert.Equal(0.5f, lead.rootTimer, 4);
+        GameState.gameIsPaused = false;
+
+        f.Step(20);
+        Assert.Equal(at, lead.Entity.Position2);
+        Assert.Equal(trail, lead.positionsQueue);
+        f.Step(20);
+        Assert.True(lead.Entity.Position2.X > at.X);
+    }
+
+    [Fact]
+    public void The_trail_gains_a_point_per_distance_and_keeps_its_length()
+    {
+        var lead = HeadingRight();
+        var start = lead.Entity.Position;
+        f.Step(120); // 12 units at speed 6
+        Assert.Equal(10, lead.positionsQueue.Count);
+        for (int i = 0; i + 1 < lead.positionsQueue.Count; i++)
+            Assert.InRange(lead.positionsQueue[i].X - lead.positionsQueue[i + 1].X, 0.79f, 0.91f);
+        Assert.Equal(lead.positionsQueue[3], lead.GetPointAtIndex(3));
+        Assert.Equal(Vector3.Zero, lead.GetPointAtIndex(10));
+        Assert.True(lead.positionsQueue[^1].X > start.X);
+    }
+
+    [Fact]
+    public void After_the_last_enemy_the_lead_walks_on_for_five_seconds_and_a_failed_level_stops_it_at_once()
+    {
+        var lead = HeadingRight();
+        EventManager.TriggerEvent(EventManager.LAST_ENEMY_DEAD, "");
+        f.Step(290);
+        Assert.False(lead.gameOver);
+        f.Step(15);
+        Assert.True(lead.gameOver);
+        var at = lead.Entity.Position2;
+        f.Step(10);
+        Assert.Equal(at, lead.Entity.Position2);
+
+        var other = f.Lead(heroID: 2, at: new Vector2(0, 5));
+        f.Step();
+        f.Swipe(Up);
+        f.Step();
+        EventManager.TriggerEvent(EventManager.LEVEL_FAILED, "");
+        var stop = other.Entity.Position2;
+        f.Step(5);
+        Assert.Equal(stop, other.Entity.Position2);
+    }
+
+    [Fact]
+    public void Running_into_its_own_party_hurts_the_lead_once_it_is_moving()
+    {
+        var lead = f.Lead(health: 20, at: new Vector2(0, 0));
+        f.Hero(heroID: 2, at: new Vector2(0, 0));
+        f.Step(3);
+        Assert.Empty(f.DamageTaken); // touching before the start does nothing
+
+        f.Swipe(Right);
+        f.Step(3);
+        f.Hero(heroID: 3, at: lead.Entity.Position2 + new Vector2(0.6f, 0));
+        f.Step(3);
+        Assert.Equal(new[] { 3f }, f.DamageTaken);
+        Assert.Contains(SoundEvent.Collision, f.Sounds);
+        Assert.True(lead.GetComponent<Hero>()!.stats.GetActiveStatValue(StatType.GroupShield) > 0f);
+    }
+
+    public static TheoryData<int, float, float, float, float> Rams => new()
+    {
+        // lead hero, lead health, enemy health, lead health after, enemy health after
+        { 1, 20, 30, 0, 10 },     // a stronger enemy kills the lead
+        { 0, 20, 12, 11, -8 },    // the knight takes three quarters of the bump
+        { 6, 20, 25, 0, -5 },     // the barbarian rams for half again its health
+    };
+
+    [Theory]
+    [MemberData(nameof(Rams))]
+    public void Ramming_an_enemy_trades_health(int heroID, float leadHealth, float enemyHealth, float leadAfter, float enemyAfter)
+    {
+        var lead = f.Lead(heroID: heroID, health: leadHealth, at: new Vector2(0, 0));
+        f.Step();
+        f.Swipe(Right);
+        f.Step();
+        var enemy = f.Block(CharacterMovement.EnemyTag, 0.4f, -0.5f, 0.8f, 1f);
+        var health = enemy.AddComponent<StubHealth>(h => h.health = enemyHealth);
+        f.Step(2);
+        Assert.Equal(leadAfter, lead.GetComponent<HeroHealth>()!.currentHealth, 3);
+        Assert.Equal(enemyAfter, health.health, 3);
+        if (leadAfter <= 0) Assert.Equal(new[] { heroID }, f.HeroDeaths);
+    }
+
+    sealed class StubHealth : Chainmarch.Engine.Component, IHealth
+    {
+        public float health;
+        public bool IsAlive() => health > 0;
+        public float TakeDamage(float dmg) { health -= dmg; return dmg; }
+        public void RestoreHealth(float amount) { }
+        public void Death() { }
+        public float GetHealth() => health;
+        public float GetHealthPctg() => health;
+        public float GetMaxHealth() => health;
+    }
+}
