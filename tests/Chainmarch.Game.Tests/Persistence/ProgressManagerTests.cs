@@ -325,6 +325,29 @@ public class ProgressManagerTests : SaveFixture
     }
 
     [Fact]
+    public void Reads_writes_and_the_level_wipe_carry_on_on_the_game_thread()
+    {
+        int gameThread = Environment.CurrentManagedThreadId;
+        var seen = new List<(string message, int thread)>();
+        void Note(LogLevel level, string message) { lock (seen) seen.Add((message, Environment.CurrentManagedThreadId)); }
+        Log.Written += Note;
+        try
+        {
+            ProgressManager.GetRunSave().currentSoftCurrency = 5;
+            Complete(ProgressManager.SaveProgress());
+            ProgressManager.ResetForTests();
+            Complete(ProgressManager.LoadProgress());
+            Complete(LevelService.WipeProgress());
+        }
+        finally { Log.Written -= Note; }
+
+        // each of these is logged after an await on the file
+        foreach (var after in new[] { "Saved: ", "Loaded Progress", "Levels loaded" })
+            Assert.Contains(seen, s => s.message.StartsWith(after));
+        Assert.All(seen, s => Assert.Equal(gameThread, s.thread));
+    }
+
+    [Fact]
     public void A_failed_write_is_logged_and_clears_the_flags()
     {
         Directory.CreateDirectory(SavePath); // nothing can be renamed over a folder
