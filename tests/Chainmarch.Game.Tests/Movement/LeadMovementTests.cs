@@ -159,20 +159,21 @@ public sealed class LeadMovementTests : IDisposable
         if (leftBlocked) f.Block(CharacterMovement.WallTag, 0.15f, 0, 0.2f, 1.2f);
         f.Step();
         f.Swipe(Up);
-        f.Step(12);
+        for (int i = 0; i < 30 && f.DamageTaken.Count == 0; i++) f.Step();
+        // the frame of the bump: the U-turn has started, or the lead keeps its heading
+        Near(firstLeg ?? Up, lead.movementDirection);
+        f.Step(3);
 
         // hemmed in, the lead keeps pushing at the wall; the bump shield turns every later scrape into nothing
         Assert.Equal(5f, f.DamageTaken[0]);
         Assert.Equal(5f, f.DamageTaken.Sum());
         Assert.Contains(SoundEvent.Collision, f.Sounds);
         Assert.Equal(15f, lead.GetComponent<HeroHealth>()!.currentHealth);
-        if (firstLeg is { } leg)
+        if (firstLeg != null)
         {
-            Near(leg, lead.movementDirection);
             f.Step(15);
             Near(Down, lead.movementDirection);
         }
-        else Near(Up, lead.movementDirection);
     }
 
     [Fact]
