@@ -316,7 +316,8 @@ public class ProgressManagerTests : SaveFixture
         var write = ProgressManager.SaveProgress(); // its text is made before it hands the file to the disk
         ProgressManager.GetRunSave().currentSoftCurrency = 2;
         ProgressManager.UpdateRunSave();
-        Complete(write);
+        StepSettled(0f); // no time passes, so the queue cannot start another write meanwhile
+        Assert.True(write.IsCompleted);
 
         Assert.Equal(1, ReadFile().GetProperty("runSave").GetProperty("currentSoftCurrency").GetInt32());
         Assert.True(ProgressManager.saveQueued);
