@@ -28,14 +28,15 @@ public sealed class HeroHealth : Component, IHealth
     protected internal override void Awake()
     {
         hero = GetComponent<Hero>();
-        flash = GetComponent<FlashSprite>();
-        numbers = GetComponent<DamageNumberSpawner>();
         healthBar ??= GetComponentInChildren<HealthBar>(includeInactive: true);
         EventManager.Subscribe(EventManager.LAST_ENEMY_DEAD, OnWin, this);
         EventManager.Subscribe(EventManager.DEBUG_WIN_LEVEL, OnWin, this);
     }
 
     Hero? Registered => Hero.Registered(heroID);
+    // looked up on use: a spawner or flash may be added after the health wakes
+    FlashSprite? Flash => flash.IsAlive() ? flash : flash = GetComponent<FlashSprite>();
+    DamageNumberSpawner? Numbers => numbers.IsAlive() ? numbers : numbers = GetComponent<DamageNumberSpawner>();
 
     float ActiveStat(StatType t) => hero?.stats.GetActiveStatValue(t) ?? 0f;
 
@@ -77,8 +78,8 @@ public sealed class HeroHealth : Component, IHealth
         {
             Log.Info($"Hero {heroID} took {dmg} damage ({currentHealth} left)");
             PlaySound(SoundEvent.HeroDamage);
-            flash?.FlashRed();
-            numbers?.SpawnNumber(dmg);
+            Flash?.FlashRed();
+            Numbers?.SpawnNumber(dmg);
         }
         if (currentHealth <= 0f)
         {
@@ -119,8 +120,8 @@ public sealed class HeroHealth : Component, IHealth
         float before = currentHealth;
         currentHealth = Math.Min(currentHealth + amount, maxHealth);
         UpdateBar();
-        flash?.FlashGreen();
-        numbers?.SpawnNumber(currentHealth - before, NumberKind.Heal);
+        Flash?.FlashGreen();
+        Numbers?.SpawnNumber(currentHealth - before, NumberKind.Heal);
     }
 
     /// <summary>Health lost while held apart from the party: quiet, no flash and no report.</summary>
