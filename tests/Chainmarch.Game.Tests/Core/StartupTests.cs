@@ -35,6 +35,7 @@ public class StartupTests : IDisposable
         Assert.False(ProgressManager.loaded);
         var form = ShellManager.instance!.gameManager!.consentForm!;
         Assert.True(form.IsShown);
+        Assert.True(form.window!.IsOpen);
 
         if (agree) form.OnConsent(); else form.OnDecline();
         Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED)));
@@ -42,10 +43,13 @@ public class StartupTests : IDisposable
         Assert.Equal(stored, Prefs.GetInt(GameManager.CollectDataKey, 999));
         Assert.Equal(agree, Engine.Platform.Analytics.IsCollecting);
         Assert.False(form.IsShown);
+        Assert.False(form.window.IsOpen);
 
         game.Restart();
         Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED)));
-        Assert.False(ShellManager.instance!.gameManager!.consentForm!.IsShown);
+        var again = ShellManager.instance!.gameManager!.consentForm!;
+        Assert.False(again.IsShown);
+        Assert.False(again.window!.IsOpen);
         Assert.Equal(agree, Engine.Platform.Analytics.IsCollecting);
     }
 
