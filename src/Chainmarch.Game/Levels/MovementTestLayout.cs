@@ -62,7 +62,7 @@ public static class MovementTestLayout
         BuildGround(root, layout);
         BuildObstacles(root, layout);
         var camera = BuildCamera(root, layout);
-        var lead = SpawnLead(root, layout, camera);
+        var lead = TestLayoutEnemies.Populate(root, layout, camera) ?? SpawnLead(root, layout, camera);
         MovementTestHud.Build(root, lead);
         return root;
     }

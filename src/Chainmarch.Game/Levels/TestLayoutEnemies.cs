@@ -21,9 +21,9 @@ public static class TestLayoutEnemies
     static readonly (int x, int y, string[] kinds)[] Groups =
     {
         (33, 17, new[] { "enemy_forest_goblin", "enemy_forest_goblin", "enemy_forest_goblin" }),
-        (8, 18, new[] { "enemy_forest_wolf", "enemy_forest_wolf" }),
+        (36, 19, new[] { "enemy_forest_wolf", "enemy_forest_wolf" }),
         (34, 9, new[] { "enemy_forest_spore_mushroom", "enemy_forest_goblin", "enemy_forest_goblin", "enemy_forest_goblin" }),
-        (16, 3, new[] { "enemy_forest_wolf", "enemy_forest_goblin", "enemy_forest_goblin" }),
+        (6, 3, new[] { "enemy_forest_wolf", "enemy_forest_goblin", "enemy_forest_goblin" }),
         (28, 3, new[] { "enemy_forest_spore_mushroom", "enemy_forest_spore_mushroom" }),
     };
 
@@ -61,8 +61,10 @@ public static class TestLayoutEnemies
         }
 
         LevelFailedNotice.Build(root, party);
+        var lead = party.GetLead();
+        if (lead?.GetComponent<Heroes.Hero>() is { } hero) Log.Info($"Movement test: {hero.displayName} ({hero.heroID}) leads");
         Log.Info($"Test glade: {party.GetPartySizeLocal()} heroes, {level.GetComponent<EnemyManager>()!.GetAliveCount()} enemies");
-        return party.GetLead();
+        return lead;
     }
 }
 

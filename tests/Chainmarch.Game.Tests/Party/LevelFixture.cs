@@ -57,6 +57,7 @@ public sealed class LevelFixture : IDisposable
         services.AddComponent<PartyService>();
         services.AddComponent<EnemyService>();
         Heroes = Entity.Create("Heroes").AddComponent<HeroLoader>();
+        Heroes.Entity.AddComponent<ShellManager>();
         Heroes.OnGameLoad("");
         EnemyContent.EnsureLoaded(Loop);
         var level = Entity.Create("Level");
