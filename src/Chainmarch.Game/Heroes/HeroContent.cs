@@ -113,6 +113,8 @@ public static class HeroContent
     /// <summary>Loads the hero and effect blueprints into the loop once; returns the hero blueprint names in file order.</summary>
     public static List<string> LoadBlueprints(GameLoop loop)
     {
+        // the blueprints name the game's own components
+        BlueprintLibrary.RegisterComponentAssembly(typeof(Hero).Assembly);
         if (!loop.Blueprints.Has(FloatingNumber.BlueprintName)) FloatingNumber.Define(loop.Blueprints);
         LoadBlueprintFile(loop, EffectBlueprintsFile);
         return LoadBlueprintFile(loop, HeroBlueprintsFile);

@@ -75,7 +75,7 @@ public sealed class FloatingNumber : Component
         text.Scale = kind == NumberKind.Critical ? 2f : 1f;
         // a small sideways jitter keeps several hits on one target from stacking into one blur
         var jitter = (Loop.Random.NextSingle() - 0.5f) * 0.5f;
-        Entity.Position += new Vector3(jitter, 1.2f, 0f);
+        Entity.Position += new Vector3(jitter, 1.7f, 0f);
         StopAllRoutines();
         StartRoutine(Float());
     }
