@@ -19,7 +19,9 @@ public sealed class ScreenArrow : Renderer
 
     public ScreenArrow()
     {
-        Layer = SortingLayers.Overhead;
+        // over the interface too: an arrow hidden under a button points at nothing
+        Layer = SortingLayers.UI;
+        Order = 1_000_000;
         Visible = false;
     }
 

@@ -23,7 +23,7 @@ public static class TestLayoutEnemies
         (33, 17, new[] { "enemy_forest_goblin", "enemy_forest_goblin", "enemy_forest_goblin" }),
         (36, 19, new[] { "enemy_forest_wolf", "enemy_forest_wolf" }),
         (34, 9, new[] { "enemy_forest_spore_mushroom", "enemy_forest_goblin", "enemy_forest_goblin", "enemy_forest_goblin" }),
-        (6, 3, new[] { "enemy_forest_wolf", "enemy_forest_goblin", "enemy_forest_goblin" }),
+        (3, 3, new[] { "enemy_forest_wolf", "enemy_forest_goblin", "enemy_forest_goblin" }),
         (28, 3, new[] { "enemy_forest_spore_mushroom", "enemy_forest_spore_mushroom" }),
     };
 
