@@ -21,6 +21,9 @@ public sealed partial class RunManager
         RunMetrics.lastLevelDifficulty = LevelDifficulty.Easy;
         RunMetrics.checkpointParty = new();
         BankService.SetSoftFunds(0);
+        // every hero, locked or not, starts the run at full health
+        foreach (var registered in HeroService.GetAllHeroClasses())
+            if (registered is Heroes.Hero hero) hero.currentLife = hero.stats.GetActiveStatValue(Stats.StatType.Health);
         Analytics.GameAnalytics.RecordEvent("RunStart");
         SaveState();
         Log.Info("New Run Started! " + Loop.Time.Now);

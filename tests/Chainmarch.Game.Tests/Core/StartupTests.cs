@@ -97,4 +97,20 @@ public class StartupTests : IDisposable
         Assert.InRange(game.TimeOf("scene:" + LevelIds.World, 1) - skippedAt, 1.0 - 1e-6, 1.1);
         Assert.NotNull(ShellManager.instance);
     }
+
+    [Fact]
+    public void Heroes_come_out_of_a_restarted_run_at_full_health_in_memory_and_on_disk()
+    {
+        Answered(1, tutorialDone: false);
+        game.Boot();
+        Assert.True(game.RunUntil(() => game.Names().Contains("scene:" + LevelIds.Tutorial)));
+        game.Loop.Scenes.ActiveScene.Find("TutorialView")!.GetComponent<TutorialSkip>()!.OnSkip();
+        Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED)));
+        game.RunFor(4); // let the save queue write
+
+        var heroes = HeroService.GetAllHeroClasses().OfType<Chainmarch.Game.Heroes.Hero>().ToList();
+        Assert.NotEmpty(heroes);
+        Assert.All(heroes, h => Assert.Equal(h.stats.GetActiveStatValue(Chainmarch.Game.Stats.StatType.Health), h.currentLife));
+        Assert.All(game.ReadSave()!.heroSaves, s => Assert.True(s.lifeCurrent > 0, $"hero {s.heroID} saved with {s.lifeCurrent}"));
+    }
 }
