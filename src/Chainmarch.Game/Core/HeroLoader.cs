@@ -45,7 +45,9 @@ public sealed class HeroLoader : Component
                 hero.IngestSaveGame(save);
                 matched = true;
             }
-            if (!matched) hero.CreateFreshSave();
+            // registering wrote a bare record from the template; put the restored progress back before any write
+            if (matched) HeroService.UpdateHero(hero.heroID);
+            else hero.CreateFreshSave();
         }
         Log.Info($"Hero registry built: {HeroService.GetAllHeroClasses().Count} heroes");
     }

@@ -103,6 +103,24 @@ public sealed class HeroRegistryTests
     }
 
     [Fact]
+    public void Saved_progress_survives_a_start_that_changes_nothing()
+    {
+        using var game = Started();
+        var knight = Registered(0);
+        knight.currentLife = 42f;
+        knight.upgrades.Add("tough_skin");
+        knight.heroXp.currentXP = 17;
+        HeroService.UpdateHero(0);
+
+        // the second start only builds the registry; what it writes back must still hold the knight's progress
+        game.Restart();
+        Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED)));
+        var record = game.Restart().ReadSave()!.heroSaves!.Last(h => h.heroID == 0);
+        Assert.Equal((42f, 17), (record.lifeCurrent, record.heroXp.currentXP));
+        Assert.Equal(new[] { "tough_skin" }, record.upgrades);
+    }
+
+    [Fact]
     public void A_damaged_hero_record_falls_back_to_safe_values_and_keeps_the_rest()
     {
         using var game = Started();
