@@ -37,15 +37,23 @@ public sealed class EnemyMovement : Component, IMovable, IMovement
     {
         enemy = GetComponent<Enemy>();
         health = Entity.GetComponentInChildren<EnemyHealth>(includeInactive: true);
+        // a lead made in the middle of a frame is read by its followers before it starts: an empty trail
+        // would send them to the origin
+        FillTrail();
     }
 
     protected internal override void Start()
     {
-        var start = Position;
-        positionsQueue.Clear();
-        for (int i = 0; i < trailLength; i++) positionsQueue.Add(start);
-        lastEnqueuedPosition = start;
+        FillTrail();
         directionChangeTimer = RandomRange(1.5f, directionChangeInterval);
+    }
+
+    void FillTrail()
+    {
+        var at = Position;
+        positionsQueue.Clear();
+        for (int i = 0; i < trailLength; i++) positionsQueue.Add(at);
+        lastEnqueuedPosition = at;
     }
 
     protected internal override void Update()

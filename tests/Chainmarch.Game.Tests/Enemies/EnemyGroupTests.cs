@@ -160,6 +160,45 @@ public class EnemyGroupTests
         AssertChain(group);
     }
 
+    /// <summary>Runs an action from inside a frame's updates, before the components created after it, once it says it is done.</summary>
+    sealed class MidFrame : Component
+    {
+        public Func<bool>? action;
+
+        protected override void Update()
+        {
+            if (action != null && action()) action = null;
+        }
+    }
+
+    [Fact]
+    public void A_lead_split_off_during_a_frame_leaves_the_rest_on_the_new_leads_trail()
+    {
+        using var f = new LevelFixture();
+        // created first, so its update runs before the followers'
+        var midFrame = Entity.Create("MidFrame").AddComponent<MidFrame>();
+        var group = f.EnemyGroup(new Vector3(20, 20, 0), 3);
+        group.GetLead()!.GetComponent<EnemyMovement>()!.directionChangeInterval = 1000f;
+        f.StepSeconds(1f);
+        var next = group.GetMembers()[1];
+        var last = group.GetMembers()[2];
+        var tail = last.GetComponent<FollowerMovement>()!;
+
+        // split on a frame where the tail has reached its point and takes its next one
+        midFrame.action = () =>
+        {
+            if (Vector3.Distance(last.Position, tail.targetPosition) >= tail.distThresh) return false;
+            group.MoveToNewGroup(group.GetLead()!);
+            return true;
+        };
+        f.StepSeconds(1f);
+
+        Assert.Null(midFrame.action);
+        Assert.Same(next, group.GetLead());
+        // the tail walks behind its new lead, not off towards the world's origin
+        Assert.True(Vector3.Distance(next.Position, last.Position) < 1.5f, $"lead at {next.Position}, tail at {last.Position}");
+    }
+
     public static TheoryData<bool, bool, string, bool> LastKills => new()
     {
         // boss level, spawner finished, who dies last ("boss" or "minion"), level ends
