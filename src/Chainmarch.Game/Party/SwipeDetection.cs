@@ -28,7 +28,11 @@ public sealed class SwipeDetection : Component
             return;
         }
         touchPhase.Started += _ => initialPos = touchPosition.ReadVector();
-        touchPhase.Canceled += _ => DetectSwipe();
+        touchPhase.Canceled += a =>
+        {
+            // turning the detector off under a held finger also ends the press, but that is no swipe
+            if (a.Enabled) DetectSwipe();
+        };
     }
 
     protected internal override void OnEnable() => map?.Enable();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Input;
 using Chainmarch.Engine.Platform;
+using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Party;
 
@@ -72,6 +73,87 @@ public sealed class SteeringInputTests : IDisposable
         var swipes = published.Where(p => p.key == EventManager.SWIPE_INPUT).Select(p => $"{p.value.X},{p.value.Y}").ToList();
         if (expected == null) Assert.Empty(swipes);
         else Assert.Equal(new[] { expected }, swipes);
+    }
+
+    [Fact]
+    public void Switching_the_press_and_release_detector_off_under_a_held_finger_is_no_swipe()
+    {
+        var swipe = loop.CreateEntity("swipe").AddComponent<SwipeDetection>();
+        Frame(new Vector2(500, 400), true);
+        Frame(new Vector2(600, 400), true);
+        swipe.Enabled = false;
+        Frame(new Vector2(600, 400), false);
+        Assert.Empty(published);
+    }
+
+    UiRect Box(float x, float y, float w, float h)
+    {
+        var canvas = Ui.Canvas("Canvas", loop: loop);
+        var box = Ui.Image(canvas.Entity, "Box", null, Color.White);
+        box.Rect.Place(UiAnchor.TopLeft, new Vector2(x, y), new Vector2(w, h));
+        Frame(null, false); // lays the interface out
+        return box.Rect;
+    }
+
+    [Fact]
+    public void The_interface_takes_touches_from_both_swipe_detectors()
+    {
+        var over = Box(0, 0, 100, 100).ScreenRect;
+        var onBox = new Vector2(over.X + over.Width / 2, over.Y + over.Height / 2);
+        var swipe = loop.CreateEntity("swipe").AddComponent<SwipeDetection>();
+        Drag(new Vector2(600, 500), onBox);
+        Assert.Empty(published); // ends over a button
+
+        swipe.Enabled = false;
+        var touch = loop.CreateEntity("touch").AddComponent<TouchController>();
+        Frame(onBox, true);
+        Frame(onBox, false);
+        Drag(new Vector2(600, 500), new Vector2(700, 500));
+        Assert.Empty(published); // within half a second of the touch on the interface
+        Assert.True(touch.uiTimer > 0f);
+
+        for (int i = 0; i < 30; i++) Frame(null, false);
+        Drag(new Vector2(600, 500), new Vector2(700, 500));
+        Assert.Contains(published, p => p.value == new Vector2(1, 0));
+    }
+
+    [Fact]
+    public void Pad_buttons_steer_the_way_they_are_labelled()
+    {
+        Prefs.SetInt(SteeringInput.InputMethodKey, SteeringInput.PadMethod);
+        var canvas = Ui.Canvas("Canvas", loop: loop);
+        var panel = Ui.Element(canvas.Entity, "Pad");
+        panel.Entity.AddComponent<UiGroup>();
+        UiRect Button(float x, float y)
+        {
+            var b = Ui.Image(panel.Entity, $"b{x}{y}", null, Color.White);
+            b.Rect.Place(UiAnchor.TopLeft, new Vector2(x, y), new Vector2(32, 32));
+            return b.Rect;
+        }
+        // laid out as on screen: up on top, down below
+        var up = Button(32, 0);
+        var left = Button(0, 32);
+        var right = Button(64, 32);
+        var down = Button(32, 64);
+        var pad = panel.Entity.AddComponent<VirtualButtonController>(v =>
+        {
+            v.vbPanel = panel.Entity;
+            (v.upButton, v.downButton, v.leftButton, v.rightButton) = (up, down, left, right);
+        });
+        Frame(null, false);
+        Assert.Equal(1f, panel.Entity.GetComponent<UiGroup>()!.Alpha);
+
+        foreach (var (button, expected) in new[] { (up, new Vector2(0, 1)), (down, new Vector2(0, -1)), (left, new Vector2(-1, 0)), (right, new Vector2(1, 0)) })
+        {
+            var r = button.ScreenRect;
+            published.Clear();
+            Frame(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), true);
+            Assert.Equal(new[] { expected }, published.Select(p => p.value));
+            Frame(null, false);
+        }
+
+        pad.HandleToggle(SteeringInput.SwipeMethod);
+        Assert.Equal((0f, false, false), (panel.Entity.GetComponent<UiGroup>()!.Alpha, panel.Entity.GetComponent<UiGroup>()!.Interactable, panel.Entity.GetComponent<UiGroup>()!.BlocksInput));
     }
 
     [Fact]
