@@ -3,6 +3,7 @@ using Chainmarch.Engine.Input;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Party;
+using Chainmarch.Game.Persistence;
 using Chainmarch.Game.Shared;
 using Chainmarch.Game.Sound;
 using Chainmarch.Game.Stats;
@@ -292,6 +293,70 @@ public sealed class LeadMovementTests : IDisposable
         Assert.Equal(new[] { 3f }, f.DamageTaken);
         Assert.Contains(SoundEvent.Collision, f.Sounds);
         Assert.True(lead.GetComponent<Hero>()!.stats.GetActiveStatValue(StatType.GroupShield) > 0f);
+    }
+
+    public static TheoryData<string, int, string> LootCases => new()
+    {
+        // what lies ahead, heroes already in the party (the run allows two), what the touch did
+        { "hero", 1, "effect,pickup 7,consumed" },
+        { "hero", 2, "effect" },                 // a full party leaves the hero lying
+        { "boon", 2, "effect,boon,applied to party" },
+        { "coin", 2, "effect,coin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LootCases))]
+    public void Touching_loot_takes_what_it_holds(string kind, int partySize, string expected)
+    {
+        var journal = new List<string>();
+        var party = f.Loop.CreateEntity("party");
+        var lead = f.Lead(at: new Vector2(0, 0));
+        lead.Entity.SetParent(party);
+        f.Loop.CreateEntity("effects", lead.Entity).AddComponent<EffectStub>(e => e.journal = journal);
+        for (int id = 1; id <= partySize; id++) PartyService.AddHero(id);
+        var sink = f.Loop.CreateEntity("sink").AddComponent<EffectStub>();
+        EventManager.Subscribe(EventManager.HERO_PICKUP, p => journal.Add($"pickup {p}"), sink);
+        EventManager.Subscribe(EventManager.BOON_PICKUP, _ => journal.Add("boon"), sink);
+        f.Step();
+        f.Swipe(Right);
+        f.Step();
+
+        var loot = f.Block(CharacterMovement.LootTag, 0.5f, -0.5f, 0.5f, 1f);
+        loot.GetComponent<Chainmarch.Engine.Physics.BoxCollider>()!.IsTrigger = true;
+        switch (kind)
+        {
+            case "hero": loot.AddComponent<HeroLootStub>(l => l.journal = journal); break;
+            case "boon": loot.AddComponent<BoonLootStub>(l => (l.journal, l.party) = (journal, party)); break;
+            default: loot.AddComponent<CoinLootStub>(l => l.journal = journal); break;
+        }
+        f.Step(3);
+        Assert.Equal(expected, string.Join(",", journal));
+    }
+
+    sealed class EffectStub : Chainmarch.Engine.Component, ILootEffectSpawner
+    {
+        public List<string> journal = new();
+        public void PlayPickupEffect(Vector3 at) => journal.Add("effect");
+    }
+
+    sealed class HeroLootStub : Chainmarch.Engine.Component, IHeroLoot
+    {
+        public List<string> journal = new();
+        public int LootHeroID => 7;
+        public void Consume() => journal.Add("consumed");
+    }
+
+    sealed class BoonLootStub : Chainmarch.Engine.Component, IBoonLoot
+    {
+        public List<string> journal = new();
+        public Chainmarch.Engine.Entity? party;
+        public void ApplyBoon(Chainmarch.Engine.Entity? to) => journal.Add(to == party ? "applied to party" : $"applied to {to?.Name}");
+    }
+
+    sealed class CoinLootStub : Chainmarch.Engine.Component, ICoinLoot
+    {
+        public List<string> journal = new();
+        public void LootCoin() => journal.Add("coin");
     }
 
     public static TheoryData<int, float, float, float, float> Rams => new()
