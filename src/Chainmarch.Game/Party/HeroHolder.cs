@@ -29,12 +29,9 @@ public sealed class HeroHolder : Component
     protected internal override void Update()
     {
         if (!currentHero.IsAlive()) return;
-        if (heroHealth != null && heroHealth.IsAlive())
-        {
-            heroHealth.Decay(healthDecaySpeed * Loop.Time.DeltaTime);
-            return;
-        }
-        Destroy(Entity);
+        if (heroHealth != null && heroHealth.IsAlive()) heroHealth.Decay(healthDecaySpeed * Loop.Time.DeltaTime);
+        // cleared away the frame its hero falls
+        if (heroHealth == null || !heroHealth.IsAlive()) Destroy(Entity);
     }
 
     /// <summary>Hands the hero back (once); the holder goes a second later.</summary>

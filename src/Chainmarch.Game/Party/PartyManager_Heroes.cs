@@ -89,6 +89,8 @@ public sealed partial class PartyManager
     public void OnHeroDeath(object payload)
     {
         if (!isHeroParty || payload is not int heroID) return;
+        // a held hero can fade after the party is already gone; the level fails only once
+        bool hadParty = PartyService.GetPartySize() > 0;
         // write everyone's experience and upgrades before anything is taken apart
         SaveHeroes("");
         var lead = GetLead();
@@ -106,7 +108,7 @@ public sealed partial class PartyManager
         }
         HeroService.RemoveHeroObject(heroID);
         DestroyFollower(heroID);
-        if (PartyService.GetPartySize() == 0)
+        if (hadParty && PartyService.GetPartySize() == 0)
         {
             Log.Info("Party: level failed");
             EventManager.TriggerEvent(EventManager.LEVEL_FAILED, "");
@@ -140,7 +142,8 @@ public sealed partial class PartyManager
         var lead = GetLead();
         var leadMover = LiveComponent<CharacterMovement>(lead);
         if (lead == null || lead.GetComponent<Hero>() == null || leadMover == null) return false;
-        if (HeroIdOf(held) is not { } heroID) return false;
+        // a hero that fell in its holder is gone, even if the holder has not cleared away yet
+        if (HeroIdOf(held) is not { } heroID || held!.GetComponent<HeroHealth>() is { } health && !health.IsAlive()) return false;
         if (PartyService.GetPositionForHero(heroID) != PartyService.NotFound) return false;
 
         var e = held!;

@@ -278,4 +278,55 @@ public class PartyMembershipTests
         Assert.Equal(0, f.Count(EventManager.LEVEL_FAILED));
         Assert.Equal(new[] { 0 }, PartyService.GetParty());
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_hero_fading_after_the_party_is_gone_does_not_fail_the_level_again(bool splitTheLastOne)
+    {
+        using var f = new LevelFixture();
+        var party = f.HeroParty(Vector3.Zero, 0, 1);
+        f.Step();
+        var held = party.GetMembers()[1];
+        Push(held);
+        party.MoveToNewGroup(held);
+        var lead = party.GetLead()!;
+        if (splitTheLastOne)
+        {
+            Push(lead);
+            party.MoveToNewGroup(lead);
+        }
+        else LevelFixture.HealthOf(lead).TakeDamage(Lethal);
+        Assert.Equal(1, f.Count(EventManager.LEVEL_FAILED));
+
+        foreach (var holder in new[] { held, lead }.Select(h => h.Parent?.GetComponent<HeroHolder>()).OfType<HeroHolder>())
+            holder.healthDecaySpeed = 10_000f;
+        f.Step(3);
+
+        Assert.Equal(2, f.Count(EventManager.HERO_DEATH));
+        Assert.Equal(1, f.Count(EventManager.LEVEL_FAILED));
+        // a split announces the failure without the sound; the last death brings both
+        Assert.Equal(splitTheLastOne ? 0 : 1, f.Events.Count(e => SoundEvent.Loss.Equals(e.payload)));
+    }
+
+    [Fact]
+    public void A_hero_that_fell_in_its_holder_is_not_taken_back()
+    {
+        using var f = new LevelFixture();
+        var party = f.HeroParty(Vector3.Zero, 0, 1, 2);
+        f.Step();
+        var middle = party.GetMembers()[1];
+        Push(middle);
+        party.MoveToNewGroup(middle);
+        var holder = middle.Parent!.GetComponent<HeroHolder>()!;
+
+        // it falls, and the lead reaches the holder before the holder has cleared away
+        LevelFixture.HealthOf(middle).Decay(Lethal);
+        Assert.False(party.MergeHeroToGroup(holder));
+
+        Assert.Equal(new[] { 0, 2 }, PartyService.GetParty());
+        AssertChain(party);
+        f.StepSeconds(1.1f);
+        Assert.True(holder.IsDestroyed);
+        Assert.True(middle.IsDestroyed);
+    }
 }
