@@ -139,10 +139,12 @@ public sealed class HeroHealth : Component, IHealth
 
     public void OnWin(object payload)
     {
+        invulnerable = true;
+        // a hero that fell in the winning frame is still here until the frame ends; it keeps the full health its death set
+        if (!alive) return;
         var registered = Registered;
         if (registered != null) registered.currentLife = currentHealth;
         if (hero != null) hero.currentLife = currentHealth;
-        invulnerable = true;
     }
 
     public bool IsAlive() => alive;

@@ -106,6 +106,17 @@ public sealed class HeroHealthTests
     }
 
     [Fact]
+    public void A_hero_that_falls_in_the_winning_frame_still_comes_back_full()
+    {
+        // ramming the last enemy can kill both; the fallen hero's entity lasts until the end of the frame
+        var (f, health, _) = Setup(max: 20f);
+        using var _ = f;
+        health.TakeDamage(25f);
+        EventManager.TriggerEvent(EventManager.LAST_ENEMY_DEAD, "");
+        Assert.Equal(20f, Hero.Registered(4)!.currentLife);
+    }
+
+    [Fact]
     public void Decay_wears_a_held_hero_down_quietly()
     {
         var (f, health, _) = Setup(max: 10f);
