@@ -34,12 +34,17 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     EnemyHealth? ownEnemyHealth;
     SpriteRenderer? sprite;
 
-    protected internal override void Awake() => ownEnemyHealth = GetComponent<EnemyHealth>();
+    protected internal override void Awake()
+    {
+        ownEnemyHealth = GetComponent<EnemyHealth>();
+        // a hero that has just joined would bump into its neighbours at once; off now, not at Start, or the
+        // physics of the frame it joins in would already see it on top of the lead
+        if (GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+    }
 
     protected internal override void Start()
     {
         RefreshTarget();
-        // a hero that has just joined would bump into its neighbours at once
         if (GetComponent<BoxCollider>() is { } box)
         {
             box.Enabled = false;

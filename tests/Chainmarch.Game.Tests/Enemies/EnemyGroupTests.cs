@@ -160,23 +160,12 @@ public class EnemyGroupTests
         AssertChain(group);
     }
 
-    /// <summary>Runs an action from inside a frame's updates, before the components created after it, once it says it is done.</summary>
-    sealed class MidFrame : Component
-    {
-        public Func<bool>? action;
-
-        protected override void Update()
-        {
-            if (action != null && action()) action = null;
-        }
-    }
-
     [Fact]
     public void A_lead_split_off_during_a_frame_leaves_the_rest_on_the_new_leads_trail()
     {
         using var f = new LevelFixture();
-        // created first, so its update runs before the followers'
-        var midFrame = Entity.Create("MidFrame").AddComponent<MidFrame>();
+        // made first, so it runs before the followers' updates
+        var midFrame = f.MidFrame();
         var group = f.EnemyGroup(new Vector3(20, 20, 0), 3);
         group.GetLead()!.GetComponent<EnemyMovement>()!.directionChangeInterval = 1000f;
         f.StepSeconds(1f);

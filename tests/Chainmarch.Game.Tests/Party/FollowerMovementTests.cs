@@ -64,6 +64,27 @@ public class FollowerMovementTests
         Assert.True(party.GetLead()!.GetComponent<BoxCollider>()!.Enabled);
     }
 
+    [Fact]
+    public void A_hero_that_joins_during_a_frame_does_not_bump_the_moving_lead_it_appears_on()
+    {
+        using var f = new LevelFixture();
+        var midFrame = f.MidFrame();
+        var party = f.HeroParty(Vector3.Zero, 0);
+        party.GetLead()!.GetComponent<CharacterMovement>()!.ChangeDirection(new Vector2(1, 0));
+        f.StepSeconds(0.5f);
+        var leadHealth = LevelFixture.HealthOf(party.GetLead()!);
+        float before = leadHealth.GetHealth();
+        int bumps = f.Events.Count(e => SoundEvent.Collision.Equals(e.payload));
+
+        // a summon, say: the new hero appears on the lead in the middle of a frame
+        midFrame.action = () => party.AddHeroToGroup(1, pickup: true) != null;
+        f.Step(3);
+
+        Assert.Equal(2, party.GetPartySizeLocal());
+        Assert.Equal(before, leadHealth.GetHealth());
+        Assert.Equal(bumps, f.Events.Count(e => SoundEvent.Collision.Equals(e.payload)));
+    }
+
     public static TheoryData<bool, bool, float, float> Bumps => new()
     {
         // follower is a hero, enemy alive, follower damage, enemy damage

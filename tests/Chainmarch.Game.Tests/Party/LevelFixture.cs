@@ -100,6 +100,22 @@ public sealed class LevelFixture : IDisposable
     public PartyManager EnemyGroup(Vector3 at, int size, string kind = "enemy_forest_goblin") =>
         EnemyGroup(at, Enumerable.Repeat(kind, size).ToArray());
 
+    /// <summary>
+    /// Runs its action from inside each frame's updates until the action reports it is done. Updates run in the
+    /// order components were made, so one made before a party acts before that party's members move.
+    /// </summary>
+    public sealed class MidFrameAction : Component
+    {
+        public Func<bool>? action;
+
+        protected override void Update()
+        {
+            if (action != null && action()) action = null;
+        }
+    }
+
+    public MidFrameAction MidFrame() => Entity.Create("MidFrame").AddComponent<MidFrameAction>();
+
     public Entity Wall(Vector2 center, Vector2 size, string tag = "Wall")
     {
         var e = Entity.Create(tag);
