@@ -42,6 +42,9 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
 
     Hero? hero;
     IHealth? health;
+    // a detector that updates after the lead publishes too late for this frame; its request waits for the next one
+    bool updatedThisFrame;
+    bool requestAfterUpdate;
 
     protected internal override void Awake()
     {
@@ -52,7 +55,7 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
         var move = controls.FindAction(InputSystem.MoveAction);
         if (move != null)
         {
-            move.Performed += a => movementInput = a.ReadVector();
+            move.Performed += a => Request(a.ReadVector());
             move.Canceled += _ => movementInput = Vector2.Zero;
         }
         else Log.Error("CharacterMovement: the Player map has no Move action; keys will not steer");
@@ -80,7 +83,7 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
         if (payload is not Vector2 v || !inputAllowed) return;
         // the on-screen pad reports "nothing pressed" every frame; that must not erase a key press of the same frame
         if (v == Vector2.Zero) return;
-        movementInput = v;
+        Request(v);
     }
 
     public void OnTap(object payload)
@@ -89,10 +92,16 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
         var d = movementDirection;
         if (d.LengthSquared() < Epsilon)
         {
-            movementInput = side;
+            Request(side);
             return;
         }
-        movementInput = side.X < 0 ? RotateCcw(d) : RotateCw(d);
+        Request(side.X < 0 ? RotateCcw(d) : RotateCw(d));
+    }
+
+    void Request(Vector2 input)
+    {
+        movementInput = input;
+        requestAfterUpdate = updatedThisFrame;
     }
 
     public void OnDeath(object payload) => isAlive = false;
@@ -103,6 +112,7 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
 
     protected internal override void Update()
     {
+        updatedThisFrame = true;
         if (!isAlive || gameOver || GameState.gameIsPaused) return;
         float dt = Loop.Time.DeltaTime;
         if (rootTimer > 0f)
@@ -144,7 +154,9 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
 
     protected internal override void LateUpdate()
     {
-        movementInput = Vector2.Zero;
+        // a request acts in one frame only: the frame it arrived in, or the next when it came after this frame's move
+        if (!requestAfterUpdate) movementInput = Vector2.Zero;
+        requestAfterUpdate = updatedThisFrame = false;
         var sprite = CharacterSprite.Find(Entity);
         if (sprite != null) sprite.FlipX = movementDirection.X < -0.5f || movementDirection.Y < -0.5f;
     }

@@ -142,6 +142,43 @@ public sealed class LeadMovementTests : IDisposable
         protected override void Update() => EventManager.TriggerEvent(EventManager.SWIPE_INPUT, Vector2.Zero);
     }
 
+    [Fact]
+    public void A_detector_that_updates_after_the_lead_still_steers_it_once()
+    {
+        var lead = HeadingRight();
+        // created after the lead, so it runs after the lead's move in every frame
+        var late = f.Loop.CreateEntity("late").AddComponent<LateDetector>();
+        late.request = Up;
+        f.Step();
+        Near(Right, lead.movementDirection);
+        f.Step();
+        Near(Up, lead.movementDirection);
+        Assert.Equal(Vector2.Zero, lead.movementInput);
+
+        // the real detectors, made after the lead as a level's overlay is
+        f.Raw.WindowWidth = 1080;
+        f.Loop.CreateEntity("touch").AddComponent<TouchController>();
+        f.Raw.MouseLeftDown = true;
+        for (int i = 0; i < 4; i++)
+        {
+            f.Raw.MousePosition = new Vector2(300 + 25 * i, 300);
+            f.Step();
+        }
+        f.Raw.MouseLeftDown = false;
+        f.Step(2);
+        Near(Right, lead.movementDirection);
+    }
+
+    sealed class LateDetector : Chainmarch.Engine.Component
+    {
+        public Vector2? request;
+        protected override void Update()
+        {
+            if (request is { } r) EventManager.TriggerEvent(EventManager.SWIPE_INPUT, r);
+            request = null;
+        }
+    }
+
     public static TheoryData<bool, bool, Vector2?> Sides => new()
     {
         // heading up into a wall: which sides are blocked, and the first leg of the U-turn
