@@ -129,10 +129,10 @@ public sealed class LeadMovementTests : IDisposable
     [Fact]
     public void The_on_screen_pad_saying_nothing_does_not_swallow_a_key_press_of_the_same_frame()
     {
+        // made before the lead, so each frame it reports zero after the key arrived and before the lead moves
+        f.Loop.CreateEntity("pad").AddComponent<ZeroPad>();
         var lead = HeadingRight();
         f.Raw.KeysDown.Add(Key.W);
-        // the key arrives at the start of the frame; the pad reports zero during the frame, before the lead moves
-        f.Loop.CreateEntity("pad").AddComponent<ZeroPad>();
         f.Step(2);
         Near(Up, lead.movementDirection);
     }
