@@ -1,3 +1,4 @@
+using static Chainmarch.Desktop.Tests.ScreenshotColours;
 using Chainmarch.Engine.Art;
 
 namespace Chainmarch.Desktop.Tests;
@@ -72,20 +73,4 @@ public sealed class LeadWalkWindowTest : IClassFixture<XvfbDisplay>
         var (_, _, later) = PngReader.Read(after);
         Assert.False(before.AsSpan().SequenceEqual(later), "the lead did not move");
     }
-
-    static string Json(string path) => System.Text.Json.JsonSerializer.Serialize(path);
-
-    static Dictionary<int, int> Histogram(byte[] rgba)
-    {
-        var d = new Dictionary<int, int>();
-        for (int i = 0; i < rgba.Length; i += 4)
-        {
-            int key = rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
-            d[key] = d.GetValueOrDefault(key) + 1;
-        }
-        return d;
-    }
-
-    static double Share(Dictionary<int, int> colours, int rgb, byte[] rgba) =>
-        colours.GetValueOrDefault(rgb) / (double)(rgba.Length / 4);
 }

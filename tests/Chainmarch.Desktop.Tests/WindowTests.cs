@@ -1,3 +1,4 @@
+using static Chainmarch.Desktop.Tests.ScreenshotColours;
 using Chainmarch.Engine.Art;
 
 namespace Chainmarch.Desktop.Tests;
@@ -98,20 +99,4 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>
         var stray = Histogram(rgba).Where(kv => !allowed.Contains(kv.Key)).Sum(kv => kv.Value);
         Assert.True(stray < w * h / 100, $"{stray} pixels are not palette colours: the picture is being filtered");
     }
-
-    static string Json(string path) => System.Text.Json.JsonSerializer.Serialize(path);
-
-    static Dictionary<int, int> Histogram(byte[] rgba)
-    {
-        var d = new Dictionary<int, int>();
-        for (int i = 0; i < rgba.Length; i += 4)
-        {
-            int key = rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
-            d[key] = d.GetValueOrDefault(key) + 1;
-        }
-        return d;
-    }
-
-    static double Share(Dictionary<int, int> colours, int rgb, byte[] rgba) =>
-        colours.GetValueOrDefault(rgb) / (double)(rgba.Length / 4);
 }
