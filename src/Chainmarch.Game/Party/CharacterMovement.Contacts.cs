@@ -15,6 +15,8 @@ public sealed partial class CharacterMovement
 
     public void OnTriggerEnter(Collider self, Collider other)
     {
+        // a lead that has just fallen lingers until the end of the frame; it touches nothing more
+        if (health != null && !health.IsAlive()) return;
         var o = other.Entity;
         switch (o.Tag)
         {

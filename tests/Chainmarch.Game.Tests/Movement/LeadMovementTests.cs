@@ -420,6 +420,21 @@ public sealed class LeadMovementTests : IDisposable
         if (leadAfter <= 0) Assert.Equal(new[] { heroID }, f.HeroDeaths);
     }
 
+    [Fact]
+    public void A_lead_killed_by_a_ram_touches_nothing_else_that_frame()
+    {
+        var lead = f.Lead(heroID: 1, health: 20, at: new Vector2(0, 0));
+        f.Step();
+        f.Swipe(Right);
+        f.Step();
+        var strong = f.Block(CharacterMovement.EnemyTag, 0.4f, -0.5f, 0.8f, 1f).AddComponent<StubHealth>(h => h.health = 30);
+        var second = f.Block(CharacterMovement.EnemyTag, 0.4f, -0.5f, 0.8f, 1f).AddComponent<StubHealth>(h => h.health = 30);
+        f.Step(2);
+        Assert.Equal(new[] { 1 }, f.HeroDeaths);
+        Assert.Equal(10f, strong.health, 3);
+        Assert.Equal(30f, second.health, 3);
+    }
+
     sealed class StubHealth : Chainmarch.Engine.Component, IHealth
     {
         public float health;
