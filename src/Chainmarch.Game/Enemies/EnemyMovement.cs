@@ -125,18 +125,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement
 
     public Vector3 GetMovementDir() => new(movementDirection.X, movementDirection.Y, 0f);
 
-    public void LerpToPosition(Vector3 targetPos) => StartRoutine(Lerp(targetPos));
-
-    IEnumerator Lerp(Vector3 target)
-    {
-        var start = Position;
-        for (int frame = 1; frame <= 10; frame++)
-        {
-            Position = start + (target - start) * (frame / 10f);
-            yield return null;
-        }
-        Position = target;
-    }
+    public void LerpToPosition(Vector3 targetPos) => StartRoutine(Movable.TenFrameSlide(this, targetPos));
 
     /// <summary>+90 degrees maps (x, y) to (-y, x).</summary>
     public static Vector2 Rotate(Vector2 v, float degrees) => degrees switch

@@ -132,16 +132,5 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
 
     public Vector3 GetMovementDir() => movementDir;
 
-    public void LerpToPosition(Vector3 targetPos) => StartRoutine(Lerp(targetPos));
-
-    IEnumerator Lerp(Vector3 target)
-    {
-        var start = Position;
-        for (int frame = 1; frame <= 10; frame++)
-        {
-            Position = start + (target - start) * (frame / 10f);
-            yield return null;
-        }
-        Position = target;
-    }
+    public void LerpToPosition(Vector3 targetPos) => StartRoutine(Movable.TenFrameSlide(this, targetPos));
 }

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Numerics;
+using Chainmarch.Engine;
 
 namespace Chainmarch.Game.Shared;
 
@@ -14,4 +16,19 @@ public interface IMovement
 public interface IMovable
 {
     void LerpToPosition(Vector3 targetPos);
+}
+
+public static class Movable
+{
+    /// <summary>The ten-frame slide that pushes and pulls use, as a routine of the mover.</summary>
+    public static IEnumerator TenFrameSlide(Component mover, Vector3 target)
+    {
+        var start = mover.Position;
+        for (int frame = 1; frame <= 10; frame++)
+        {
+            mover.Position = start + (target - start) * (frame / 10f);
+            yield return null;
+        }
+        mover.Position = target;
+    }
 }
