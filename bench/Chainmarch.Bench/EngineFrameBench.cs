@@ -17,9 +17,11 @@ public abstract class EngineFrameBench : IBench
     GameLoop loop = null!;
 
     protected abstract int Count { get; }
+    /// <summary>False times Step alone, to tell the frame's own work from recording the sprites.</summary>
+    protected virtual bool Draws => true;
 
-    public string Name => $"engine-{Count}";
-    public string Description => $"{Count} moving sprites with colliders: Step(1/60) + Record(1280x720)";
+    public virtual string Name => $"engine-{Count}";
+    public virtual string Description => $"{Count} moving sprites with colliders: Step(1/60) + Record(1280x720)";
 
     public void Setup()
     {
@@ -51,7 +53,7 @@ public abstract class EngineFrameBench : IBench
     public void Run()
     {
         loop.Step(1f / 60f);
-        loop.Record(1280, 720);
+        if (Draws) loop.Record(1280, 720);
     }
 
     static float Next(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);

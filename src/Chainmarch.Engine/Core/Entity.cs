@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Chainmarch.Engine;
 
@@ -60,9 +61,8 @@ public sealed class Entity
         get
         {
             if (parent == null) return localPosition;
-            var p = parent;
-            var xy = p.TransformPoint(new Vector2(localPosition.X, localPosition.Y));
-            return new Vector3(xy, p.Position.Z + localPosition.Z);
+            GetWorldTransform(out var position, out _, out _);
+            return position;
         }
         set
         {
@@ -86,6 +86,28 @@ public sealed class Entity
     }
 
     public Vector2 Scale => parent == null ? localScale : parent.Scale * localScale;
+
+    /// <summary>World position, rotation and scale in one walk up the hierarchy (the getters each walk it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void GetWorldTransform(out Vector3 position, out float rotation, out Vector2 scale)
+    {
+        if (parent == null)
+        {
+            position = localPosition;
+            rotation = localRotation;
+            scale = localScale;
+        }
+        else GetNestedWorldTransform(out position, out rotation, out scale);
+    }
+
+    void GetNestedWorldTransform(out Vector3 position, out float rotation, out Vector2 scale)
+    {
+        parent!.GetWorldTransform(out var pp, out var pr, out var ps);
+        var xy = new Vector2(pp.X, pp.Y) + MathUtil.Rotate(new Vector2(localPosition.X, localPosition.Y) * ps, pr);
+        position = new Vector3(xy, pp.Z + localPosition.Z);
+        rotation = pr + localRotation;
+        scale = ps * localScale;
+    }
 
     public Vector2 TransformPoint(Vector2 local)
     {

@@ -14,32 +14,26 @@ public abstract class Collider : Component
     /// <summary>Centre relative to the entity, in its local (rotated and scaled) frame.</summary>
     public Vector2 Offset;
 
-    // world shape as of the last sync (the world keeps a packed copy for its searches)
-    internal Shape Shape;
-    // place in the world's packed store while registered
+    // place in the world's packed store while registered; the world keeps the synced shape there, so this
+    // object stays small for the per-frame pass that reads it
     internal int Id = -1;
-
-    Vector2 syncedPosition, syncedScale, syncedOffset, syncedDims;
-    float syncedRotation;
 
     [JsonIgnore] public bool IsRegistered => Id >= 0;
 
+    /// <summary>World shape as of the last sync while registered, else from the current transform.</summary>
+    internal Shape Shape => Id >= 0 ? Loop.Physics.ShapeOf(Id) : CurrentShape();
+
     /// <summary>World-space axis-aligned bounds from the entity's current transform.</summary>
     [JsonIgnore]
-    public RectF Bounds
-    {
-        get
-        {
-            ReadTransform(out var p, out var r, out var s);
-            return BuildShape(p, r, s).Bounds;
-        }
-    }
+    public RectF Bounds => CurrentShape().Bounds;
 
     /// <summary>True when the world point lies inside the shape (current transform).</summary>
-    public bool ContainsPoint(Vector2 point)
+    public bool ContainsPoint(Vector2 point) => CurrentShape().Contains(point);
+
+    Shape CurrentShape()
     {
-        ReadTransform(out var p, out var r, out var s);
-        return BuildShape(p, r, s).Contains(point);
+        Entity.GetWorldTransform(out var p, out var r, out var s);
+        return BuildShape(new Vector2(p.X, p.Y), r, s, Offset);
     }
 
     /// <summary>The shape's size settings (radius, or box size), so the world notices when they change.</summary>
@@ -47,7 +41,7 @@ public abstract class Collider : Component
 
     internal abstract Shape BuildWorldShape(Vector2 center, float cos, float sin, Vector2 scale);
 
-    Shape BuildShape(Vector2 position, float rotation, Vector2 scale)
+    Shape BuildShape(Vector2 position, float rotation, Vector2 scale, Vector2 offset)
     {
         float cos = 1f, sin = 0f;
         if (rotation != 0f)
@@ -56,43 +50,16 @@ public abstract class Collider : Component
             cos = MathF.Cos(rad);
             sin = MathF.Sin(rad);
         }
-        var o = Offset * scale;
-        var center = position + new Vector2(o.X * cos - o.Y * sin, o.X * sin + o.Y * cos);
-        return BuildWorldShape(center, cos, sin, scale);
+        return BuildShape(position, cos, sin, scale, offset);
     }
 
-    void ReadTransform(out Vector2 position, out float rotation, out Vector2 scale)
-    {
-        var e = Entity;
-        if (e.Parent == null)
-        {
-            var p = e.LocalPosition;
-            position = new Vector2(p.X, p.Y);
-            rotation = e.LocalRotation;
-            scale = e.LocalScale;
-        }
-        else
-        {
-            position = e.Position2;
-            rotation = e.Rotation;
-            scale = e.Scale;
-        }
-    }
+    internal Shape BuildShape(Vector2 position, float cos, float sin, Vector2 scale, Vector2 offset) =>
+        BuildWorldShape(CenterOf(position, cos, sin, scale, offset), cos, sin, scale);
 
-    /// <summary>Rebuilds the world shape if the transform or settings changed; true when it did.</summary>
-    internal bool Sync(bool force)
+    internal static Vector2 CenterOf(Vector2 position, float cos, float sin, Vector2 scale, Vector2 offset)
     {
-        ReadTransform(out var p, out var r, out var s);
-        var dims = Dims;
-        if (!force && p == syncedPosition && r == syncedRotation && s == syncedScale && Offset == syncedOffset && dims == syncedDims)
-            return false;
-        syncedPosition = p;
-        syncedRotation = r;
-        syncedScale = s;
-        syncedOffset = Offset;
-        syncedDims = dims;
-        Shape = BuildShape(p, r, s);
-        return true;
+        var o = offset * scale;
+        return position + new Vector2(o.X * cos - o.Y * sin, o.X * sin + o.Y * cos);
     }
 
     // sealed so a subclass cannot forget to register

@@ -29,7 +29,6 @@ public sealed partial class PhysicsWorld
                 return;
             }
             hash.SetCellSize(value);
-            hash.Rebucket();
         }
     }
 
@@ -48,23 +47,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Re-reads every collider's transform now, so queries see moves made earlier this frame.</summary>
-    public void SyncTransforms()
-    {
-        for (int id = 0; id < hash.HighWater; id++)
-        {
-            ref var b = ref hash[id];
-            var c = b.Collider;
-            if (c == null) continue;
-            hash.SetTrigger(id, c.IsTrigger);
-            if (c.Sync(force: false)) hash.Move(id, c.Shape);
-        }
-    }
+    public void SyncTransforms() => hash.SyncAll();
 
     internal void Add(Collider c)
     {
         if (c.Id >= 0) return;
-        c.Sync(force: true);
-        c.Id = hash.Add(c, c.Shape);
+        c.Id = hash.Add(c);
         count++;
     }
 
@@ -75,6 +63,8 @@ public sealed partial class PhysicsWorld
         c.Id = -1;
         count--;
     }
+
+    internal ref readonly Shape ShapeOf(int id) => ref hash.ShapeOf(id);
 
     sealed class CreationOrder : IComparer<Collider>
     {

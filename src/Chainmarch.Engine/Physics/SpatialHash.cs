@@ -1,8 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Chainmarch.Engine.Physics;
 
-/// <summary>What the searches read about one registered collider, packed so they rarely touch the objects.</summary>
+internal enum ColliderKind : byte { Circle, Box, Other }
+
+/// <summary>One registered collider as the world sees it: what its shape was last built from.</summary>
 internal struct Body
 {
     public Collider? Collider;
@@ -10,38 +13,76 @@ internal struct Body
     public int Stamp;
     /// <summary>Bumped each time the id is given up, so pairs that name an old occupant are recognisably stale.</summary>
     public int Generation;
-    public int MaxX, MaxY;
+    // the transform and settings of the last sync: an unmoved collider costs one comparison
+    public Vector2 Position, Scale, Offset, Dims;
+    public float Rotation;
+    // of Rotation, kept so a move without a turn skips the trigonometry
+    public float Cos, Sin;
+    public ColliderKind Kind;
+    public bool Trigger;
+    public bool Changed;
 }
 
-/// <summary>The few fields the contact pass reads for every neighbour, kept small for the cache.</summary>
-internal struct HotBody
+/// <summary>Axis-aligned bounds as corners, the form the overlap tests read.</summary>
+internal struct Extent
 {
-    public RectF Bounds;
-    public int MinX, MinY;
+    public float X0, Y0, X1, Y1;
+}
+
+internal enum GridState : byte { Free, InGrid, Oversized }
+
+/// <summary>The cells a collider's bounds cover, and what the grid build copies into its entries.</summary>
+internal struct CellRange
+{
+    public int X0, Y0, X1, Y1;
+    public GridState State;
     public bool Trigger;
-    public bool Oversized;
+}
+
+/// <summary>A collider in one cell, carrying its bounds so the contact pass reads memory in order.</summary>
+internal struct CellEntry
+{
+    public int Slot;
+    public int Id;
+    public int CellX, CellY;
+    public Extent Bounds;
+    public bool Trigger;
 }
 
 /// <summary>
-/// Packed collider store plus a uniform grid of buckets keyed by cell. A collider sits in every cell its bounds
-/// touch; very large ones (level borders) go on a short list that every search scans instead.
+/// Packed collider store plus a uniform grid, rebuilt whenever anything moved. Cells hash into a table of
+/// slots; the build writes one entry per collider and cell in id order, then radix-sorts them by slot, so
+/// every pass walks memory in order. A collider sits in every cell its bounds touch; very large ones (level
+/// borders) go on a short list that every search scans instead. Colliders added since the last build wait
+/// on a pending list that searches also scan.
 /// </summary>
 internal sealed class SpatialHash
 {
     const int MaxCellsPerCollider = 64;
     // bounds are padded a little so a hit point computed exactly on a cell edge still finds its collider
     const float Pad = 1e-4f;
+    const int RadixBits = 8;
 
     Body[] bodies = new Body[256];
-    HotBody[] hot = new HotBody[256];
     Shape[] shapes = new Shape[256];
-    HotBody[] scratch = new HotBody[32];
-    int[] scratchIds = new int[32];
+    Extent[] extents = new Extent[256];
+    CellRange[] ranges = new CellRange[256];
     int highWater;
+    int live;
     readonly Stack<int> freeIds = new();
-    readonly Dictionary<long, List<int>> cells = new(CellKeyComparer.Instance);
-    readonly Stack<List<int>> spareBuckets = new();
+
+    CellEntry[] entries = new CellEntry[256];
+    CellEntry[] sortScratch = new CellEntry[256];
+    int entryCount;
+    // after a build, slot s holds entries [slotEnd[s - 1], slotEnd[s])
+    int[] slotEnd = new int[16];
+    int slotMask = 15;
+    int slotBits = 4;
+    readonly int[] digitCounts = new int[1 << RadixBits];
     readonly List<int> oversized = new();
+    readonly List<int> pending = new();
+    bool dirty;
+
     float cellSize;
     float inv;
     int stamp;
@@ -49,76 +90,139 @@ internal sealed class SpatialHash
     public SpatialHash(float cellSize) => SetCellSize(cellSize);
 
     public float CellSize => cellSize;
-    /// <summary>Ids below this are in use or free; iterate and skip empty bodies.</summary>
-    public int HighWater => highWater;
     public ref Body this[int id] => ref bodies[id];
-    public void SetTrigger(int id, bool trigger) => hot[id].Trigger = trigger;
     public ref readonly Shape ShapeOf(int id) => ref shapes[id];
 
     public void SetCellSize(float size)
     {
         cellSize = size;
         inv = 1f / size;
-    }
-
-    /// <summary>Drops and rebuilds every bucket (after a cell size change).</summary>
-    public void Rebucket()
-    {
-        foreach (var bucket in cells.Values) { bucket.Clear(); spareBuckets.Push(bucket); }
-        cells.Clear();
-        oversized.Clear();
         for (int id = 0; id < highWater; id++)
-            if (bodies[id].Collider != null) Insert(id);
+            if (bodies[id].Collider != null) UpdateRange(id);
+        Rebuild();
     }
 
-    public int Add(Collider c, in Shape shape)
+    public int Add(Collider c)
     {
         int id = freeIds.Count > 0 ? freeIds.Pop() : highWater++;
         if (id >= bodies.Length)
         {
-            Array.Resize(ref bodies, bodies.Length * 2);
-            Array.Resize(ref hot, bodies.Length);
-            Array.Resize(ref shapes, bodies.Length);
+            int size = bodies.Length * 2;
+            Array.Resize(ref bodies, size);
+            Array.Resize(ref shapes, size);
+            Array.Resize(ref extents, size);
+            Array.Resize(ref ranges, size);
         }
-        bodies[id].Collider = c;
-        bodies[id].Entity = c.Entity;
-        shapes[id] = shape;
-        hot[id] = new HotBody { Bounds = shape.Bounds, Trigger = c.IsTrigger };
-        Insert(id);
+        ref var b = ref bodies[id];
+        b.Collider = c;
+        b.Entity = c.Entity;
+        var type = c.GetType();
+        b.Kind = type == typeof(CircleCollider) ? ColliderKind.Circle : type == typeof(BoxCollider) ? ColliderKind.Box : ColliderKind.Other;
+        Read(ref b, force: true);
+        BuildShape(id);
+        live++;
+        pending.Add(id);
+        dirty = true;
+        // searches scan the pending list, so a burst of spawns gets folded into the grid early
+        if (pending.Count > 64 + live / 16) Rebuild();
         return id;
     }
 
     public void Remove(int id)
     {
-        Unbucket(id);
         ref var b = ref bodies[id];
         b.Collider = null;
         b.Entity = null;
         b.Generation++;
+        ranges[id].State = GridState.Free;
         freeIds.Push(id);
+        live--;
+        // its grid entries go stale; searches skip them, and the next step drops them
+        dirty = true;
     }
 
-    /// <summary>Stores a new shape; most moves stay inside the same cells and cost no re-bucketing.</summary>
-    public void Move(int id, in Shape shape)
+    /// <summary>Re-reads every collider's transform and settings, then rebuilds the grid if anything changed.</summary>
+    public void SyncAll()
+    {
+        // the reads miss the cache once per entity and collider, so this loop does little else and the
+        // processor keeps many of them in flight; shapes are built from the packed copy afterwards
+        bool changed = false;
+        var bs = bodies;
+        for (int id = 0; id < highWater; id++)
+        {
+            ref var b = ref bs[id];
+            if (b.Collider != null) changed |= Read(ref b, force: false);
+        }
+        if (changed)
+            for (int id = 0; id < highWater; id++)
+                if (bs[id].Changed) BuildShape(id);
+        if (changed || dirty) Rebuild();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Read(ref Body b, bool force)
+    {
+        var c = b.Collider!;
+        b.Entity!.GetWorldTransform(out var p3, out var r, out var s);
+        var p = new Vector2(p3.X, p3.Y);
+        // the two shapes we ship are read directly: a virtual call would cost a dependent load
+        var dims = b.Kind == ColliderKind.Circle ? new Vector2(Unsafe.As<CircleCollider>(c).Radius, 0f)
+            : b.Kind == ColliderKind.Box ? Unsafe.As<BoxCollider>(c).Size : c.Dims;
+        var offset = c.Offset;
+        bool trigger = c.IsTrigger;
+        bool changed = force | (p != b.Position) | (r != b.Rotation) | (s != b.Scale) | (offset != b.Offset)
+            | (dims != b.Dims) | (trigger != b.Trigger);
+        b.Changed = changed;
+        if (!changed) return false;
+        if (force || r != b.Rotation) b.Cos = float.NaN;
+        b.Position = p;
+        b.Rotation = r;
+        b.Scale = s;
+        b.Offset = offset;
+        b.Dims = dims;
+        b.Trigger = trigger;
+        return true;
+    }
+
+    void BuildShape(int id)
     {
         ref var b = ref bodies[id];
-        ref var h = ref hot[id];
-        shapes[id] = shape;
-        h.Bounds = shape.Bounds;
-        Range(shape.Bounds, out int x0, out int y0, out int x1, out int y1);
-        if (x0 == h.MinX && y0 == h.MinY && x1 == b.MaxX && y1 == b.MaxY) return;
-        Unbucket(id);
-        Insert(id);
+        b.Changed = false;
+        if (float.IsNaN(b.Cos))
+        {
+            if (b.Rotation == 0f) { b.Cos = 1f; b.Sin = 0f; }
+            else
+            {
+                var rad = b.Rotation * MathUtil.Deg2Rad;
+                b.Cos = MathF.Cos(rad);
+                b.Sin = MathF.Sin(rad);
+            }
+        }
+        ref var shape = ref shapes[id];
+        var s = b.Scale;
+        switch (b.Kind)
+        {
+            case ColliderKind.Circle:
+                shape = Shape.Circle(Collider.CenterOf(b.Position, b.Cos, b.Sin, s, b.Offset), b.Dims.X * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
+                break;
+            case ColliderKind.Box:
+                shape = Shape.Box(Collider.CenterOf(b.Position, b.Cos, b.Sin, s, b.Offset), b.Dims * s * 0.5f, b.Cos, b.Sin);
+                break;
+            default:
+                shape = b.Collider!.BuildShape(b.Position, b.Cos, b.Sin, s, b.Offset);
+                break;
+        }
+        var r = shape.Bounds;
+        extents[id] = new Extent { X0 = r.X, Y0 = r.Y, X1 = r.X + r.Width, Y1 = r.Y + r.Height };
+        ranges[id].Trigger = b.Trigger;
+        UpdateRange(id);
     }
 
-    static long Key(int x, int y) => ((long)x << 32) | (uint)y;
-
-    // long's own hash is x ^ y, which piles neighbouring cells onto a handful of values
-    sealed class CellKeyComparer : IEqualityComparer<long>
+    void UpdateRange(int id)
     {
-        public static readonly CellKeyComparer Instance = new();
-        public bool Equals(long a, long b) => a == b;
-        public int GetHashCode(long k) => (int)(((ulong)k * 0x9E3779B97F4A7C15UL) >> 32);
+        ref var g = ref ranges[id];
+        Range(extents[id], out g.X0, out g.Y0, out g.X1, out g.Y1);
+        g.State = Count(g.X0, g.Y0, g.X1, g.Y1) > MaxCellsPerCollider ? GridState.Oversized : GridState.InGrid;
     }
 
     int Cell(float v)
@@ -130,163 +234,214 @@ internal sealed class SpatialHash
         return (int)c;
     }
 
-    void Range(RectF b, out int x0, out int y0, out int x1, out int y1)
+    void Range(in Extent e, out int x0, out int y0, out int x1, out int y1)
     {
-        x0 = Cell(b.X - Pad);
-        y0 = Cell(b.Y - Pad);
-        x1 = Cell(b.X + b.Width + Pad);
-        y1 = Cell(b.Y + b.Height + Pad);
+        x0 = Cell(e.X0 - Pad);
+        y0 = Cell(e.Y0 - Pad);
+        x1 = Cell(e.X1 + Pad);
+        y1 = Cell(e.Y1 + Pad);
     }
 
     static long Count(int x0, int y0, int x1, int y1) => ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
 
-    void Insert(int id)
+    int Slot(int x, int y)
     {
-        ref var b = ref bodies[id];
-        ref var h = ref hot[id];
-        Range(h.Bounds, out h.MinX, out h.MinY, out b.MaxX, out b.MaxY);
-        h.Oversized = Count(h.MinX, h.MinY, b.MaxX, b.MaxY) > MaxCellsPerCollider;
-        if (h.Oversized) { oversized.Add(id); return; }
-        for (int x = h.MinX; x <= b.MaxX; x++)
-            for (int y = h.MinY; y <= b.MaxY; y++)
-            {
-                var key = Key(x, y);
-                if (!cells.TryGetValue(key, out var bucket))
-                {
-                    bucket = spareBuckets.Count > 0 ? spareBuckets.Pop() : new List<int>(8);
-                    cells.Add(key, bucket);
-                }
-                bucket.Add(id);
-            }
+        uint h = (uint)x * 0x9E3779B1u + (uint)y * 0x85EBCA77u;
+        return (int)((h ^ (h >> 16)) & (uint)slotMask);
     }
 
-    void Unbucket(int id)
+    /// <summary>Lays out the grid afresh from the stored ranges.</summary>
+    void Rebuild()
     {
-        ref var b = ref bodies[id];
-        ref var h = ref hot[id];
-        if (h.Oversized) { oversized.Remove(id); return; }
-        for (int x = h.MinX; x <= b.MaxX; x++)
-            for (int y = h.MinY; y <= b.MaxY; y++)
-            {
-                var key = Key(x, y);
-                if (!cells.TryGetValue(key, out var bucket)) continue;
-                int i = bucket.IndexOf(id);
-                if (i < 0) continue;
-                int last = bucket.Count - 1;
-                bucket[i] = bucket[last];
-                bucket.RemoveAt(last);
-                if (last == 0)
+        dirty = false;
+        pending.Clear();
+        oversized.Clear();
+        int total = 0;
+        var rs = ranges;
+        for (int id = 0; id < highWater; id++)
+        {
+            ref var g = ref rs[id];
+            if (g.State == GridState.InGrid) total += (int)Count(g.X0, g.Y0, g.X1, g.Y1);
+            else if (g.State == GridState.Oversized) oversized.Add(id);
+        }
+
+        if (entries.Length < total)
+        {
+            int size = Math.Max(total, entries.Length * 2);
+            entries = new CellEntry[size];
+            sortScratch = new CellEntry[size];
+        }
+        int bits = 4;
+        while (1 << bits < total) bits++;
+        // some slack either way, so a count hovering near a power of two does not reallocate every frame
+        if (bits > slotBits || bits < slotBits - 1)
+        {
+            slotBits = bits;
+            slotEnd = new int[1 << slotBits];
+        }
+        slotMask = (1 << slotBits) - 1;
+
+        var es = sortScratch;
+        int k = 0;
+        for (int id = 0; id < highWater; id++)
+        {
+            ref var g = ref rs[id];
+            if (g.State != GridState.InGrid) continue;
+            var e = new CellEntry { Id = id, Bounds = extents[id], Trigger = g.Trigger };
+            for (int x = g.X0; x <= g.X1; x++)
+                for (int y = g.Y0; y <= g.Y1; y++)
                 {
-                    cells.Remove(key);
-                    spareBuckets.Push(bucket);
+                    e.CellX = x;
+                    e.CellY = y;
+                    e.Slot = Slot(x, y);
+                    es[k++] = e;
                 }
-            }
+        }
+        entryCount = total;
+        SortBySlot();
+
+        var ends = slotEnd;
+        Array.Clear(ends);
+        es = entries;
+        for (int i = 0; i < total; i++) ends[es[i].Slot] = i + 1;
+        // empty slots end where the previous one did
+        for (int s = 1; s < ends.Length; s++)
+            if (ends[s] < ends[s - 1]) ends[s] = ends[s - 1];
     }
+
+    // least significant digit first, a byte at a time: each pass reads in order and writes to a few hundred
+    // running positions, which the cache handles far better than one scattered write per entry
+    void SortBySlot()
+    {
+        var from = sortScratch;
+        var to = entries;
+        int n = entryCount;
+        var counts = digitCounts;
+        for (int shift = 0; shift < slotBits; shift += RadixBits)
+        {
+            Array.Clear(counts);
+            for (int i = 0; i < n; i++) counts[(from[i].Slot >> shift) & ((1 << RadixBits) - 1)]++;
+            for (int d = 0, run = 0; d < counts.Length; d++)
+            {
+                int c = counts[d];
+                counts[d] = run;
+                run += c;
+            }
+            for (int i = 0; i < n; i++) to[counts[(from[i].Slot >> shift) & ((1 << RadixBits) - 1)]++] = from[i];
+            (from, to) = (to, from);
+        }
+        // the sorted run ends up in from
+        entries = from;
+        sortScratch = to;
+    }
+
+    int SlotBegin(int s) => s == 0 ? 0 : slotEnd[s - 1];
+
+    static bool Overlap(in Extent a, in Extent b) => a.X0 <= b.X1 && b.X0 <= a.X1 && a.Y0 <= b.Y1 && b.Y0 <= a.Y1;
+
+    static Extent ExtentOf(RectF r) => new() { X0 = r.X, Y0 = r.Y, X1 = r.X + r.Width, Y1 = r.Y + r.Height };
 
     /// <summary>Adds the id of every collider whose bounds touch the area, once each, in no set order.</summary>
     public void Gather(RectF area, List<int> into)
     {
         int s = ++stamp;
-        foreach (var id in oversized) Consider(id, area, s, into);
-        Range(area, out int x0, out int y0, out int x1, out int y1);
-        if (Count(x0, y0, x1, y1) > cells.Count)
+        var a = ExtentOf(area);
+        Range(a, out int x0, out int y0, out int x1, out int y1);
+        if (Count(x0, y0, x1, y1) > entryCount)
         {
-            // a huge area: walking the populated cells is cheaper than walking the range
-            foreach (var bucket in cells.Values)
-                foreach (var id in bucket) Consider(id, area, s, into);
+            // a huge area: checking every collider is cheaper than walking the range
+            for (int id = 0; id < highWater; id++) Consider(id, a, s, into);
             return;
         }
+        foreach (var id in oversized) Consider(id, a, s, into);
+        foreach (var id in pending) Consider(id, a, s, into);
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
-                if (cells.TryGetValue(Key(x, y), out var bucket))
-                    foreach (var id in bucket) Consider(id, area, s, into);
+            {
+                int slot = Slot(x, y);
+                for (int i = SlotBegin(slot), end = slotEnd[slot]; i < end; i++)
+                {
+                    ref var e = ref entries[i];
+                    if (e.CellX == x && e.CellY == y) Consider(e.Id, a, s, into);
+                }
+            }
     }
 
-    void Consider(int id, RectF area, int s, List<int> into)
+    // grid entries and lists may name ids given up or reused since the build; the body and shape are current
+    void Consider(int id, in Extent area, int s, List<int> into)
     {
         ref var b = ref bodies[id];
-        if (b.Stamp == s) return;
+        if (b.Stamp == s || b.Collider == null) return;
         b.Stamp = s;
-        if (hot[id].Bounds.Overlaps(area)) into.Add(id);
+        if (Overlap(extents[id], area)) into.Add(id);
     }
 
     /// <summary>
-    /// Pairs of touching colliders with at least one trigger, each pair once, in no set order.
-    /// Works cell by cell: touching colliders always share a cell, and a pair counts only in the cell holding
-    /// the lower-left corner of where their cell ranges meet, so no pair is reported twice.
+    /// Pairs of touching colliders with at least one trigger, each pair once, in no set order. Touching
+    /// colliders always share a cell, and a pair counts only in the cell holding the lower-left corner of where
+    /// their cell ranges meet, so no pair is reported twice.
     /// </summary>
     public void CollectTriggerPairs(List<(int, int)> into)
     {
-        foreach (var (key, bucket) in cells)
+        if (dirty) Rebuild();
+        var es = entries;
+        int n = entryCount;
+        for (int i = 0; i < n;)
         {
-            int k = bucket.Count;
-            if (k < 2) continue;
-            int cx = (int)(key >> 32), cy = (int)key;
-            // copy the bucket's few fields side by side: each neighbour is then read once, not once per pair
-            if (scratch.Length < k) scratch = new HotBody[Math.Max(k, scratch.Length * 2)];
-            if (scratchIds.Length < k) scratchIds = new int[scratch.Length];
-            bool anyTrigger = false;
-            for (int i = 0; i < k; i++)
+            int slot = es[i].Slot, j = i + 1;
+            while (j < n && es[j].Slot == slot) j++;
+            for (int p = i; p < j - 1; p++)
             {
-                int id = bucket[i];
-                scratchIds[i] = id;
-                scratch[i] = hot[id];
-                anyTrigger |= scratch[i].Trigger;
-            }
-            if (!anyTrigger) continue;
-            for (int i = 0; i < k; i++)
-            {
-                ref var a = ref scratch[i];
-                for (int j = i + 1; j < k; j++)
+                ref var a = ref es[p];
+                for (int q = p + 1; q < j; q++)
                 {
-                    ref var b = ref scratch[j];
-                    // one combined test: these fail unpredictably, and separate branches cost more than the math
-                    bool candidate = (a.Trigger | b.Trigger)
-                        & (cx == Math.Max(a.MinX, b.MinX)) & (cy == Math.Max(a.MinY, b.MinY))
-                        & (a.Bounds.X <= b.Bounds.X + b.Bounds.Width) & (b.Bounds.X <= a.Bounds.X + a.Bounds.Width)
-                        & (a.Bounds.Y <= b.Bounds.Y + b.Bounds.Height) & (b.Bounds.Y <= a.Bounds.Y + a.Bounds.Height);
-                    if (candidate) TryPair(scratchIds[i], scratchIds[j], into);
+                    ref var b = ref es[q];
+                    // slots are shared by unrelated cells, so most pairs stop here
+                    if (((a.CellX ^ b.CellX) | (a.CellY ^ b.CellY)) != 0 || !(a.Trigger | b.Trigger) || !Overlap(a.Bounds, b.Bounds)) continue;
+                    if (a.CellX == Math.Max(Cell(a.Bounds.X0 - Pad), Cell(b.Bounds.X0 - Pad))
+                        && a.CellY == Math.Max(Cell(a.Bounds.Y0 - Pad), Cell(b.Bounds.Y0 - Pad)))
+                        TryPair(a.Id, b.Id, into);
                 }
             }
+            i = j;
         }
 
         // big colliders stay off the grid: pair them with each other and with what lies in their range
-        for (int n = 0; n < oversized.Count; n++)
+        for (int m = 0; m < oversized.Count; m++)
         {
-            int id = oversized[n];
-            ref var h = ref hot[id];
-            for (int m = n + 1; m < oversized.Count; m++)
+            int id = oversized[m];
+            ref var g = ref ranges[id];
+            for (int o = m + 1; o < oversized.Count; o++)
             {
-                int o = oversized[m];
-                if ((h.Trigger || hot[o].Trigger) && h.Bounds.Overlaps(hot[o].Bounds)) TryPair(id, o, into);
+                int other = oversized[o];
+                if ((g.Trigger || ranges[other].Trigger) && Overlap(extents[id], extents[other])) TryPair(id, other, into);
             }
-            int maxX = bodies[id].MaxX, maxY = bodies[id].MaxY;
-            if (Count(h.MinX, h.MinY, maxX, maxY) > cells.Count)
+            if (Count(g.X0, g.Y0, g.X1, g.Y1) > n)
             {
-                foreach (var (key, bucket) in cells)
+                for (int i = 0; i < n; i++)
                 {
-                    int x = (int)(key >> 32), y = (int)key;
-                    if (x >= h.MinX && x <= maxX && y >= h.MinY && y <= maxY) PairWithBucket(id, ref h, x, y, bucket, into);
+                    ref var e = ref es[i];
+                    if (e.CellX >= g.X0 && e.CellX <= g.X1 && e.CellY >= g.Y0 && e.CellY <= g.Y1) PairWithEntry(id, ref g, ref e, into);
                 }
             }
             else
             {
-                for (int x = h.MinX; x <= maxX; x++)
-                    for (int y = h.MinY; y <= maxY; y++)
-                        if (cells.TryGetValue(Key(x, y), out var bucket)) PairWithBucket(id, ref h, x, y, bucket, into);
+                for (int x = g.X0; x <= g.X1; x++)
+                    for (int y = g.Y0; y <= g.Y1; y++)
+                    {
+                        int slot = Slot(x, y);
+                        for (int i = SlotBegin(slot), end = slotEnd[slot]; i < end; i++)
+                            if (es[i].CellX == x && es[i].CellY == y) PairWithEntry(id, ref g, ref es[i], into);
+                    }
             }
         }
     }
 
-    void PairWithBucket(int id, ref HotBody h, int x, int y, List<int> bucket, List<(int, int)> into)
+    void PairWithEntry(int id, ref CellRange g, ref CellEntry e, List<(int, int)> into)
     {
-        foreach (var o in bucket)
-        {
-            ref var oh = ref hot[o];
-            if (!h.Trigger && !oh.Trigger) continue;
-            if (x != Math.Max(h.MinX, oh.MinX) || y != Math.Max(h.MinY, oh.MinY)) continue;
-            if (h.Bounds.Overlaps(oh.Bounds)) TryPair(id, o, into);
-        }
+        if (!g.Trigger && !e.Trigger) return;
+        if (e.CellX != Math.Max(g.X0, Cell(e.Bounds.X0 - Pad)) || e.CellY != Math.Max(g.Y0, Cell(e.Bounds.Y0 - Pad))) return;
+        if (Overlap(extents[id], e.Bounds)) TryPair(id, e.Id, into);
     }
 
     void TryPair(int id, int o, List<(int, int)> into)
@@ -302,21 +457,21 @@ internal sealed class SpatialHash
     {
         int s = ++stamp;
         int first = hits.Count;
-        foreach (var id in oversized) TestRay(id, o, d, length, s, filter, hits);
-        float best = float.PositiveInfinity;
-        for (int i = first; i < hits.Count; i++) best = MathF.Min(best, hits[i].Distance);
-
         var end = o + d * length;
         int ix = Cell(o.X), iy = Cell(o.Y), ex = Cell(end.X), ey = Cell(end.Y);
         long walk = Math.Abs((long)ex - ix) + Math.Abs((long)ey - iy) + 1;
-        if (walk > cells.Count)
+        if (walk > entryCount)
         {
-            var area = RectF.FromMinMax(Vector2.Min(o, end), Vector2.Max(o, end));
-            foreach (var bucket in cells.Values)
-                foreach (var id in bucket)
-                    if (hot[id].Bounds.Overlaps(area)) TestRay(id, o, d, length, s, filter, hits);
+            var area = ExtentOf(RectF.FromMinMax(Vector2.Min(o, end), Vector2.Max(o, end)));
+            for (int id = 0; id < highWater; id++)
+                if (bodies[id].Collider != null && Overlap(extents[id], area)) TestRay(id, o, d, length, s, filter, hits);
             return;
         }
+
+        foreach (var id in oversized) TestRay(id, o, d, length, s, filter, hits);
+        foreach (var id in pending) TestRay(id, o, d, length, s, filter, hits);
+        float best = float.PositiveInfinity;
+        for (int i = first; i < hits.Count; i++) best = MathF.Min(best, hits[i].Distance);
 
         int stepX = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
         int stepY = d.Y > 0 ? 1 : d.Y < 0 ? -1 : 0;
@@ -327,14 +482,14 @@ internal sealed class SpatialHash
 
         for (long guard = 0; guard <= walk + 2; guard++)
         {
-            if (cells.TryGetValue(Key(ix, iy), out var bucket))
+            int slot = Slot(ix, iy);
+            for (int i = SlotBegin(slot), stop = slotEnd[slot]; i < stop; i++)
             {
-                foreach (var id in bucket)
-                {
-                    int before = hits.Count;
-                    TestRay(id, o, d, length, s, filter, hits);
-                    if (hits.Count > before) best = MathF.Min(best, hits[before].Distance);
-                }
+                ref var e = ref entries[i];
+                if (e.CellX != ix || e.CellY != iy) continue;
+                int before = hits.Count;
+                TestRay(e.Id, o, d, length, s, filter, hits);
+                if (hits.Count > before) best = MathF.Min(best, hits[before].Distance);
             }
             float cellExit = MathF.Min(tMaxX, tMaxY);
             if (cellExit > length) break;
@@ -347,10 +502,10 @@ internal sealed class SpatialHash
     void TestRay(int id, Vector2 o, Vector2 d, float length, int s, in QueryFilter filter, List<RaycastHit> hits)
     {
         ref var b = ref bodies[id];
-        if (b.Stamp == s) return;
+        if (b.Stamp == s || b.Collider == null) return;
         b.Stamp = s;
         if (!shapes[id].Raycast(o, d, length, out var t, out var n)) return;
-        var c = b.Collider!;
+        var c = b.Collider;
         if (filter.AcceptsFast(c)) hits.Add(new RaycastHit(c, o + d * t, n, t));
     }
 }
