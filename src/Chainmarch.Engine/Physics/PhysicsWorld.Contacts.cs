@@ -70,8 +70,9 @@ public sealed partial class PhysicsWorld
     void DispatchContacts()
     {
         if (began.Count == 0 && ended.Count == 0) return;
-        began.Sort(PairOrder.Instance);
-        ended.Sort(PairOrder.Instance);
+        // sorting a span with a cached delegate: List.Sort with a comparer allocates a delegate per call
+        CollectionsMarshal.AsSpan(began).Sort(PairOrder.Comparison);
+        CollectionsMarshal.AsSpan(ended).Sort(PairOrder.Comparison);
         // listeners may move, disable or destroy colliders; the pair lists are ours alone during this,
         // and Step refuses to re-enter while the flag is up
         dispatching = true;
@@ -101,8 +102,11 @@ public sealed partial class PhysicsWorld
     {
         var listeners = listenerScratch;
         listeners.Clear();
-        foreach (var comp in self.Entity.Components)
+        // by index: enumerating the read-only view would box an enumerator
+        var components = self.Entity.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var comp = components[i];
             if (!comp.IsActiveAndEnabled) continue;
             if (enter ? comp is ITriggerListener : comp is ITriggerExitListener) listeners.Add(comp);
         }
@@ -128,6 +132,7 @@ public sealed partial class PhysicsWorld
     sealed class PairOrder : IComparer<ContactPair>
     {
         public static readonly PairOrder Instance = new();
+        public static readonly Comparison<ContactPair> Comparison = Instance.Compare;
         public int Compare(ContactPair x, ContactPair y)
         {
             long x0 = Math.Min(x.A.CreationIndex, x.B.CreationIndex), x1 = Math.Max(x.A.CreationIndex, x.B.CreationIndex);
