@@ -52,10 +52,10 @@ public sealed class FontDefinition
                     font.Report($"{path}:{lineNo}: 'height:' must come before the first glyph");
                     font.CellHeight = 7;
                 }
-                var spec = line.Length > 5 ? line[5..].Trim() : "";
-                if (!TryParseChar(spec, out char c))
+                var charText = line.Length > 5 ? line[5..].Trim() : "";
+                if (!TryParseChar(charText, out char c))
                 {
-                    font.Report($"{path}:{lineNo}: bad character '{spec}' (write it, 'space', or U+XXXX)");
+                    font.Report($"{path}:{lineNo}: bad character '{charText}' (write it, 'space', or U+XXXX)");
                     i = SkipGrid(lines, i, font.CellHeight);
                     continue;
                 }
@@ -173,13 +173,13 @@ public sealed class FontDefinition
         return line[..k];
     }
 
-    internal static bool TryParseChar(string spec, out char c)
+    internal static bool TryParseChar(string charText, out char c)
     {
         c = '\0';
-        if (spec == "space") { c = ' '; return true; }
-        if (spec.Length == 1) { c = spec[0]; return true; }
-        if (spec.StartsWith("U+", StringComparison.OrdinalIgnoreCase) &&
-            int.TryParse(spec.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int code) &&
+        if (charText == "space") { c = ' '; return true; }
+        if (charText.Length == 1) { c = charText[0]; return true; }
+        if (charText.StartsWith("U+", StringComparison.OrdinalIgnoreCase) &&
+            int.TryParse(charText.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int code) &&
             code is > 0 and <= 0xFFFF)
         {
             c = (char)code;
