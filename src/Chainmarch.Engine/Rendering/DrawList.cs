@@ -134,12 +134,20 @@ public sealed class DrawList
         var copy = sortComparer.Items;
         items.CopyTo(copy);
         for (int i = 0; i < n; i++) sortIndex[i] = i;
-        Array.Sort(sortIndex, 0, n, sortComparer);
+        // a Comparison sorts without wrapping the comparer in a new delegate each call
+        sortIndex.AsSpan(0, n).Sort(sortComparison);
         for (int i = 0; i < n; i++) items[i] = copy[sortIndex[i]];
     }
 
     int[] sortIndex = Array.Empty<int>();
-    readonly ByDrawOrder sortComparer = new();
+    readonly ByDrawOrder sortComparer;
+    readonly Comparison<int> sortComparison;
+
+    public DrawList()
+    {
+        sortComparer = new ByDrawOrder();
+        sortComparison = sortComparer.Compare;
+    }
 
     sealed class ByDrawOrder : IComparer<int>
     {

@@ -2,12 +2,63 @@ using System.Numerics;
 
 namespace Chainmarch.Engine.Rendering;
 
+internal enum SlotKind : byte { Empty, Sprite, Other }
+
+/// <summary>
+/// A registered renderer's drawing settings, packed so recording reads arrays and each entity's transform
+/// instead of chasing every renderer object; renderers write it whenever a setting changes.
+/// </summary>
+internal struct RenderSlot
+{
+    public Renderer? Renderer;
+    public Entity? Entity;
+    public RectInt Source;
+    public Vector2 Pivot;
+    public Vector2 FrameSize;
+    public Vector2 Offset;
+    public float PixelsPerUnit;
+    public int Texture;
+    public int Layer;
+    public int Order;
+    /// <summary>Atlas version a sprite key was looked up in; int.MaxValue when there is no key to look up.</summary>
+    public int Version;
+    public Color Tint;
+    public SlotKind Kind;
+    public bool Visible;
+    /// <summary>Sprites: visible, not fully transparent and with a frame (or a key to find one).</summary>
+    public bool Draw;
+    public bool FlipX;
+    public bool FlipY;
+}
+
 /// <summary>Records the frame's drawing from the live sprites, lines, particles and texts.</summary>
 public sealed class RenderSystem
 {
+    enum Pass : byte { Skip, Sprite, KeyedSprite, Other }
+
+    /// <summary>What the culling pass reads for every renderer, kept small so the walk streams little memory.</summary>
+    struct Hot
+    {
+        public Entity? Entity;
+        public Vector2 FrameSize;
+        public Vector2 Offset;
+        public float PixelsPerUnit;
+        public Pass Pass;
+    }
+
+    struct WorldTransform
+    {
+        public Vector2 Position;
+        public Vector2 Scale;
+        public float Rotation;
+    }
+
     readonly GameLoop loop;
     // enable order, with holes; compacted lazily so draw ties stay in a stable order
-    readonly List<Renderer?> renderers = new();
+    RenderSlot[] slots = new RenderSlot[64];
+    Hot[] hot = new Hot[64];
+    WorldTransform[] transforms = new WorldTransform[64];
+    int slotCount;
     readonly List<Camera> cameras = new();
     int holes;
 
@@ -19,7 +70,7 @@ public sealed class RenderSystem
     public float CullMargin { get; set; } = 1f;
 
     /// <summary>Renderers currently registered (enabled and active).</summary>
-    public int RendererCount => renderers.Count - holes;
+    public int RendererCount => slotCount - holes;
 
     /// <summary>The first enabled camera of the active or persistent scene.</summary>
     public Camera? MainCamera
@@ -32,20 +83,63 @@ public sealed class RenderSystem
         }
     }
 
+    internal ref RenderSlot Slot(int index) => ref slots[index];
+
     internal void Register(Renderer r)
     {
         if (r.RegistryIndex >= 0) return;
-        r.RegistryIndex = renderers.Count;
-        renderers.Add(r);
+        if (slotCount == slots.Length)
+        {
+            int size = slots.Length * 2;
+            Array.Resize(ref slots, size);
+            Array.Resize(ref hot, size);
+            Array.Resize(ref transforms, size);
+        }
+        int i = slotCount++;
+        r.RegistryIndex = i;
+        r.Registry = this;
+        ref var s = ref slots[i];
+        s = default;
+        s.Renderer = r;
+        s.Entity = r.Entity;
+        r.Fill(ref s);
+        SyncHot(i);
     }
 
     internal void Unregister(Renderer r)
     {
         int i = r.RegistryIndex;
-        if (i < 0 || i >= renderers.Count || renderers[i] != r) return;
-        renderers[i] = null;
+        if (i < 0 || i >= slotCount || slots[i].Renderer != r) return;
+        slots[i] = default;
+        hot[i] = default;
         r.RegistryIndex = -1;
+        r.Registry = null;
         holes++;
+    }
+
+    internal void Refresh(Renderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0 || i >= slotCount || slots[i].Renderer != r) return;
+        r.Fill(ref slots[i]);
+        SyncHot(i);
+    }
+
+    void SyncHot(int i)
+    {
+        ref readonly var s = ref slots[i];
+        ref var h = ref hot[i];
+        h.Entity = s.Entity;
+        h.FrameSize = s.FrameSize;
+        h.Offset = s.Offset;
+        h.PixelsPerUnit = s.PixelsPerUnit;
+        h.Pass = s.Kind switch
+        {
+            SlotKind.Sprite when !s.Draw => Pass.Skip,
+            SlotKind.Sprite => s.Version == int.MaxValue ? Pass.Sprite : Pass.KeyedSprite,
+            SlotKind.Other => Pass.Other,
+            _ => Pass.Skip,
+        };
     }
 
     internal void AddCamera(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
@@ -56,14 +150,21 @@ public sealed class RenderSystem
     void Compact()
     {
         int w = 0;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < slotCount; i++)
         {
-            var r = renderers[i];
+            var r = slots[i].Renderer;
             if (r == null) continue;
             r.RegistryIndex = w;
-            renderers[w++] = r;
+            if (w != i)
+            {
+                slots[w] = slots[i];
+                hot[w] = hot[i];
+            }
+            w++;
         }
-        renderers.RemoveRange(w, renderers.Count - w);
+        Array.Clear(slots, w, slotCount - w);
+        Array.Clear(hot, w, slotCount - w);
+        slotCount = w;
         holes = 0;
     }
 
@@ -89,25 +190,113 @@ public sealed class RenderSystem
         DrawList.Clear();
         var view = ViewFor(Math.Max(1, viewportWidth), Math.Max(1, viewportHeight));
         DrawList.Camera = view;
-        if (holes > 64 && holes > renderers.Count / 4) Compact();
+        if (holes > 64 && holes > slotCount / 4) Compact();
 
         var half = new Vector2(view.ViewportWidth, view.ViewportHeight) / (2f * view.PixelsPerUnit) + new Vector2(CullMargin);
         var bounds = new RectF(view.Center.X - half.X, view.Center.Y - half.Y, half.X * 2f, half.Y * 2f);
+        float left = bounds.X, right = bounds.Right, bottom = bounds.Y, top = bounds.Bottom;
         var active = loop.Scenes.ActiveScene;
         var persistent = loop.Scenes.PersistentScene;
-        // renderers may not add or remove others while recording, so a plain loop is safe
-        for (int i = 0; i < renderers.Count; i++)
+        int atlasVersion = int.MinValue;
+        var list = DrawList;
+        // renderers may not add or remove others while recording, so plain loops over the arrays are safe
+        var hs = hot;
+        var xf = transforms;
+        int n = slotCount;
+        ReadTransforms(hs, xf, n);
+        for (int i = 0; i < n; i++)
         {
-            var r = renderers[i];
-            if (r == null || r.IsDestroyed || !r.Visible) continue;
-            var scene = r.Entity.Scene;
-            if (scene != active && scene != persistent) continue;
-            try { r.Record(DrawList, bounds); }
-            catch (Exception ex)
+            ref var h = ref hs[i];
+            var pass = h.Pass;
+            if (pass == Pass.Skip) continue;
+            if (pass == Pass.Other)
             {
-                Log.Error($"Drawing {r} failed: {ex.Message}");
-                r.Visible = false; // one line, not one per frame
+                var r = slots[i].Renderer!;
+                if (r.IsDestroyed || !r.Visible) continue;
+                var sc = h.Entity!.Scene;
+                if (sc != active && sc != persistent) continue;
+                try { r.Record(list, bounds); }
+                catch (Exception ex) { Failed(r, ex); }
+                continue;
             }
+            if (pass == Pass.KeyedSprite)
+            {
+                var sc = h.Entity!.Scene;
+                if (sc != active && sc != persistent) continue;
+                var r = slots[i].Renderer!;
+                if (atlasVersion == int.MinValue && !TryAtlasVersion(r, ref atlasVersion)) continue;
+                // a fresh lookup refills the slot, so the size below is the new frame's
+                if (slots[i].Version != atlasVersion && (!TryResolve(r) || h.Pass == Pass.Skip)) continue;
+            }
+            ref var t = ref xf[i];
+            var scale = t.Scale;
+            var size = new Vector2(h.FrameSize.X * MathF.Abs(scale.X), h.FrameSize.Y * MathF.Abs(scale.Y)) / h.PixelsPerUnit;
+            var pos = t.Position + h.Offset;
+            // a cheap circle test is enough to cull rotated sprites too
+            float reach = MathF.Max(size.X, size.Y);
+            if (pos.X + reach < left || pos.X - reach > right || pos.Y + reach < bottom || pos.Y - reach > top) continue;
+            if (pass == Pass.Sprite)
+            {
+                var sc = h.Entity!.Scene;
+                if (sc != active && sc != persistent) continue;
+            }
+            ref readonly var s = ref slots[i];
+            list.AddQuad(DrawSpace.World, s.Layer, s.Order, s.Texture, s.Source, pos, size, s.Pivot, s.Tint,
+                t.Rotation, s.FlipX ^ scale.X < 0, s.FlipY ^ scale.Y < 0);
         }
+    }
+
+    // Each entity read misses the cache once the world is big; a loop that does nothing else keeps many of
+    // them in flight at once, and the culling pass then reads packed memory.
+    static void ReadTransforms(Hot[] hs, WorldTransform[] xf, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            ref var h = ref hs[i];
+            if (h.Pass is Pass.Sprite or Pass.KeyedSprite) ReadTransform(h.Entity!, ref xf[i]);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void ReadTransform(Entity e, ref WorldTransform t)
+    {
+        e.GetWorldTransform(out var p, out var r, out var sc);
+        t.Position = new Vector2(p.X, p.Y);
+        t.Scale = sc;
+        t.Rotation = r;
+    }
+
+    static bool TryAtlasVersion(Renderer r, ref int version)
+    {
+        try
+        {
+            version = Art.Art.Atlas.Version;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Failed(r, ex);
+            return false;
+        }
+    }
+
+    static bool TryResolve(Renderer r)
+    {
+        try
+        {
+            ((SpriteRenderer)r).ResolveForDraw();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Failed(r, ex);
+            return false;
+        }
+    }
+
+    static void Failed(Renderer r, Exception ex)
+    {
+        Log.Error($"Drawing {r} failed: {ex.Message}");
+        r.Visible = false; // one line, not one per frame
     }
 }

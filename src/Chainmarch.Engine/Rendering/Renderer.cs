@@ -7,10 +7,19 @@ namespace Chainmarch.Engine.Rendering;
 public abstract class Renderer : Component
 {
     internal int RegistryIndex = -1;
+    // the system holding this renderer's packed copy, while registered
+    internal RenderSystem? Registry;
+    int layer = SortingLayers.Default;
+    int order;
+    bool visible = true;
 
     /// <summary>Sorting layer index (see <see cref="SortingLayers"/>); blueprints may give a name or an index.</summary>
     [JsonConverter(typeof(SortingLayerJsonConverter))]
-    public int Layer { get; set; } = SortingLayers.Default;
+    public int Layer
+    {
+        get => layer;
+        set { layer = value; if (Registry != null) Registry.Slot(RegistryIndex).Layer = value; }
+    }
 
     [JsonIgnore]
     public string LayerName
@@ -19,8 +28,29 @@ public abstract class Renderer : Component
         set => Layer = SortingLayers.FromName(value);
     }
 
-    public int Order { get; set; }
-    public bool Visible { get; set; } = true;
+    public int Order
+    {
+        get => order;
+        set { order = value; if (Registry != null) Registry.Slot(RegistryIndex).Order = value; }
+    }
+
+    public bool Visible
+    {
+        get => visible;
+        set { if (visible == value) return; visible = value; Changed(); }
+    }
+
+    /// <summary>Refreshes the packed copy the render system draws from after a setting changed.</summary>
+    private protected void Changed() => Registry?.Refresh(this);
+
+    /// <summary>Writes this renderer's drawing settings into its packed slot; sprites fill the fast-path fields.</summary>
+    internal virtual void Fill(ref RenderSlot slot)
+    {
+        slot.Kind = SlotKind.Other;
+        slot.Layer = layer;
+        slot.Order = order;
+        slot.Visible = visible;
+    }
 
     protected internal sealed override void OnEnable()
     {

@@ -13,6 +13,10 @@ public sealed class SpriteRenderer : Renderer
     SpriteFrame frame;
     bool hasFrame;
     int resolvedVersion = -1;
+    Color tint = Color.White;
+    bool flipX, flipY;
+    float pixelsPerUnit = DefaultPixelsPerUnit;
+    Vector2 offset;
 
     /// <summary>Atlas key; resolved on first draw and again whenever the atlas is rebuilt.</summary>
     public string? Sprite
@@ -24,6 +28,7 @@ public sealed class SpriteRenderer : Renderer
             sprite = value;
             hasFrame = false;
             resolvedVersion = -1;
+            Changed();
         }
     }
 
@@ -40,15 +45,45 @@ public sealed class SpriteRenderer : Renderer
         {
             if (value is { } f) { frame = f; hasFrame = true; sprite = f.Key; resolvedVersion = int.MaxValue; }
             else { hasFrame = false; sprite = null; }
+            Changed();
         }
     }
 
-    public Color Tint { get; set; } = Color.White;
-    public bool FlipX { get; set; }
-    public bool FlipY { get; set; }
-    public float PixelsPerUnit { get; set; } = DefaultPixelsPerUnit;
+    public Color Tint { get => tint; set { if (tint != value) { tint = value; Changed(); } } }
+    public bool FlipX { get => flipX; set { if (flipX != value) { flipX = value; Changed(); } } }
+    public bool FlipY { get => flipY; set { if (flipY != value) { flipY = value; Changed(); } } }
+    public float PixelsPerUnit { get => pixelsPerUnit; set { pixelsPerUnit = value; Changed(); } }
     /// <summary>World offset from the entity position (a shadow under a figure, a bob).</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => offset; set { if (offset != value) { offset = value; Changed(); } } }
+
+    /// <summary>Looks the key up again for the render system's fast path, which saw a stale atlas version.</summary>
+    internal void ResolveForDraw()
+    {
+        Resolve();
+        Changed();
+    }
+
+    internal override void Fill(ref RenderSlot slot)
+    {
+        base.Fill(ref slot);
+        slot.Kind = SlotKind.Sprite;
+        slot.Tint = tint;
+        slot.FlipX = flipX;
+        slot.FlipY = flipY;
+        slot.PixelsPerUnit = pixelsPerUnit;
+        slot.Offset = offset;
+        // a key not yet looked up still draws: the system resolves it first
+        bool keyed = sprite != null && resolvedVersion != int.MaxValue;
+        slot.Version = keyed ? resolvedVersion : int.MaxValue;
+        slot.Draw = Visible && tint.A != 0 && (hasFrame || keyed);
+        if (hasFrame)
+        {
+            slot.Texture = frame.Texture;
+            slot.Source = frame.Source;
+            slot.Pivot = frame.PivotFraction;
+            slot.FrameSize = new Vector2(frame.Width, frame.Height);
+        }
+    }
 
     void Resolve()
     {
