@@ -137,7 +137,7 @@ public sealed class RenderSystem
         {
             SlotKind.Sprite when !s.Draw => Pass.Skip,
             SlotKind.Sprite => s.Version == int.MaxValue ? Pass.Sprite : Pass.KeyedSprite,
-            SlotKind.Other => Pass.Other,
+            SlotKind.Other => s.Visible ? Pass.Other : Pass.Skip,
             _ => Pass.Skip,
         };
     }
@@ -212,7 +212,7 @@ public sealed class RenderSystem
             if (pass == Pass.Other)
             {
                 var r = slots[i].Renderer!;
-                if (r.IsDestroyed || !r.Visible) continue;
+                if (r.IsDestroyed) continue;
                 var sc = h.Entity!.Scene;
                 if (sc != active && sc != persistent) continue;
                 try { r.Record(list, bounds); }
