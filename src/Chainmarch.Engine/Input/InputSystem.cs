@@ -105,8 +105,10 @@ public sealed class InputSystem
         var last = primary;
         if (source == PrimarySource.None)
         {
-            foreach (var t in tracker.Touches)
-                if (t.Phase == TouchPhase.Began) { source = PrimarySource.Finger; primaryFingerId = t.Id; break; }
+            // index loops: foreach over the read-only list would allocate an enumerator every frame
+            var touches = tracker.Touches;
+            for (int i = 0; i < touches.Count; i++)
+                if (touches[i].Phase == TouchPhase.Began) { source = PrimarySource.Finger; primaryFingerId = touches[i].Id; break; }
             if (source == PrimarySource.None && tracker.Touches.Count == 0 && current.MouseLeftDown && !previous.MouseLeftDown
                 && current.MouseInWindow)
             {
@@ -119,8 +121,10 @@ public sealed class InputSystem
         switch (source)
         {
             case PrimarySource.Finger:
-                foreach (var t in tracker.Touches)
+                var fingers = tracker.Touches;
+                for (int i = 0; i < fingers.Count; i++)
                 {
+                    var t = fingers[i];
                     if (t.Id != primaryFingerId) continue;
                     if (t.Lifted) source = PrimarySource.None;
                     return t;

@@ -64,6 +64,8 @@ public sealed partial class PhysicsWorld
         count--;
     }
 
+    internal void MarkSettingsChanged(int id) => hash[id].SettingsDirty = true;
+
     internal ref readonly Shape ShapeOf(int id) => ref hash.ShapeOf(id);
 
     sealed class CreationOrder : IComparer<Collider>

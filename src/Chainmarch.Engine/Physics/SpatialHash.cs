@@ -21,6 +21,8 @@ internal struct Body
     public ColliderKind Kind;
     public bool Trigger;
     public bool Changed;
+    // a setter ran since the last read; shapes other than ours are always re-read, their settings unseen
+    public bool SettingsDirty;
 }
 
 /// <summary>Axis-aligned bounds as corners, the form the overlap tests read.</summary>
@@ -162,25 +164,30 @@ internal sealed class SpatialHash
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Read(ref Body b, bool force)
     {
-        var c = b.Collider!;
         b.Entity!.GetWorldTransform(out var p3, out var r, out var s);
         var p = new Vector2(p3.X, p3.Y);
-        // the two shapes we ship are read directly: a virtual call would cost a dependent load
-        var dims = b.Kind == ColliderKind.Circle ? new Vector2(Unsafe.As<CircleCollider>(c).Radius, 0f)
-            : b.Kind == ColliderKind.Box ? Unsafe.As<BoxCollider>(c).Size : c.Dims;
-        var offset = c.Offset;
-        bool trigger = c.IsTrigger;
-        bool changed = force | (p != b.Position) | (r != b.Rotation) | (s != b.Scale) | (offset != b.Offset)
-            | (dims != b.Dims) | (trigger != b.Trigger);
+        bool changed = force | (p != b.Position) | (r != b.Rotation) | (s != b.Scale);
+        if (force | b.SettingsDirty | b.Kind == ColliderKind.Other)
+        {
+            // settings change rarely: reading the collider object only then saves a cache miss per collider
+            var c = b.Collider!;
+            b.SettingsDirty = false;
+            // the two shapes we ship are read directly: a virtual call would cost a dependent load
+            var dims = b.Kind == ColliderKind.Circle ? new Vector2(Unsafe.As<CircleCollider>(c).Radius, 0f)
+                : b.Kind == ColliderKind.Box ? Unsafe.As<BoxCollider>(c).Size : c.Dims;
+            var offset = c.Offset;
+            bool trigger = c.IsTrigger;
+            changed |= (offset != b.Offset) | (dims != b.Dims) | (trigger != b.Trigger);
+            b.Offset = offset;
+            b.Dims = dims;
+            b.Trigger = trigger;
+        }
         b.Changed = changed;
         if (!changed) return false;
         if (force || r != b.Rotation) b.Cos = float.NaN;
         b.Position = p;
         b.Rotation = r;
         b.Scale = s;
-        b.Offset = offset;
-        b.Dims = dims;
-        b.Trigger = trigger;
         return true;
     }
 
