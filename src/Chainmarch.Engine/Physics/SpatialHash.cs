@@ -53,9 +53,9 @@ internal struct CellEntry
 
 /// <summary>
 /// Packed collider store plus a uniform grid, rebuilt whenever anything moved. Cells hash into a table of
-/// slots; the build writes one entry per collider and cell in id order, then radix-sorts them by slot, so
-/// every pass walks memory in order. A collider sits in every cell its bounds touch; very large ones (level
-/// borders) go on a short list that every search scans instead. Colliders added since the last build wait
+/// slots; the build counts entries per slot, then writes one entry per collider and cell straight into its
+/// slot's run, in id order, so every pass walks memory in order. A collider sits in every cell its bounds
+/// touch; very large ones (level borders) go on a short list that every search scans instead. Colliders added since the last build wait
 /// on a pending list that searches also scan.
 /// </summary>
 internal sealed class SpatialHash
@@ -63,7 +63,6 @@ internal sealed class SpatialHash
     const int MaxCellsPerCollider = 64;
     // bounds are padded a little so a hit point computed exactly on a cell edge still finds its collider
     const float Pad = 1e-4f;
-    const int RadixBits = 8;
 
     Body[] bodies = new Body[256];
     Shape[] shapes = new Shape[256];
@@ -74,13 +73,11 @@ internal sealed class SpatialHash
     readonly Stack<int> freeIds = new();
 
     CellEntry[] entries = new CellEntry[256];
-    CellEntry[] sortScratch = new CellEntry[256];
     int entryCount;
     // after a build, slot s holds entries [slotEnd[s - 1], slotEnd[s])
     int[] slotEnd = new int[16];
     int slotMask = 15;
     int slotBits = 4;
-    readonly int[] digitCounts = new int[1 << RadixBits];
     readonly List<int> oversized = new();
     readonly List<int> pending = new();
     bool dirty;
@@ -272,12 +269,7 @@ internal sealed class SpatialHash
             else if (g.State == GridState.Oversized) oversized.Add(id);
         }
 
-        if (entries.Length < total)
-        {
-            int size = Math.Max(total, entries.Length * 2);
-            entries = new CellEntry[size];
-            sortScratch = new CellEntry[size];
-        }
+        if (entries.Length < total) entries = new CellEntry[Math.Max(total, entries.Length * 2)];
         int bits = 4;
         while (1 << bits < total) bits++;
         // some slack either way, so a count hovering near a power of two does not reallocate every frame
@@ -288,8 +280,27 @@ internal sealed class SpatialHash
         }
         slotMask = (1 << slotBits) - 1;
 
-        var es = sortScratch;
-        int k = 0;
+        // a counting sort by slot: count each slot's entries, turn the counts into start positions, then
+        // write every entry straight to its place; ids are walked in order, so each slot lists them in order
+        var ends = slotEnd;
+        Array.Clear(ends);
+        for (int id = 0; id < highWater; id++)
+        {
+            ref var g = ref rs[id];
+            if (g.State != GridState.InGrid) continue;
+            for (int x = g.X0; x <= g.X1; x++)
+                for (int y = g.Y0; y <= g.Y1; y++)
+                    ends[Slot(x, y)]++;
+        }
+        for (int sl = 0, run = 0; sl < ends.Length; sl++)
+        {
+            int c = ends[sl];
+            ends[sl] = run;
+            run += c;
+        }
+
+        // each counter moves from its slot's start to its end, the form searches read
+        var es = entries;
         for (int id = 0; id < highWater; id++)
         {
             ref var g = ref rs[id];
@@ -301,45 +312,10 @@ internal sealed class SpatialHash
                     e.CellX = x;
                     e.CellY = y;
                     e.Slot = Slot(x, y);
-                    es[k++] = e;
+                    es[ends[e.Slot]++] = e;
                 }
         }
         entryCount = total;
-        SortBySlot();
-
-        var ends = slotEnd;
-        Array.Clear(ends);
-        es = entries;
-        for (int i = 0; i < total; i++) ends[es[i].Slot] = i + 1;
-        // empty slots end where the previous one did
-        for (int s = 1; s < ends.Length; s++)
-            if (ends[s] < ends[s - 1]) ends[s] = ends[s - 1];
-    }
-
-    // least significant digit first, a byte at a time: each pass reads in order and writes to a few hundred
-    // running positions, which the cache handles far better than one scattered write per entry
-    void SortBySlot()
-    {
-        var from = sortScratch;
-        var to = entries;
-        int n = entryCount;
-        var counts = digitCounts;
-        for (int shift = 0; shift < slotBits; shift += RadixBits)
-        {
-            Array.Clear(counts);
-            for (int i = 0; i < n; i++) counts[(from[i].Slot >> shift) & ((1 << RadixBits) - 1)]++;
-            for (int d = 0, run = 0; d < counts.Length; d++)
-            {
-                int c = counts[d];
-                counts[d] = run;
-                run += c;
-            }
-            for (int i = 0; i < n; i++) to[counts[(from[i].Slot >> shift) & ((1 << RadixBits) - 1)]++] = from[i];
-            (from, to) = (to, from);
-        }
-        // the sorted run ends up in from
-        entries = from;
-        sortScratch = to;
     }
 
     int SlotBegin(int s) => s == 0 ? 0 : slotEnd[s - 1];
