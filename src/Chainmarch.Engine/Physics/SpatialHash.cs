@@ -41,14 +41,22 @@ internal struct CellRange
     public bool Trigger;
 }
 
-/// <summary>A collider in one cell, carrying its bounds so the contact pass reads memory in order.</summary>
+/// <summary>A collider in one cell. Kept to twelve bytes so the grid of a big scene stays in a near cache.</summary>
 internal struct CellEntry
 {
-    public int Slot;
-    public int Id;
+    // the id, with the top bit set for a trigger
+    int key;
     public int CellX, CellY;
-    public Extent Bounds;
-    public bool Trigger;
+
+    public CellEntry(int id, bool trigger, int x, int y)
+    {
+        key = trigger ? id | int.MinValue : id;
+        CellX = x;
+        CellY = y;
+    }
+
+    public readonly int Id => key & int.MaxValue;
+    public readonly bool Trigger => key < 0;
 }
 
 /// <summary>
@@ -305,15 +313,9 @@ internal sealed class SpatialHash
         {
             ref var g = ref rs[id];
             if (g.State != GridState.InGrid) continue;
-            var e = new CellEntry { Id = id, Bounds = extents[id], Trigger = g.Trigger };
             for (int x = g.X0; x <= g.X1; x++)
                 for (int y = g.Y0; y <= g.Y1; y++)
-                {
-                    e.CellX = x;
-                    e.CellY = y;
-                    e.Slot = Slot(x, y);
-                    es[ends[e.Slot]++] = e;
-                }
+                    es[ends[Slot(x, y)]++] = new CellEntry(id, g.Trigger, x, y);
         }
         entryCount = total;
     }
@@ -368,21 +370,25 @@ internal sealed class SpatialHash
     {
         if (dirty) Rebuild();
         var es = entries;
+        var xs = extents;
+        var ends = slotEnd;
         int n = entryCount;
-        for (int i = 0; i < n;)
+        for (int slot = 0, i = 0; slot < ends.Length; slot++)
         {
-            int slot = es[i].Slot, j = i + 1;
-            while (j < n && es[j].Slot == slot) j++;
+            int j = ends[slot];
             for (int p = i; p < j - 1; p++)
             {
                 ref var a = ref es[p];
                 for (int q = p + 1; q < j; q++)
                 {
                     ref var b = ref es[q];
-                    // slots are shared by unrelated cells, so most pairs stop here
-                    if (((a.CellX ^ b.CellX) | (a.CellY ^ b.CellY)) != 0 || !(a.Trigger | b.Trigger) || !Overlap(a.Bounds, b.Bounds)) continue;
-                    if (a.CellX == Math.Max(Cell(a.Bounds.X0 - Pad), Cell(b.Bounds.X0 - Pad))
-                        && a.CellY == Math.Max(Cell(a.Bounds.Y0 - Pad), Cell(b.Bounds.Y0 - Pad)))
+                    // slots are shared by unrelated cells, so many pairs stop here
+                    if (((a.CellX ^ b.CellX) | (a.CellY ^ b.CellY)) != 0 || !(a.Trigger | b.Trigger)) continue;
+                    ref var ea = ref xs[a.Id];
+                    ref var eb = ref xs[b.Id];
+                    if (!Overlap(ea, eb)) continue;
+                    if (a.CellX == Math.Max(Cell(ea.X0 - Pad), Cell(eb.X0 - Pad))
+                        && a.CellY == Math.Max(Cell(ea.Y0 - Pad), Cell(eb.Y0 - Pad)))
                         TryPair(a.Id, b.Id, into);
                 }
             }
@@ -423,8 +429,9 @@ internal sealed class SpatialHash
     void PairWithEntry(int id, ref CellRange g, ref CellEntry e, List<(int, int)> into)
     {
         if (!g.Trigger && !e.Trigger) return;
-        if (e.CellX != Math.Max(g.X0, Cell(e.Bounds.X0 - Pad)) || e.CellY != Math.Max(g.Y0, Cell(e.Bounds.Y0 - Pad))) return;
-        if (Overlap(extents[id], e.Bounds)) TryPair(id, e.Id, into);
+        ref var b = ref extents[e.Id];
+        if (e.CellX != Math.Max(g.X0, Cell(b.X0 - Pad)) || e.CellY != Math.Max(g.Y0, Cell(b.Y0 - Pad))) return;
+        if (Overlap(extents[id], b)) TryPair(id, e.Id, into);
     }
 
     void TryPair(int id, int o, List<(int, int)> into)
