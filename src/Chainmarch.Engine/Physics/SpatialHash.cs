@@ -60,7 +60,7 @@ internal struct CellEntry
 }
 
 /// <summary>
-/// Packed collider store plus a uniform grid, rebuilt whenever anything moved. Cells hash into a table of
+/// Packed collider store plus a uniform grid, rebuilt whenever a collider changed cells. Cells hash into a table of
 /// slots; the build counts entries per slot, then writes one entry per collider and cell straight into its
 /// slot's run, in id order, so every pass walks memory in order. A collider sits in every cell its bounds
 /// touch; very large ones (level borders) go on a short list that every search scans instead. Colliders added since the last build wait
@@ -151,7 +151,7 @@ internal sealed class SpatialHash
     /// <summary>Re-reads every collider's transform and settings, then rebuilds the grid if anything changed.</summary>
     public void SyncAll()
     {
-        // the reads miss the cache once per entity and collider, so this loop does little else and the
+        // the reads miss the cache about once per entity, so this loop does little else and the
         // processor keeps many of them in flight; shapes are built from the packed copy afterwards
         bool changed = false;
         var bs = bodies;
@@ -163,7 +163,7 @@ internal sealed class SpatialHash
         if (changed)
             for (int id = 0; id < highWater; id++)
                 if (bs[id].Changed) BuildShape(id);
-        if (changed || dirty) Rebuild();
+        if (dirty) Rebuild();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -226,8 +226,14 @@ internal sealed class SpatialHash
         }
         var r = shape.Bounds;
         extents[id] = new Extent { X0 = r.X, Y0 = r.Y, X1 = r.X + r.Width, Y1 = r.Y + r.Height };
-        ranges[id].Trigger = b.Trigger;
+        ref var g = ref ranges[id];
+        var before = g;
+        g.Trigger = b.Trigger;
         UpdateRange(id);
+        // a move inside the same cells leaves the grid as it was: entries hold no bounds
+        if (g.X0 != before.X0 || g.Y0 != before.Y0 || g.X1 != before.X1 || g.Y1 != before.Y1 || g.State != before.State
+            || g.Trigger != before.Trigger)
+            dirty = true;
     }
 
     void UpdateRange(int id)

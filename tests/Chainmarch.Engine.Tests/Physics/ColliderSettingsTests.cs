@@ -62,4 +62,23 @@ public class ColliderSettingsTests
         loop.Step(1f / 60f);
         Assert.Equal(0, loop.Physics.TouchingPairCount);
     }
+
+    [Fact]
+    public void A_move_that_stays_in_the_same_cells_is_seen_by_queries_and_contacts()
+    {
+        // the grid is kept when no collider changes cells, so the fresh bounds must still be used
+        var loop = new GameLoop();
+        loop.Physics.CellSize = 10f;
+        loop.Circle(2f, 5f, 0.5f, trigger: true);
+        var mover = loop.Circle(8f, 5f, 0.5f);
+        loop.Step(1f / 60f);
+        var found = new List<Collider>();
+        Assert.Equal(0, loop.Physics.TouchingPairCount);
+
+        mover.Entity.Position = new Vector3(2.6f, 5f, 0f);
+        loop.Step(1f / 60f);
+        Assert.Equal(1, loop.Physics.TouchingPairCount);
+        Assert.Equal(1, loop.Physics.OverlapPoint(new Vector2(3f, 5f), found));
+        Assert.Equal(0, loop.Physics.OverlapPoint(new Vector2(8f, 5f), found));
+    }
 }
