@@ -19,6 +19,8 @@ public abstract class EngineFrameBench : IBench
     protected abstract int Count { get; }
     /// <summary>False times Step alone, to tell the frame's own work from recording the sprites.</summary>
     protected virtual bool Draws => true;
+    /// <summary>False leaves the colliders out, to watch updates and recording apart from physics.</summary>
+    protected virtual bool Colliders => true;
 
     public virtual string Name => $"engine-{Count}";
     public virtual string Description => $"{Count} moving sprites with colliders: Step(1/60) + Record(1280x720)";
@@ -34,13 +36,7 @@ public abstract class EngineFrameBench : IBench
             var e = loop.CreateEntity($"mover {i}");
             e.Position = new Vector3(Next(rng, -Area / 2, Area / 2), Next(rng, -Area / 2, Area / 2), 0f);
             e.AddComponent<SpriteRenderer>(s => s.Frame = frame);
-            if (i % 2 == 0)
-                e.AddComponent<CircleCollider>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
-            else
-            {
-                if (i % 6 == 1) e.LocalRotation = Next(rng, 0, 360);
-                e.AddComponent<BoxCollider>(c => c.Size = new Vector2(0.6f, 0.6f));
-            }
+            if (Colliders) AddCollider(e, i, rng);
             var speed = Next(rng, 0.5f, 4f);
             var heading = MathUtil.Rotate(Vector2.UnitX, Next(rng, 0, 360));
             e.AddComponent<BenchMover>(m => m.Velocity = heading * speed);
@@ -54,6 +50,17 @@ public abstract class EngineFrameBench : IBench
     {
         loop.Step(1f / 60f);
         if (Draws) loop.Record(1280, 720);
+    }
+
+    static void AddCollider(Entity e, int i, Random rng)
+    {
+        if (i % 2 == 0)
+        {
+            e.AddComponent<CircleCollider>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
+            return;
+        }
+        if (i % 6 == 1) e.LocalRotation = Next(rng, 0, 360);
+        e.AddComponent<BoxCollider>(c => c.Size = new Vector2(0.6f, 0.6f));
     }
 
     static float Next(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
