@@ -10,9 +10,10 @@ public sealed class Entity
     readonly List<Entity> children = new();
     Entity? parent;
     bool activeSelf = true;
-    Vector3 localPosition;
-    float localRotation;
-    Vector2 localScale = Vector2.One;
+    // the transform lives in the loop's packed store while the entity is alive, and here once it is destroyed
+    readonly TransformStore store;
+    int slot;
+    TransformNode detached = TransformNode.Identity;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -28,6 +29,31 @@ public sealed class Entity
         Name = name;
         Scene = scene;
         CreationIndex = loop.NextCreationIndex();
+        store = loop.Transforms;
+        slot = store.Allocate();
+    }
+
+    /// <summary>Slot in the loop's transform store; -1 once destroyed.</summary>
+    internal int TransformSlot => slot;
+
+    ref TransformNode Node
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (slot >= 0) return ref store.Nodes[slot];
+            return ref detached;
+        }
+    }
+
+    /// <summary>Hands the store slot back, keeping the last transform on the entity for late readers.</summary>
+    internal void ReleaseTransform()
+    {
+        if (slot < 0) return;
+        detached = store.Nodes[slot];
+        detached.Parent = -1;
+        store.Release(slot);
+        slot = -1;
     }
 
     /// <summary>Creates an empty entity under parent, or at the root of the active scene.</summary>
@@ -51,24 +77,24 @@ public sealed class Entity
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalPosition { get => Node.Position; set => Node.Position = value; }
     /// <summary>Degrees, counter-clockwise about the screen normal.</summary>
-    public float LocalRotation { get => localRotation; set => localRotation = value; }
-    public Vector2 LocalScale { get => localScale; set => localScale = value; }
+    public float LocalRotation { get => Node.Rotation; set => Node.Rotation = value; }
+    public Vector2 LocalScale { get => Node.Scale; set => Node.Scale = value; }
 
     public Vector3 Position
     {
         get
         {
-            if (parent == null) return localPosition;
+            if (parent == null) return Node.Position;
             GetWorldTransform(out var position, out _, out _);
             return position;
         }
         set
         {
-            if (parent == null) { localPosition = value; return; }
+            if (parent == null) { Node.Position = value; return; }
             var xy = parent.InverseTransformPoint(new Vector2(value.X, value.Y));
-            localPosition = new Vector3(xy, value.Z - parent.Position.Z);
+            Node.Position = new Vector3(xy, value.Z - parent.Position.Z);
         }
     }
 
@@ -81,32 +107,31 @@ public sealed class Entity
 
     public float Rotation
     {
-        get => parent == null ? localRotation : parent.Rotation + localRotation;
-        set => localRotation = parent == null ? value : value - parent.Rotation;
+        get => parent == null ? Node.Rotation : parent.Rotation + Node.Rotation;
+        set => Node.Rotation = parent == null ? value : value - parent.Rotation;
     }
 
-    public Vector2 Scale => parent == null ? localScale : parent.Scale * localScale;
+    public Vector2 Scale => parent == null ? Node.Scale : parent.Scale * Node.Scale;
 
     /// <summary>World position, rotation and scale in one walk up the hierarchy (the getters each walk it).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void GetWorldTransform(out Vector3 position, out float rotation, out Vector2 scale)
     {
+        if (slot >= 0 && (parent == null || parent.slot >= 0))
+        {
+            store.World(slot, out position, out rotation, out scale);
+            return;
+        }
+        ref var n = ref Node;
         if (parent == null)
         {
-            position = localPosition;
-            rotation = localRotation;
-            scale = localScale;
+            position = n.Position;
+            rotation = n.Rotation;
+            scale = n.Scale;
+            return;
         }
-        else GetNestedWorldTransform(out position, out rotation, out scale);
-    }
-
-    void GetNestedWorldTransform(out Vector3 position, out float rotation, out Vector2 scale)
-    {
-        parent!.GetWorldTransform(out var pp, out var pr, out var ps);
-        var xy = new Vector2(pp.X, pp.Y) + MathUtil.Rotate(new Vector2(localPosition.X, localPosition.Y) * ps, pr);
-        position = new Vector3(xy, pp.Z + localPosition.Z);
-        rotation = pr + localRotation;
-        scale = ps * localScale;
+        parent.GetWorldTransform(out var pp, out var pr, out var ps);
+        TransformStore.Compose(pp, pr, ps, n, out position, out rotation, out scale);
     }
 
     public Vector2 TransformPoint(Vector2 local)
@@ -140,6 +165,7 @@ public sealed class Entity
         if (parent != null) parent.children.Remove(this);
         else Scene.RemoveRoot(this);
         parent = newParent;
+        Node.Parent = parent?.slot ?? -1;
         if (parent != null)
         {
             parent.children.Add(this);
@@ -308,6 +334,7 @@ public sealed class Entity
         if (parent != null) parent.children.Remove(this);
         else Scene.RemoveRoot(this);
         parent = null;
+        Node.Parent = -1;
     }
 
     public override string ToString() => Name;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Chainmarch.Engine.Audio;
 using Chainmarch.Engine.Input;
 using Chainmarch.Engine.Physics;
@@ -38,6 +39,7 @@ public sealed class GameLoop
     int constructionDepth;
 
     public GameTime Time { get; } = new();
+    internal TransformStore Transforms { get; } = new();
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
     public DelayScheduler Delays { get; }
@@ -230,8 +232,12 @@ public sealed class GameLoop
     void RunUpdates(List<Component> list, bool late)
     {
         int count = list.Count; // components added during the pass wait for the next frame
+        var ahead = CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < count; i++)
         {
+            // a component and its entity are two unpredictable reads; ask for them a little before they are due
+            if (i + 16 < count) CachePrefetch.Object(ahead[i + 16]);
+            if (i + 8 < count) CachePrefetch.Object(ahead[i + 8].Entity);
             var c = list[i];
             if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
             try
@@ -309,6 +315,7 @@ public sealed class GameLoop
         foreach (var child in e.Children.ToArray()) DestroyEntityNow(child);
         foreach (var c in e.Components.ToArray()) DestroyComponentNow(c, keepRecord: true);
         e.IsDestroyed = true;
+        e.ReleaseTransform();
     }
 
     void DestroyComponentNow(Component c, bool keepRecord = false)

@@ -34,8 +34,8 @@ public sealed partial class PhysicsWorld
     }
 
     // false once either side gave up its id since the pair was seen (disabled, destroyed, deactivated)
-    bool IsLive(in ContactPair p) => hash[p.IdA].Generation == p.GenA && hash[p.IdB].Generation == p.GenB
-        && hash[p.IdA].Collider != null && hash[p.IdB].Collider != null;
+    // (giving up an id bumps its generation, so an unchanged generation means the same collider, still registered)
+    bool IsLive(in ContactPair p) => hash.GenerationOf(p.IdA) == p.GenA && hash.GenerationOf(p.IdB) == p.GenB;
 
     void FindContacts()
     {
@@ -47,12 +47,11 @@ public sealed partial class PhysicsWorld
         foreach (var (i, j) in candidatePairs)
         {
             int ia = Math.Min(i, j), ib = Math.Max(i, j);
-            ref var a = ref hash[ia];
-            ref var b = ref hash[ib];
+            int ga = hash.GenerationOf(ia), gb = hash.GenerationOf(ib);
             ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, ((long)ia << 32) | (uint)ib, out bool existed);
-            if (!existed || entry.GenA != a.Generation || entry.GenB != b.Generation || entry.A != a.Collider || entry.B != b.Collider)
+            if (!existed || entry.GenA != ga || entry.GenB != gb)
             {
-                entry = new ContactPair { IdA = ia, IdB = ib, GenA = a.Generation, GenB = b.Generation, A = a.Collider!, B = b.Collider! };
+                entry = new ContactPair { IdA = ia, IdB = ib, GenA = ga, GenB = gb, A = hash.ColliderAt(ia)!, B = hash.ColliderAt(ib)! };
                 began.Add(entry);
             }
             entry.Frame = frame;

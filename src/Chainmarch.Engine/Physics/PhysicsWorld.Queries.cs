@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
             hash.Gather(query.Bounds, ids);
             foreach (var id in ids)
             {
-                var c = hash[id].Collider!;
+                var c = hash.ColliderAt(id)!;
                 if (Shape.Overlaps(query, hash.ShapeOf(id)) && filter.AcceptsFast(c)) candidates.Add(c);
             }
             candidates.Sort(CreationOrder.Instance);

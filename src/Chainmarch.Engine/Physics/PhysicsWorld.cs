@@ -10,10 +10,14 @@ public sealed partial class PhysicsWorld
     public const float DefaultCellSize = 2f;
 
     readonly GameLoop loop;
-    readonly SpatialHash hash = new(DefaultCellSize);
+    readonly SpatialHash hash;
     int count;
 
-    internal PhysicsWorld(GameLoop loop) { this.loop = loop; }
+    internal PhysicsWorld(GameLoop loop)
+    {
+        this.loop = loop;
+        hash = new SpatialHash(DefaultCellSize, loop.Transforms);
+    }
 
     public int ColliderCount => count;
 
@@ -64,7 +68,7 @@ public sealed partial class PhysicsWorld
         count--;
     }
 
-    internal void MarkSettingsChanged(int id) => hash[id].SettingsDirty = true;
+    internal void MarkSettingsChanged(int id) => hash.MarkSettingsDirty(id);
 
     internal ref readonly Shape ShapeOf(int id) => ref hash.ShapeOf(id);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Chainmarch.Engine.Physics;
 
@@ -8,11 +9,9 @@ internal enum ColliderKind : byte { Circle, Box, Other }
 /// <summary>One registered collider as the world sees it: what its shape was last built from.</summary>
 internal struct Body
 {
-    public Collider? Collider;
-    public Entity? Entity;
-    public int Stamp;
-    /// <summary>Bumped each time the id is given up, so pairs that name an old occupant are recognisably stale.</summary>
-    public int Generation;
+    /// <summary>The entity's slot in the loop's transform store.</summary>
+    public int Slot;
+    public bool Live;
     // the transform and settings of the last sync: an unmoved collider costs one comparison
     public Vector2 Position, Scale, Offset, Dims;
     public float Rotation;
@@ -20,7 +19,6 @@ internal struct Body
     public float Cos, Sin;
     public ColliderKind Kind;
     public bool Trigger;
-    public bool Changed;
     // a setter ran since the last read; shapes other than ours are always re-read, their settings unseen
     public bool SettingsDirty;
 }
@@ -72,7 +70,16 @@ internal sealed class SpatialHash
     // bounds are padded a little so a hit point computed exactly on a cell edge still finds its collider
     const float Pad = 1e-4f;
 
+    readonly TransformStore transforms;
     Body[] bodies = new Body[256];
+    // what pair checks and queries look up by id, kept apart from the bodies so those random reads stay in a
+    // near cache in a big scene
+    Collider?[] colliders = new Collider?[256];
+    // bumped each time an id is given up, so pairs that name an old occupant are recognisably stale
+    int[] generations = new int[256];
+    int[] stamps = new int[256];
+    // the entity (its transform slot) each id belongs to
+    int[] owners = new int[256];
     Shape[] shapes = new Shape[256];
     Extent[] extents = new Extent[256];
     CellRange[] ranges = new CellRange[256];
@@ -84,20 +91,32 @@ internal sealed class SpatialHash
     int entryCount;
     // after a build, slot s holds entries [slotEnd[s - 1], slotEnd[s])
     int[] slotEnd = new int[16];
-    int slotMask = 15;
-    int slotBits = 4;
     readonly List<int> oversized = new();
     readonly List<int> pending = new();
+    // ids whose cells changed since the last build (moved across a cell edge, added, removed), each once
+    readonly List<int> regrid = new();
+    bool[] regridMark = new bool[256];
+    // the grid from scratch next time: the cell size or the number of slots changed
+    bool fullRebuild = true;
+    CellEntry[] spare = new CellEntry[256];
+    int[] addSlots = new int[64];
+    CellEntry[] addEntries = new CellEntry[64];
     bool dirty;
 
     float cellSize;
     float inv;
     int stamp;
 
-    public SpatialHash(float cellSize) => SetCellSize(cellSize);
+    public SpatialHash(float cellSize, TransformStore transforms)
+    {
+        this.transforms = transforms;
+        SetCellSize(cellSize);
+    }
 
     public float CellSize => cellSize;
-    public ref Body this[int id] => ref bodies[id];
+    public Collider? ColliderAt(int id) => colliders[id];
+    public int GenerationOf(int id) => generations[id];
+    public void MarkSettingsDirty(int id) => bodies[id].SettingsDirty = true;
     public ref readonly Shape ShapeOf(int id) => ref shapes[id];
 
     public void SetCellSize(float size)
@@ -105,7 +124,8 @@ internal sealed class SpatialHash
         cellSize = size;
         inv = 1f / size;
         for (int id = 0; id < highWater; id++)
-            if (bodies[id].Collider != null) UpdateRange(id);
+            if (bodies[id].Live) UpdateRange(id);
+        fullRebuild = true;
         Rebuild();
     }
 
@@ -116,20 +136,27 @@ internal sealed class SpatialHash
         {
             int size = bodies.Length * 2;
             Array.Resize(ref bodies, size);
+            Array.Resize(ref colliders, size);
+            Array.Resize(ref generations, size);
+            Array.Resize(ref stamps, size);
+            Array.Resize(ref owners, size);
+            Array.Resize(ref regridMark, size);
             Array.Resize(ref shapes, size);
             Array.Resize(ref extents, size);
             Array.Resize(ref ranges, size);
         }
         ref var b = ref bodies[id];
-        b.Collider = c;
-        b.Entity = c.Entity;
+        colliders[id] = c;
+        b.Live = true;
+        b.Slot = c.Entity.TransformSlot;
+        owners[id] = b.Slot;
         var type = c.GetType();
         b.Kind = type == typeof(CircleCollider) ? ColliderKind.Circle : type == typeof(BoxCollider) ? ColliderKind.Box : ColliderKind.Other;
-        Read(ref b, force: true);
+        Read(ref b, colliders, id, transforms.Nodes, force: true);
         BuildShape(id);
         live++;
         pending.Add(id);
-        dirty = true;
+        MarkRegrid(id);
         // searches scan the pending list, so a burst of spawns gets folded into the grid early
         if (pending.Count > 64 + live / 16) Rebuild();
         return id;
@@ -137,46 +164,43 @@ internal sealed class SpatialHash
 
     public void Remove(int id)
     {
-        ref var b = ref bodies[id];
-        b.Collider = null;
-        b.Entity = null;
-        b.Generation++;
+        bodies[id].Live = false;
+        colliders[id] = null;
+        generations[id]++;
         ranges[id].State = GridState.Free;
         freeIds.Push(id);
         live--;
         // its grid entries go stale; searches skip them, and the next step drops them
-        dirty = true;
+        MarkRegrid(id);
     }
 
     /// <summary>Re-reads every collider's transform and settings, then rebuilds the grid if anything changed.</summary>
     public void SyncAll()
     {
-        // the reads miss the cache about once per entity, so this loop does little else and the
-        // processor keeps many of them in flight; shapes are built from the packed copy afterwards
-        bool changed = false;
+        // one forward pass over the bodies and the transform store; the collider objects are read only for
+        // settings that changed
         var bs = bodies;
+        var cs = colliders;
+        var nodes = transforms.Nodes;
         for (int id = 0; id < highWater; id++)
         {
             ref var b = ref bs[id];
-            if (b.Collider != null) changed |= Read(ref b, force: false);
+            if (b.Live && Read(ref b, cs, id, nodes, force: false)) BuildShape(id);
         }
-        if (changed)
-            for (int id = 0; id < highWater; id++)
-                if (bs[id].Changed) BuildShape(id);
         if (dirty) Rebuild();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Read(ref Body b, bool force)
+    static bool Read(ref Body b, Collider?[] cs, int id, TransformNode[] nodes, bool force)
     {
-        b.Entity!.GetWorldTransform(out var p3, out var r, out var s);
+        TransformStore.World(nodes, b.Slot, out var p3, out var r, out var s);
         var p = new Vector2(p3.X, p3.Y);
         bool changed = force | (p != b.Position) | (r != b.Rotation) | (s != b.Scale);
         if (force | b.SettingsDirty | b.Kind == ColliderKind.Other)
         {
             // settings change rarely: reading the collider object only then saves a cache miss per collider
-            var c = b.Collider!;
             b.SettingsDirty = false;
+            var c = cs[id]!;
             // the two shapes we ship are read directly: a virtual call would cost a dependent load
             var dims = b.Kind == ColliderKind.Circle ? new Vector2(Unsafe.As<CircleCollider>(c).Radius, 0f)
                 : b.Kind == ColliderKind.Box ? Unsafe.As<BoxCollider>(c).Size : c.Dims;
@@ -187,7 +211,6 @@ internal sealed class SpatialHash
             b.Dims = dims;
             b.Trigger = trigger;
         }
-        b.Changed = changed;
         if (!changed) return false;
         if (force || r != b.Rotation) b.Cos = float.NaN;
         b.Position = p;
@@ -199,7 +222,6 @@ internal sealed class SpatialHash
     void BuildShape(int id)
     {
         ref var b = ref bodies[id];
-        b.Changed = false;
         if (float.IsNaN(b.Cos))
         {
             if (b.Rotation == 0f) { b.Cos = 1f; b.Sin = 0f; }
@@ -221,7 +243,7 @@ internal sealed class SpatialHash
                 shape = Shape.Box(Collider.CenterOf(b.Position, b.Cos, b.Sin, s, b.Offset), b.Dims * s * 0.5f, b.Cos, b.Sin);
                 break;
             default:
-                shape = b.Collider!.BuildShape(b.Position, b.Cos, b.Sin, s, b.Offset);
+                shape = colliders[id]!.BuildShape(b.Position, b.Cos, b.Sin, s, b.Offset);
                 break;
         }
         var r = shape.Bounds;
@@ -233,7 +255,15 @@ internal sealed class SpatialHash
         // a move inside the same cells leaves the grid as it was: entries hold no bounds
         if (g.X0 != before.X0 || g.Y0 != before.Y0 || g.X1 != before.X1 || g.Y1 != before.Y1 || g.State != before.State
             || g.Trigger != before.Trigger)
-            dirty = true;
+            MarkRegrid(id);
+    }
+
+    void MarkRegrid(int id)
+    {
+        dirty = true;
+        if (regridMark[id]) return;
+        regridMark[id] = true;
+        regrid.Add(id);
     }
 
     void UpdateRange(int id)
@@ -265,14 +295,91 @@ internal sealed class SpatialHash
     int Slot(int x, int y)
     {
         uint h = (uint)x * 0x9E3779B1u + (uint)y * 0x85EBCA77u;
-        return (int)((h ^ (h >> 16)) & (uint)slotMask);
+        h ^= h >> 16;
+        h *= 0x7FEB352Du;
+        h ^= h >> 15;
+        // scaled into the table rather than masked, so its size can follow the entry count instead of a power of two
+        return (int)(((ulong)h * (uint)slotEnd.Length) >> 32);
     }
 
-    /// <summary>Lays out the grid afresh from the stored ranges.</summary>
+    /// <summary>Brings the grid up to date: a merge when few colliders changed cells, else a fresh layout.</summary>
     void Rebuild()
     {
         dirty = false;
         pending.Clear();
+        if (fullRebuild || regrid.Count > 64 + live / 8 || !Merge()) FullRebuild();
+        foreach (var id in regrid) regridMark[id] = false;
+        regrid.Clear();
+    }
+
+    /// <summary>
+    /// One pass over the grid in slot order: entries of changed ids are dropped and their new ones, sorted by
+    /// slot, are written in at the end of their slot's run. Reads and writes move forward through memory, where
+    /// the full layout writes every entry to a scattered place. False when the slot table should be resized.
+    /// </summary>
+    bool Merge()
+    {
+        int added = 0;
+        foreach (var id in regrid)
+        {
+            ref var g = ref ranges[id];
+            if (g.State != GridState.InGrid) continue;
+            int need = added + (int)Count(g.X0, g.Y0, g.X1, g.Y1);
+            if (need > addSlots.Length)
+            {
+                int size = Math.Max(need, addSlots.Length * 2);
+                Array.Resize(ref addSlots, size);
+                Array.Resize(ref addEntries, size);
+            }
+            for (int x = g.X0; x <= g.X1; x++)
+                for (int y = g.Y0; y <= g.Y1; y++)
+                {
+                    addSlots[added] = Slot(x, y);
+                    addEntries[added++] = new CellEntry(id, g.Trigger, x, y);
+                }
+        }
+        Array.Sort(addSlots, addEntries, 0, added);
+
+        if (spare.Length < entryCount + added) spare = new CellEntry[Math.Max(entryCount + added, spare.Length * 2)];
+        var src = entries;
+        var dst = spare;
+        var marks = regridMark;
+        var ends = slotEnd;
+        int w = 0, r = 0, a = 0;
+        for (int sl = 0; sl < ends.Length; sl++)
+        {
+            for (int end = ends[sl]; r < end; r++)
+            {
+                var e = src[r];
+                if (!marks[e.Id]) dst[w++] = e;
+            }
+            while (a < added && addSlots[a] == sl) dst[w++] = addEntries[a++];
+            ends[sl] = w;
+        }
+        spare = src;
+        entries = dst;
+        entryCount = w;
+
+        int kept = 0;
+        for (int i = 0; i < oversized.Count; i++)
+            if (!marks[oversized[i]]) oversized[kept++] = oversized[i];
+        oversized.RemoveRange(kept, oversized.Count - kept);
+        foreach (var id in regrid)
+            if (ranges[id].State == GridState.Oversized) oversized.Add(id);
+        return SlotCountFor(w) == slotEnd.Length;
+    }
+
+    // about one slot per entry, with slack either way so a count that wanders does not resize the table every frame
+    int SlotCountFor(int total)
+    {
+        int slots = slotEnd.Length;
+        return total > 2 * slots || total < slots / 2 ? Math.Max(16, total) : slots;
+    }
+
+    /// <summary>Lays out the grid afresh from the stored ranges.</summary>
+    void FullRebuild()
+    {
+        fullRebuild = false;
         oversized.Clear();
         int total = 0;
         var rs = ranges;
@@ -284,15 +391,8 @@ internal sealed class SpatialHash
         }
 
         if (entries.Length < total) entries = new CellEntry[Math.Max(total, entries.Length * 2)];
-        int bits = 4;
-        while (1 << bits < total) bits++;
-        // some slack either way, so a count hovering near a power of two does not reallocate every frame
-        if (bits > slotBits || bits < slotBits - 1)
-        {
-            slotBits = bits;
-            slotEnd = new int[1 << slotBits];
-        }
-        slotMask = (1 << slotBits) - 1;
+        int slots = SlotCountFor(total);
+        if (slots != slotEnd.Length) slotEnd = new int[slots];
 
         // a counting sort by slot: count each slot's entries, turn the counts into start positions, then
         // write every entry straight to its place; ids are walked in order, so each slot lists them in order
@@ -361,9 +461,8 @@ internal sealed class SpatialHash
     // grid entries and lists may name ids given up or reused since the build; the body and shape are current
     void Consider(int id, in Extent area, int s, List<int> into)
     {
-        ref var b = ref bodies[id];
-        if (b.Stamp == s || b.Collider == null) return;
-        b.Stamp = s;
+        if (stamps[id] == s || colliders[id] == null) return;
+        stamps[id] = s;
         if (Overlap(extents[id], area)) into.Add(id);
     }
 
@@ -375,13 +474,16 @@ internal sealed class SpatialHash
     public void CollectTriggerPairs(List<(int, int)> into)
     {
         if (dirty) Rebuild();
+        int from = into.Count;
         var es = entries;
         var xs = extents;
         var ends = slotEnd;
         int n = entryCount;
-        for (int slot = 0, i = 0; slot < ends.Length; slot++)
+        for (int slot = 0, i = 0, ahead = 0; slot < ends.Length; slot++)
         {
             int j = ends[slot];
+            // bounds are read by id, in no order the processor can guess; ask for those a few entries on
+            for (int stop = Math.Min(j + 24, n); ahead < stop; ahead++) CachePrefetch.Element(xs, es[ahead].Id);
             for (int p = i; p < j - 1; p++)
             {
                 ref var a = ref es[p];
@@ -395,7 +497,7 @@ internal sealed class SpatialHash
                     if (!Overlap(ea, eb)) continue;
                     if (a.CellX == Math.Max(Cell(ea.X0 - Pad), Cell(eb.X0 - Pad))
                         && a.CellY == Math.Max(Cell(ea.Y0 - Pad), Cell(eb.Y0 - Pad)))
-                        TryPair(a.Id, b.Id, into);
+                        into.Add((a.Id, b.Id));
                 }
             }
             i = j;
@@ -409,7 +511,7 @@ internal sealed class SpatialHash
             for (int o = m + 1; o < oversized.Count; o++)
             {
                 int other = oversized[o];
-                if ((g.Trigger || ranges[other].Trigger) && Overlap(extents[id], extents[other])) TryPair(id, other, into);
+                if ((g.Trigger || ranges[other].Trigger) && Overlap(extents[id], extents[other])) into.Add((id, other));
             }
             if (Count(g.X0, g.Y0, g.X1, g.Y1) > n)
             {
@@ -430,6 +532,7 @@ internal sealed class SpatialHash
                     }
             }
         }
+        KeepTouching(into, from);
     }
 
     void PairWithEntry(int id, ref CellRange g, ref CellEntry e, List<(int, int)> into)
@@ -437,12 +540,29 @@ internal sealed class SpatialHash
         if (!g.Trigger && !e.Trigger) return;
         ref var b = ref extents[e.Id];
         if (e.CellX != Math.Max(g.X0, Cell(b.X0 - Pad)) || e.CellY != Math.Max(g.Y0, Cell(b.Y0 - Pad))) return;
-        if (Overlap(extents[id], b)) TryPair(id, e.Id, into);
+        if (Overlap(extents[id], b)) into.Add((id, e.Id));
     }
 
-    void TryPair(int id, int o, List<(int, int)> into)
+    // Bounds that meet are checked shape against shape in a second pass: the shapes are read by id in no order
+    // the processor can guess, and a pass that does nothing else can ask for them a few pairs ahead.
+    void KeepTouching(List<(int, int)> pairs, int from)
     {
-        if (Shape.Overlaps(shapes[id], shapes[o]) && !ReferenceEquals(bodies[id].Entity, bodies[o].Entity)) into.Add((id, o));
+        var span = CollectionsMarshal.AsSpan(pairs);
+        var ss = shapes;
+        var os = owners;
+        int kept = from;
+        for (int k = from; k < span.Length; k++)
+        {
+            if (k + 8 < span.Length)
+            {
+                CachePrefetch.Element(ss, span[k + 8].Item1);
+                CachePrefetch.Element(ss, span[k + 8].Item2);
+            }
+            var (a, b) = span[k];
+            // two colliders on one entity never touch each other
+            if (os[a] != os[b] && Shape.Overlaps(ss[a], ss[b])) span[kept++] = (a, b);
+        }
+        pairs.RemoveRange(kept, pairs.Count - kept);
     }
 
     /// <summary>
@@ -460,7 +580,7 @@ internal sealed class SpatialHash
         {
             var area = ExtentOf(RectF.FromMinMax(Vector2.Min(o, end), Vector2.Max(o, end)));
             for (int id = 0; id < highWater; id++)
-                if (bodies[id].Collider != null && Overlap(extents[id], area)) TestRay(id, o, d, length, s, filter, hits);
+                if (colliders[id] != null && Overlap(extents[id], area)) TestRay(id, o, d, length, s, filter, hits);
             return;
         }
 
@@ -497,11 +617,10 @@ internal sealed class SpatialHash
 
     void TestRay(int id, Vector2 o, Vector2 d, float length, int s, in QueryFilter filter, List<RaycastHit> hits)
     {
-        ref var b = ref bodies[id];
-        if (b.Stamp == s || b.Collider == null) return;
-        b.Stamp = s;
+        var c = colliders[id];
+        if (stamps[id] == s || c == null) return;
+        stamps[id] = s;
         if (!shapes[id].Raycast(o, d, length, out var t, out var n)) return;
-        var c = b.Collider;
         if (filter.AcceptsFast(c)) hits.Add(new RaycastHit(c, o + d * t, n, t));
     }
 }

@@ -40,6 +40,8 @@ public sealed class RenderSystem
     struct Hot
     {
         public Entity? Entity;
+        /// <summary>The entity's slot in the loop's transform store.</summary>
+        public int Slot;
         public Vector2 FrameSize;
         public Vector2 Offset;
         public float PixelsPerUnit;
@@ -130,6 +132,7 @@ public sealed class RenderSystem
         ref readonly var s = ref slots[i];
         ref var h = ref hot[i];
         h.Entity = s.Entity;
+        h.Slot = s.Entity?.TransformSlot ?? -1;
         h.FrameSize = s.FrameSize;
         h.Offset = s.Offset;
         h.PixelsPerUnit = s.PixelsPerUnit;
@@ -203,7 +206,7 @@ public sealed class RenderSystem
         var hs = hot;
         var xf = transforms;
         int n = slotCount;
-        ReadTransforms(hs, xf, n);
+        ReadTransforms(hs, xf, n, loop.Transforms.Nodes);
         for (int i = 0; i < n; i++)
         {
             ref var h = ref hs[i];
@@ -246,24 +249,19 @@ public sealed class RenderSystem
         }
     }
 
-    // Each entity read misses the cache once the world is big; a loop that does nothing else keeps many of
-    // them in flight at once, and the culling pass then reads packed memory.
-    static void ReadTransforms(Hot[] hs, WorldTransform[] xf, int n)
+    // world transforms come from the packed store, so the pass walks arrays rather than entity objects
+    static void ReadTransforms(Hot[] hs, WorldTransform[] xf, int n, TransformNode[] nodes)
     {
         for (int i = 0; i < n; i++)
         {
             ref var h = ref hs[i];
-            if (h.Pass is Pass.Sprite or Pass.KeyedSprite) ReadTransform(h.Entity!, ref xf[i]);
+            if (h.Pass is not (Pass.Sprite or Pass.KeyedSprite)) continue;
+            ref var t = ref xf[i];
+            Vector3 p;
+            if (h.Slot >= 0) TransformStore.World(nodes, h.Slot, out p, out t.Rotation, out t.Scale);
+            else h.Entity!.GetWorldTransform(out p, out t.Rotation, out t.Scale);
+            t.Position = new Vector2(p.X, p.Y);
         }
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static void ReadTransform(Entity e, ref WorldTransform t)
-    {
-        e.GetWorldTransform(out var p, out var r, out var sc);
-        t.Position = new Vector2(p.X, p.Y);
-        t.Scale = sc;
-        t.Rotation = r;
     }
 
     static bool TryAtlasVersion(Renderer r, ref int version)

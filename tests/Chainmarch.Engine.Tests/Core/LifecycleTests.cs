@@ -183,6 +183,64 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Destroyed_entities_keep_their_last_transform_after_others_take_their_place()
+    {
+        var parent = loop.CreateEntity("p");
+        parent.Position = new System.Numerics.Vector3(4, 0, 0);
+        parent.LocalRotation = 90;
+        var child = loop.CreateEntity("c", parent);
+        child.LocalPosition = new System.Numerics.Vector3(2, 0, 1);
+        parent.Destroy();
+        loop.Step(1f / 60f);
+        Assert.True(child.IsDestroyed);
+
+        // newcomers reuse the freed storage; the dead keep what they had
+        var a = loop.CreateEntity("a");
+        var b = loop.CreateEntity("b");
+        a.Position = new System.Numerics.Vector3(-50, -50, 0);
+        b.LocalRotation = 33;
+        Assert.Equal(new System.Numerics.Vector3(4, 0, 0), parent.Position);
+        Assert.Equal(90f, parent.Rotation);
+        Assert.Equal(4f, child.Position.X, 4);
+        Assert.Equal(2f, child.Position.Y, 4);
+        Assert.Equal(new System.Numerics.Vector3(-50, -50, 0), a.Position);
+        Assert.Equal(0f, a.Rotation);
+        Assert.Equal(System.Numerics.Vector2.One, b.Scale);
+
+        // moving a dead entity touches nobody else
+        child.LocalPosition = new System.Numerics.Vector3(9, 9, 9);
+        Assert.Equal(new System.Numerics.Vector3(-50, -50, 0), a.Position);
+        Assert.Equal(System.Numerics.Vector3.Zero, b.Position);
+    }
+
+    [Fact]
+    public void Reparenting_carries_the_world_transform_through_every_reader()
+    {
+        var a = loop.CreateEntity("a");
+        a.Position = new System.Numerics.Vector3(10, 0, 0);
+        a.LocalScale = new System.Numerics.Vector2(2, 2);
+        var b = loop.CreateEntity("b");
+        b.Position = new System.Numerics.Vector3(0, 5, 0);
+        var leaf = loop.CreateEntity("leaf", a);
+        leaf.LocalPosition = new System.Numerics.Vector3(1, 0, 0);
+        var box = leaf.AddComponent<Chainmarch.Engine.Physics.BoxCollider>(c => c.Size = new System.Numerics.Vector2(1, 1));
+        loop.Step(1f / 60f);
+        Assert.Equal(12f, box.Shape.Center.X, 4);
+
+        leaf.SetParent(b);
+        Assert.Equal(12f, leaf.Position.X, 4);
+        b.Position = new System.Numerics.Vector3(0, 7, 0);
+        loop.Step(1f / 60f);
+        Assert.Equal(12f, box.Shape.Center.X, 4);
+        Assert.Equal(2f, box.Shape.Center.Y, 4);
+
+        leaf.SetParent(null);
+        a.Position = new System.Numerics.Vector3(100, 0, 0);
+        loop.Step(1f / 60f);
+        Assert.Equal(12f, box.Shape.Center.X, 4);
+    }
+
+    [Fact]
     public void A_throwing_update_is_logged_and_others_still_run()
     {
         var errors = new List<string>();

@@ -43,6 +43,63 @@ public class SpatialHashTests
         return all;
     }
 
+    // Small steps keep the grid on its incremental path; colliders coming and going, switching off and
+    // turning into triggers must leave it exactly as a fresh build would be.
+    [Fact]
+    public void Grid_updated_in_place_stays_exact_through_drift_and_churn()
+    {
+        var loop = new GameLoop();
+        var seen = new HashSet<(Collider, Collider)>();
+        var all = Populate(loop, 300, seen);
+        var movers = all.Take(300).ToList();
+        var physics = loop.Physics;
+        var found = new List<Collider>();
+        loop.Step(1f / 60f);
+
+        for (int frame = 0; frame < 40; frame++)
+        {
+            foreach (var c in movers)
+                if (!c.IsDestroyed && rng.Next(4) == 0)
+                    c.Entity.Position += new Vector3(Range(-0.3f, 0.3f), Range(-0.3f, 0.3f), 0);
+            for (int k = 0; k < 3; k++)
+            {
+                var c = movers[rng.Next(movers.Count)];
+                if (c.IsDestroyed) continue;
+                switch (rng.Next(4))
+                {
+                    case 0: c.Enabled = !c.Enabled; break;
+                    case 1: c.IsTrigger = !c.IsTrigger; break;
+                    case 2: c.Entity.SetActive(!c.Entity.ActiveSelf); break;
+                    default:
+                        c.Entity.Destroy();
+                        var e = loop.CreateEntity("late");
+                        e.Position = new Vector3(Spot(), 0);
+                        var late = e.AddComponent<CircleCollider>(x => { x.Radius = Range(0.2f, 1f); x.IsTrigger = rng.Next(2) == 0; });
+                        movers[movers.IndexOf(c)] = late;
+                        all[all.IndexOf(c)] = late;
+                        break;
+                }
+            }
+            loop.Step(1f / 60f);
+
+            var live = all.Where(c => !c.IsDestroyed && c.IsActiveAndEnabled).ToList();
+            int touching = 0;
+            for (int i = 0; i < live.Count; i++)
+                for (int j = i + 1; j < live.Count; j++)
+                    if ((live[i].IsTrigger || live[j].IsTrigger) && Shape.Overlaps(live[i].Shape, live[j].Shape)) touching++;
+            Assert.Equal(touching, physics.TouchingPairCount);
+
+            for (int q = 0; q < 20; q++)
+            {
+                var center = Spot();
+                var size = new Vector2(Range(0, 6), Range(0, 6));
+                var box = Shape.Box(center, size * 0.5f, 0);
+                physics.OverlapBox(center, size, 0, found);
+                Assert.Equal(live.Where(c => Shape.Overlaps(box, c.Shape)).OrderBy(c => c.CreationIndex), found);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(2f)]
     [InlineData(0.35f)]
