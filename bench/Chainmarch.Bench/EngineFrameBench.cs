@@ -71,10 +71,10 @@ public abstract class EngineFrameBench : IBench
 
         protected override void Update()
         {
-            var p = Entity.LocalPosition;
+            var p = Position;
             float dt = Loop.Time.DeltaTime;
             float x = Wrap(p.X + Velocity.X * dt), y = Wrap(p.Y + Velocity.Y * dt);
-            Entity.LocalPosition = new Vector3(x, y, p.Z);
+            Position = new Vector3(x, y, p.Z);
         }
 
         static float Wrap(float v) => v < -Area / 2 ? v + Area : v >= Area / 2 ? v - Area : v;

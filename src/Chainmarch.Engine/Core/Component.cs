@@ -15,6 +15,9 @@ public abstract class Component
     bool enabled = true;
 
     [JsonIgnore] public Entity Entity { get; internal set; } = null!;
+    // copies of the entity's loop and transform slot, so the common reads in Update skip the entity object
+    GameLoop? loop;
+    internal int TransformSlot = -1;
     [JsonIgnore] public bool IsDestroyed { get; internal set; }
     [JsonIgnore] internal bool Awoken;
     [JsonIgnore] internal bool Started;
@@ -37,10 +40,38 @@ public abstract class Component
     [JsonIgnore] public bool IsActiveAndEnabled => enabled && !IsDestroyed && Entity is { ActiveInHierarchy: true };
     [JsonIgnore] public string Name => Entity.Name;
     [JsonIgnore] public string Tag => Entity.Tag;
-    [JsonIgnore] public GameLoop Loop => Entity.Loop;
+    [JsonIgnore] public GameLoop Loop => loop ?? Entity.Loop;
 
+    /// <summary>The entity's world position.</summary>
     [JsonIgnore]
-    public Vector3 Position { get => Entity.Position; set => Entity.Position = value; }
+    public Vector3 Position
+    {
+        get
+        {
+            if (TransformSlot >= 0)
+            {
+                ref var n = ref loop!.Transforms.Nodes[TransformSlot];
+                if (n.Parent < 0) return n.Position;
+            }
+            return Entity.Position;
+        }
+        set
+        {
+            if (TransformSlot >= 0)
+            {
+                ref var n = ref loop!.Transforms.Nodes[TransformSlot];
+                if (n.Parent < 0) { n.Position = value; return; }
+            }
+            Entity.Position = value;
+        }
+    }
+
+    internal void Attach(Entity entity)
+    {
+        Entity = entity;
+        loop = entity.Loop;
+        TransformSlot = entity.TransformSlot;
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -54,6 +54,7 @@ public sealed class Entity
         detached.Parent = -1;
         store.Release(slot);
         slot = -1;
+        foreach (var c in components) c.TransformSlot = -1;
     }
 
     /// <summary>Creates an empty entity under parent, or at the root of the active scene.</summary>
@@ -208,7 +209,7 @@ public sealed class Entity
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed entity '{Name}'");
         if (component.Entity != null) throw new InvalidOperationException($"{component.GetType().Name} is already attached");
-        component.Entity = this;
+        component.Attach(this);
         component.CreationIndex = Loop.NextCreationIndex();
         components.Add(component);
         Loop.Register(component);

@@ -235,9 +235,8 @@ public sealed class GameLoop
         var ahead = CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < count; i++)
         {
-            // a component and its entity are two unpredictable reads; ask for them a little before they are due
-            if (i + 16 < count) CachePrefetch.Object(ahead[i + 16]);
-            if (i + 8 < count) CachePrefetch.Object(ahead[i + 8].Entity);
+            // each component is an unpredictable read; ask for it a little before it is due
+            if (i + 12 < count) CachePrefetch.Object(ahead[i + 12]);
             var c = list[i];
             if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
             try
@@ -324,6 +323,7 @@ public sealed class GameLoop
         if (c.EnabledCalled) CallDisable(c);
         if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
         c.IsDestroyed = true;
+        c.TransformSlot = -1;
         Routines.StopAll(c);
         listsDirty = true;
         if (!keepRecord) c.Entity.RemoveComponentRecord(c);

@@ -39,22 +39,32 @@ internal struct CellRange
     public bool Trigger;
 }
 
-/// <summary>A collider in one cell. Kept to twelve bytes so the grid of a big scene stays in a near cache.</summary>
+/// <summary>A collider in one cell, with the slot the cell hashes to.</summary>
 internal struct CellEntry
 {
-    // the id, with the top bit set for a trigger
-    int key;
+    public const int TriggerBit = int.MinValue;
+    /// <summary>The cell is the first of the collider's range along x.</summary>
+    public const int FirstXBit = 1 << 30;
+    public const int FirstYBit = 1 << 29;
+    /// <summary>All three bits show in the OR of two entries' keys when their pair counts in this cell.</summary>
+    public const int PairBits = TriggerBit | FirstXBit | FirstYBit;
+    const int IdMask = FirstYBit - 1;
+
+    // the id with the three flags above it, so a pair's checks read one word from each side
+    public int Key;
+    public int Slot;
     public int CellX, CellY;
 
-    public CellEntry(int id, bool trigger, int x, int y)
+    public CellEntry(int id, bool trigger, int x, int y, int slot, in CellRange range)
     {
-        key = trigger ? id | int.MinValue : id;
+        Key = id | (trigger ? TriggerBit : 0) | (x == range.X0 ? FirstXBit : 0) | (y == range.Y0 ? FirstYBit : 0);
+        Slot = slot;
         CellX = x;
         CellY = y;
     }
 
-    public readonly int Id => key & int.MaxValue;
-    public readonly bool Trigger => key < 0;
+    public readonly int Id => Key & IdMask;
+    public readonly bool Trigger => Key < 0;
 }
 
 /// <summary>
@@ -101,6 +111,8 @@ internal sealed class SpatialHash
     CellEntry[] spare = new CellEntry[256];
     int[] addSlots = new int[64];
     CellEntry[] addEntries = new CellEntry[64];
+    // same-cell pairs that pass the flag checks, before their bounds are compared
+    (int, int)[] cellPairs = new (int, int)[64];
     bool dirty;
 
     float cellSize;
@@ -314,8 +326,8 @@ internal sealed class SpatialHash
 
     /// <summary>
     /// One pass over the grid in slot order: entries of changed ids are dropped and their new ones, sorted by
-    /// slot, are written in at the end of their slot's run. Reads and writes move forward through memory, where
-    /// the full layout writes every entry to a scattered place. False when the slot table should be resized.
+    /// slot, are merged in. Reads and writes move forward through memory, where the full layout writes every
+    /// entry to a scattered place. False when the slot table should be resized.
     /// </summary>
     bool Merge()
     {
@@ -334,8 +346,9 @@ internal sealed class SpatialHash
             for (int x = g.X0; x <= g.X1; x++)
                 for (int y = g.Y0; y <= g.Y1; y++)
                 {
-                    addSlots[added] = Slot(x, y);
-                    addEntries[added++] = new CellEntry(id, g.Trigger, x, y);
+                    int slot = Slot(x, y);
+                    addSlots[added] = slot;
+                    addEntries[added++] = new CellEntry(id, g.Trigger, x, y, slot, g);
                 }
         }
         Array.Sort(addSlots, addEntries, 0, added);
@@ -344,21 +357,34 @@ internal sealed class SpatialHash
         var src = entries;
         var dst = spare;
         var marks = regridMark;
-        var ends = slotEnd;
-        int w = 0, r = 0, a = 0;
-        for (int sl = 0; sl < ends.Length; sl++)
+        int w = 0, a = 0, n = entryCount;
+        int nextAdded = added > 0 ? addSlots[0] : int.MaxValue;
+        for (int r = 0; r < n; r++)
         {
-            for (int end = ends[sl]; r < end; r++)
+            var e = src[r];
+            while (nextAdded < e.Slot)
             {
-                var e = src[r];
-                if (!marks[e.Id]) dst[w++] = e;
+                dst[w++] = addEntries[a++];
+                nextAdded = a < added ? addSlots[a] : int.MaxValue;
             }
-            while (a < added && addSlots[a] == sl) dst[w++] = addEntries[a++];
-            ends[sl] = w;
+            // written either way, kept by moving on: no branch to guess for the few that go
+            dst[w] = e;
+            w += marks[e.Id] ? 0 : 1;
         }
+        while (a < added) dst[w++] = addEntries[a++];
         spare = src;
         entries = dst;
         entryCount = w;
+
+        // slot ends from the merged run: counted in order, then summed
+        var ends = slotEnd;
+        Array.Clear(ends);
+        for (int i = 0; i < w; i++) ends[dst[i].Slot]++;
+        for (int sl = 0, run = 0; sl < ends.Length; sl++)
+        {
+            run += ends[sl];
+            ends[sl] = run;
+        }
 
         int kept = 0;
         for (int i = 0; i < oversized.Count; i++)
@@ -421,7 +447,10 @@ internal sealed class SpatialHash
             if (g.State != GridState.InGrid) continue;
             for (int x = g.X0; x <= g.X1; x++)
                 for (int y = g.Y0; y <= g.Y1; y++)
-                    es[ends[Slot(x, y)]++] = new CellEntry(id, g.Trigger, x, y);
+                {
+                    int slot = Slot(x, y);
+                    es[ends[slot]++] = new CellEntry(id, g.Trigger, x, y, slot, g);
+                }
         }
         entryCount = total;
     }
@@ -476,31 +505,51 @@ internal sealed class SpatialHash
         if (dirty) Rebuild();
         int from = into.Count;
         var es = entries;
-        var xs = extents;
-        var ends = slotEnd;
         int n = entryCount;
-        for (int slot = 0, i = 0, ahead = 0; slot < ends.Length; slot++)
+        // A slot's entries lie together, so each entry is compared with the few after it; slots seldom hold
+        // more than four, and longer runs take the loop below. A fixed number of steps and results kept by
+        // moving on rather than by branching: in a big scene the outcomes follow no pattern a processor learns.
+        const int Window = 3;
+        // room for every comparison the window makes, so only the long-run loop checks for space
+        if (cellPairs.Length < Window * n + 64) cellPairs = new (int, int)[Window * n + 64];
+        var cps = cellPairs;
+        int found = 0;
+        for (int p = 0; p < n; p++)
         {
-            int j = ends[slot];
-            // bounds are read by id, in no order the processor can guess; ask for those a few entries on
-            for (int stop = Math.Min(j + 24, n); ahead < stop; ahead++) CachePrefetch.Element(xs, es[ahead].Id);
-            for (int p = i; p < j - 1; p++)
+            ref var a = ref es[p];
+            int stop = Math.Min(p + 1 + Window, n);
+            for (int q = p + 1; q < stop; q++)
             {
-                ref var a = ref es[p];
-                for (int q = p + 1; q < j; q++)
-                {
-                    ref var b = ref es[q];
-                    // slots are shared by unrelated cells, so many pairs stop here
-                    if (((a.CellX ^ b.CellX) | (a.CellY ^ b.CellY)) != 0 || !(a.Trigger | b.Trigger)) continue;
-                    ref var ea = ref xs[a.Id];
-                    ref var eb = ref xs[b.Id];
-                    if (!Overlap(ea, eb)) continue;
-                    if (a.CellX == Math.Max(Cell(ea.X0 - Pad), Cell(eb.X0 - Pad))
-                        && a.CellY == Math.Max(Cell(ea.Y0 - Pad), Cell(eb.Y0 - Pad)))
-                        into.Add((a.Id, b.Id));
-                }
+                ref var b = ref es[q];
+                bool pair = (((a.CellX ^ b.CellX) | (a.CellY ^ b.CellY)) == 0) & (((a.Key | b.Key) & CellEntry.PairBits) == CellEntry.PairBits);
+                cps[found] = (a.Id, b.Id);
+                found += pair ? 1 : 0;
             }
-            i = j;
+            for (int q = stop; q < n && es[q].Slot == a.Slot; q++)
+            {
+                ref var b = ref es[q];
+                if (((a.CellX ^ b.CellX) | (a.CellY ^ b.CellY)) != 0 || ((a.Key | b.Key) & CellEntry.PairBits) != CellEntry.PairBits) continue;
+                // the window still has the rest of the entries to write for
+                if (found + Window * (n - p) + 1 >= cps.Length)
+                {
+                    Array.Resize(ref cellPairs, cps.Length * 2);
+                    cps = cellPairs;
+                }
+                cps[found++] = (a.Id, b.Id);
+            }
+        }
+
+        // bounds by id, asked for a few pairs ahead
+        var xs = extents;
+        for (int k = 0; k < found; k++)
+        {
+            if (k + 8 < found)
+            {
+                CachePrefetch.Element(xs, cps[k + 8].Item1);
+                CachePrefetch.Element(xs, cps[k + 8].Item2);
+            }
+            var (ia, ib) = cps[k];
+            if (Overlap(xs[ia], xs[ib])) into.Add((ia, ib));
         }
 
         // big colliders stay off the grid: pair them with each other and with what lies in their range
