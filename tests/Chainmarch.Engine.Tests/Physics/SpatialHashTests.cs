@@ -43,6 +43,17 @@ public class SpatialHashTests
         return all;
     }
 
+    [Fact]
+    public void A_crowd_in_one_cell_reports_every_pair()
+    {
+        var loop = new GameLoop();
+        for (int i = 0; i < 300; i++) loop.Circle(0.5f + i * 1e-3f, 0.5f, 0.3f, trigger: i % 3 != 0);
+        loop.Step(1f / 60f);
+        // only pairs of two solids stay silent
+        int solids = 100;
+        Assert.Equal(300 * 299 / 2 - solids * (solids - 1) / 2, loop.Physics.TouchingPairCount);
+    }
+
     // Small steps keep the grid on its incremental path; colliders coming and going, switching off and
     // turning into triggers must leave it exactly as a fresh build would be.
     [Fact]
