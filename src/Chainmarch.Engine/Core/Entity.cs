@@ -21,6 +21,8 @@ public sealed class Entity
     public Scene Scene { get; internal set; }
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
+    /// <summary>Live components that hear trigger contacts, so contacts skip entities with none.</summary>
+    internal int TriggerListeners;
     internal long CreationIndex;
 
     internal Entity(GameLoop loop, string name, Scene scene)
@@ -211,6 +213,7 @@ public sealed class Entity
         if (component.Entity != null) throw new InvalidOperationException($"{component.GetType().Name} is already attached");
         component.Attach(this);
         component.CreationIndex = Loop.NextCreationIndex();
+        if (component is Physics.ITriggerListener or Physics.ITriggerExitListener) TriggerListeners++;
         components.Add(component);
         Loop.Register(component);
         if (Loop.IsConstructing) Loop.NoteConstructed(component);

@@ -324,6 +324,7 @@ public sealed class GameLoop
         if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
         c.IsDestroyed = true;
         c.TransformSlot = -1;
+        if (c is ITriggerListener or ITriggerExitListener) c.Entity.TriggerListeners--;
         Routines.StopAll(c);
         listsDirty = true;
         if (!keepRecord) c.Entity.RemoveComponentRecord(c);

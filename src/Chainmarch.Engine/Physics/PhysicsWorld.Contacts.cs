@@ -11,6 +11,8 @@ public sealed partial class PhysicsWorld
         // ids in the packed store, lower first, with the generations they had when the pair was seen
         public int IdA, IdB, GenA, GenB;
         public Collider A, B;
+        // creation order of the two colliders, older first, kept so sorting the frame's events reads no objects
+        public long First, Second;
         public int Frame;
     }
 
@@ -51,7 +53,13 @@ public sealed partial class PhysicsWorld
             ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, ((long)ia << 32) | (uint)ib, out bool existed);
             if (!existed || entry.GenA != ga || entry.GenB != gb)
             {
-                entry = new ContactPair { IdA = ia, IdB = ib, GenA = ga, GenB = gb, A = hash.ColliderAt(ia)!, B = hash.ColliderAt(ib)! };
+                var ca = hash.ColliderAt(ia)!;
+                var cb = hash.ColliderAt(ib)!;
+                entry = new ContactPair
+                {
+                    IdA = ia, IdB = ib, GenA = ga, GenB = gb, A = ca, B = cb,
+                    First = Math.Min(ca.CreationIndex, cb.CreationIndex), Second = Math.Max(ca.CreationIndex, cb.CreationIndex),
+                };
                 began.Add(entry);
             }
             entry.Frame = frame;
@@ -99,6 +107,8 @@ public sealed partial class PhysicsWorld
 
     void Notify(in ContactPair pair, Collider self, Collider other, bool enter)
     {
+        // most colliders have nobody listening: walls, floors, a body whose owner handles contacts elsewhere
+        if (self.Entity.TriggerListeners == 0) return;
         var listeners = listenerScratch;
         listeners.Clear();
         // by index: enumerating the read-only view would box an enumerator
@@ -134,10 +144,8 @@ public sealed partial class PhysicsWorld
         public static readonly Comparison<ContactPair> Comparison = Instance.Compare;
         public int Compare(ContactPair x, ContactPair y)
         {
-            long x0 = Math.Min(x.A.CreationIndex, x.B.CreationIndex), x1 = Math.Max(x.A.CreationIndex, x.B.CreationIndex);
-            long y0 = Math.Min(y.A.CreationIndex, y.B.CreationIndex), y1 = Math.Max(y.A.CreationIndex, y.B.CreationIndex);
-            int c = x0.CompareTo(y0);
-            return c != 0 ? c : x1.CompareTo(y1);
+            int c = x.First.CompareTo(y.First);
+            return c != 0 ? c : x.Second.CompareTo(y.Second);
         }
     }
 

@@ -457,7 +457,8 @@ internal sealed class SpatialHash
 
     int SlotBegin(int s) => s == 0 ? 0 : slotEnd[s - 1];
 
-    static bool Overlap(in Extent a, in Extent b) => a.X0 <= b.X1 && b.X0 <= a.X1 && a.Y0 <= b.Y1 && b.Y0 <= a.Y1;
+    // all four sides at once: which one fails is a coin toss the processor would keep losing
+    static bool Overlap(in Extent a, in Extent b) => (a.X0 <= b.X1) & (b.X0 <= a.X1) & (a.Y0 <= b.Y1) & (b.Y0 <= a.Y1);
 
     static Extent ExtentOf(RectF r) => new() { X0 = r.X, Y0 = r.Y, X1 = r.X + r.Width, Y1 = r.Y + r.Height };
 
@@ -539,8 +540,9 @@ internal sealed class SpatialHash
             }
         }
 
-        // bounds by id, asked for a few pairs ahead
+        // bounds by id, asked for a few pairs ahead; pairs whose bounds meet are packed to the front
         var xs = extents;
+        int meet = 0;
         for (int k = 0; k < found; k++)
         {
             if (k + 8 < found)
@@ -548,9 +550,11 @@ internal sealed class SpatialHash
                 CachePrefetch.Element(xs, cps[k + 8].Item1);
                 CachePrefetch.Element(xs, cps[k + 8].Item2);
             }
-            var (ia, ib) = cps[k];
-            if (Overlap(xs[ia], xs[ib])) into.Add((ia, ib));
+            var pair = cps[k];
+            cps[meet] = pair;
+            meet += Overlap(xs[pair.Item1], xs[pair.Item2]) ? 1 : 0;
         }
+        into.AddRange(new ReadOnlySpan<(int, int)>(cps, 0, meet));
 
         // big colliders stay off the grid: pair them with each other and with what lies in their range
         for (int m = 0; m < oversized.Count; m++)

@@ -39,7 +39,6 @@ public sealed class RenderSystem
     /// <summary>What the culling pass reads for every renderer, kept small so the walk streams little memory.</summary>
     struct Hot
     {
-        public Entity? Entity;
         /// <summary>The entity's slot in the loop's transform store.</summary>
         public int Slot;
         public Vector2 FrameSize;
@@ -48,18 +47,10 @@ public sealed class RenderSystem
         public Pass Pass;
     }
 
-    struct WorldTransform
-    {
-        public Vector2 Position;
-        public Vector2 Scale;
-        public float Rotation;
-    }
-
     readonly GameLoop loop;
     // enable order, with holes; compacted lazily so draw ties stay in a stable order
     RenderSlot[] slots = new RenderSlot[64];
     Hot[] hot = new Hot[64];
-    WorldTransform[] transforms = new WorldTransform[64];
     int slotCount;
     readonly List<Camera> cameras = new();
     int holes;
@@ -95,7 +86,6 @@ public sealed class RenderSystem
             int size = slots.Length * 2;
             Array.Resize(ref slots, size);
             Array.Resize(ref hot, size);
-            Array.Resize(ref transforms, size);
         }
         int i = slotCount++;
         r.RegistryIndex = i;
@@ -131,7 +121,6 @@ public sealed class RenderSystem
     {
         ref readonly var s = ref slots[i];
         ref var h = ref hot[i];
-        h.Entity = s.Entity;
         h.Slot = s.Entity?.TransformSlot ?? -1;
         h.FrameSize = s.FrameSize;
         h.Offset = s.Offset;
@@ -204,19 +193,18 @@ public sealed class RenderSystem
         var list = DrawList;
         // renderers may not add or remove others while recording, so plain loops over the arrays are safe
         var hs = hot;
-        var xf = transforms;
+        var nodes = loop.Transforms.Nodes;
         int n = slotCount;
-        ReadTransforms(hs, xf, n, loop.Transforms.Nodes);
         for (int i = 0; i < n; i++)
         {
             ref var h = ref hs[i];
             var pass = h.Pass;
-            if (pass == Pass.Skip) continue;
+            if (pass == Pass.Skip || h.Slot < 0) continue;
             if (pass == Pass.Other)
             {
                 var r = slots[i].Renderer!;
                 if (r.IsDestroyed) continue;
-                var sc = h.Entity!.Scene;
+                var sc = slots[i].Entity!.Scene;
                 if (sc != active && sc != persistent) continue;
                 try { r.Record(list, bounds); }
                 catch (Exception ex) { Failed(r, ex); }
@@ -224,43 +212,29 @@ public sealed class RenderSystem
             }
             if (pass == Pass.KeyedSprite)
             {
-                var sc = h.Entity!.Scene;
+                var sc = slots[i].Entity!.Scene;
                 if (sc != active && sc != persistent) continue;
                 var r = slots[i].Renderer!;
                 if (atlasVersion == int.MinValue && !TryAtlasVersion(r, ref atlasVersion)) continue;
                 // a fresh lookup refills the slot, so the size below is the new frame's
                 if (slots[i].Version != atlasVersion && (!TryResolve(r) || h.Pass == Pass.Skip)) continue;
             }
-            ref var t = ref xf[i];
-            var scale = t.Scale;
+            // world transforms come from the packed store, so the pass walks arrays rather than entity objects
+            TransformStore.World(nodes, h.Slot, out var p3, out var rotation, out var scale);
             var size = new Vector2(h.FrameSize.X * MathF.Abs(scale.X), h.FrameSize.Y * MathF.Abs(scale.Y)) / h.PixelsPerUnit;
-            var pos = t.Position + h.Offset;
-            // a cheap circle test is enough to cull rotated sprites too
+            var pos = new Vector2(p3.X, p3.Y) + h.Offset;
+            // a cheap circle test is enough to cull rotated sprites too; the sides are tested together, since
+            // which side a culled sprite lies past follows no pattern
             float reach = MathF.Max(size.X, size.Y);
-            if (pos.X + reach < left || pos.X - reach > right || pos.Y + reach < bottom || pos.Y - reach > top) continue;
+            if ((pos.X + reach < left) | (pos.X - reach > right) | (pos.Y + reach < bottom) | (pos.Y - reach > top)) continue;
+            ref readonly var s = ref slots[i];
             if (pass == Pass.Sprite)
             {
-                var sc = h.Entity!.Scene;
+                var sc = s.Entity!.Scene;
                 if (sc != active && sc != persistent) continue;
             }
-            ref readonly var s = ref slots[i];
             list.AddQuad(DrawSpace.World, s.Layer, s.Order, s.Texture, s.Source, pos, size, s.Pivot, s.Tint,
-                t.Rotation, s.FlipX ^ scale.X < 0, s.FlipY ^ scale.Y < 0);
-        }
-    }
-
-    // world transforms come from the packed store, so the pass walks arrays rather than entity objects
-    static void ReadTransforms(Hot[] hs, WorldTransform[] xf, int n, TransformNode[] nodes)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            ref var h = ref hs[i];
-            if (h.Pass is not (Pass.Sprite or Pass.KeyedSprite)) continue;
-            ref var t = ref xf[i];
-            Vector3 p;
-            if (h.Slot >= 0) TransformStore.World(nodes, h.Slot, out p, out t.Rotation, out t.Scale);
-            else h.Entity!.GetWorldTransform(out p, out t.Rotation, out t.Scale);
-            t.Position = new Vector2(p.X, p.Y);
+                rotation, s.FlipX ^ scale.X < 0, s.FlipY ^ scale.Y < 0);
         }
     }
 

@@ -174,4 +174,24 @@ public class TriggerContactTests
 
         Assert.Equal(["enter loot>hero"], Frame());
     }
+
+    [Fact]
+    public void Listeners_added_or_removed_later_are_heard_or_dropped()
+    {
+        var wall = loop.Box(0, 0, 1, 1, name: "wall");
+        var hero = Actor("hero", 3);
+        Assert.Empty(Frame());
+
+        // the wall had nobody listening when it was made; one arrives, then goes, then another comes
+        var late = wall.Entity.AddComponent<ContactLog>(l => l.Lines = log);
+        hero.Entity.Position = new Vector3(0.5f, 0, 0);
+        Assert.Equal(["enter wall>hero", "enter hero>wall"], Frame());
+        Component.Destroy(late);
+        Assert.Empty(Frame());
+        hero.Entity.Position = new Vector3(3, 0, 0);
+        Assert.Equal(["exit hero>wall"], Frame());
+        wall.Entity.AddComponent<ContactLog>(l => l.Lines = log);
+        hero.Entity.Position = new Vector3(0.5f, 0, 0);
+        Assert.Equal(["enter wall>hero", "enter hero>wall"], Frame());
+    }
 }
