@@ -80,6 +80,8 @@ public sealed partial class PhysicsWorld
         // sorting a span with a cached delegate: List.Sort with a comparer allocates a delegate per call
         CollectionsMarshal.AsSpan(began).Sort(PairOrder.Comparison);
         CollectionsMarshal.AsSpan(ended).Sort(PairOrder.Comparison);
+        WarmUp(ended);
+        WarmUp(began);
         // listeners may move, disable or destroy colliders; the pair lists are ours alone during this,
         // and Step refuses to re-enter while the flag is up
         dispatching = true;
@@ -93,6 +95,23 @@ public sealed partial class PhysicsWorld
             dispatching = false;
             began.Clear();
             ended.Clear();
+        }
+    }
+
+    // Each event reads both colliders and their entities, scattered over the heap; asking for all of them first
+    // lets the waits overlap instead of queueing one behind the other.
+    static void WarmUp(List<ContactPair> pairs)
+    {
+        var span = CollectionsMarshal.AsSpan(pairs);
+        foreach (ref readonly var p in span)
+        {
+            CachePrefetch.Object(p.A);
+            CachePrefetch.Object(p.B);
+        }
+        foreach (ref readonly var p in span)
+        {
+            CachePrefetch.Object(p.A.Entity);
+            CachePrefetch.Object(p.B.Entity);
         }
     }
 

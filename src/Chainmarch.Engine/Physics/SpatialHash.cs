@@ -39,7 +39,10 @@ internal struct CellRange
     public bool Trigger;
 }
 
-/// <summary>A collider in one cell, with the slot the cell hashes to.</summary>
+/// <summary>
+/// A collider in one cell, kept to eight bytes so a big scene's grid stays in a near cache. The cell is known by
+/// its 32-bit hash: two cells that share one are told apart by the bounds checks every search makes anyway.
+/// </summary>
 internal struct CellEntry
 {
     public const int TriggerBit = int.MinValue;
@@ -52,15 +55,12 @@ internal struct CellEntry
 
     // the id with the three flags above it, so a pair's checks read one word from each side
     public int Key;
-    public int Slot;
-    public int CellX, CellY;
+    public uint Cell;
 
-    public CellEntry(int id, bool trigger, int x, int y, int slot, in CellRange range)
+    public CellEntry(int id, bool trigger, int x, int y, uint cell, in CellRange range)
     {
         Key = id | (trigger ? TriggerBit : 0) | (x == range.X0 ? FirstXBit : 0) | (y == range.Y0 ? FirstYBit : 0);
-        Slot = slot;
-        CellX = x;
-        CellY = y;
+        Cell = cell;
     }
 
     public readonly int Id => Key & IdMask;
@@ -304,15 +304,20 @@ internal sealed class SpatialHash
 
     static long Count(int x0, int y0, int x1, int y1) => ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
 
-    int Slot(int x, int y)
+    static uint CellHash(int x, int y)
     {
         uint h = (uint)x * 0x9E3779B1u + (uint)y * 0x85EBCA77u;
         h ^= h >> 16;
         h *= 0x7FEB352Du;
         h ^= h >> 15;
-        // scaled into the table rather than masked, so its size can follow the entry count instead of a power of two
-        return (int)(((ulong)h * (uint)slotEnd.Length) >> 32);
+        return h;
     }
+
+    // scaled into the table rather than masked, so its size can follow the entry count instead of a power of two
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int SlotOf(uint cell, int slots) => (int)(((ulong)cell * (uint)slots) >> 32);
+
+    int Slot(int x, int y) => SlotOf(CellHash(x, y), slotEnd.Length);
 
     /// <summary>Brings the grid up to date: a merge when few colliders changed cells, else a fresh layout.</summary>
     void Rebuild()
@@ -346,9 +351,9 @@ internal sealed class SpatialHash
             for (int x = g.X0; x <= g.X1; x++)
                 for (int y = g.Y0; y <= g.Y1; y++)
                 {
-                    int slot = Slot(x, y);
-                    addSlots[added] = slot;
-                    addEntries[added++] = new CellEntry(id, g.Trigger, x, y, slot, g);
+                    uint cell = CellHash(x, y);
+                    addSlots[added] = SlotOf(cell, slotEnd.Length);
+                    addEntries[added++] = new CellEntry(id, g.Trigger, x, y, cell, g);
                 }
         }
         Array.Sort(addSlots, addEntries, 0, added);
@@ -357,12 +362,13 @@ internal sealed class SpatialHash
         var src = entries;
         var dst = spare;
         var marks = regridMark;
+        int slots = slotEnd.Length;
         int w = 0, a = 0, n = entryCount;
         int nextAdded = added > 0 ? addSlots[0] : int.MaxValue;
         for (int r = 0; r < n; r++)
         {
             var e = src[r];
-            while (nextAdded < e.Slot)
+            while (nextAdded < SlotOf(e.Cell, slots))
             {
                 dst[w++] = addEntries[a++];
                 nextAdded = a < added ? addSlots[a] : int.MaxValue;
@@ -379,7 +385,7 @@ internal sealed class SpatialHash
         // slot ends from the merged run: counted in order, then summed
         var ends = slotEnd;
         Array.Clear(ends);
-        for (int i = 0; i < w; i++) ends[dst[i].Slot]++;
+        for (int i = 0; i < w; i++) ends[SlotOf(dst[i].Cell, slots)]++;
         for (int sl = 0, run = 0; sl < ends.Length; sl++)
         {
             run += ends[sl];
@@ -448,8 +454,8 @@ internal sealed class SpatialHash
             for (int x = g.X0; x <= g.X1; x++)
                 for (int y = g.Y0; y <= g.Y1; y++)
                 {
-                    int slot = Slot(x, y);
-                    es[ends[slot]++] = new CellEntry(id, g.Trigger, x, y, slot, g);
+                    uint cell = CellHash(x, y);
+                    es[ends[SlotOf(cell, ends.Length)]++] = new CellEntry(id, g.Trigger, x, y, cell, g);
                 }
         }
         entryCount = total;
@@ -479,11 +485,12 @@ internal sealed class SpatialHash
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
             {
-                int slot = Slot(x, y);
+                uint cell = CellHash(x, y);
+                int slot = SlotOf(cell, slotEnd.Length);
                 for (int i = SlotBegin(slot), end = slotEnd[slot]; i < end; i++)
                 {
                     ref var e = ref entries[i];
-                    if (e.CellX == x && e.CellY == y) Consider(e.Id, a, s, into);
+                    if (e.Cell == cell) Consider(e.Id, a, s, into);
                 }
             }
     }
@@ -507,38 +514,50 @@ internal sealed class SpatialHash
         int from = into.Count;
         var es = entries;
         int n = entryCount;
-        // A slot's entries lie together, so each entry is compared with the few after it; slots seldom hold
-        // more than four, and longer runs take the loop below. A fixed number of steps and results kept by
-        // moving on rather than by branching: in a big scene the outcomes follow no pattern a processor learns.
+        // A slot's entries lie together, so each entry is compared with the three after it, whatever slot they
+        // are in (a shared cell means a shared slot); the few runs longer than four get their far pairs after.
+        // A fixed number of steps and results kept by moving on rather than by branching: in a big scene the
+        // outcomes follow no pattern a processor learns.
         const int Window = 3;
-        // room for every comparison the window makes, so only the long-run loop checks for space
+        // room for every comparison the window makes; the long runs check for space themselves
         if (cellPairs.Length < Window * n + 64) cellPairs = new (int, int)[Window * n + 64];
-        var cps = cellPairs;
         int found = 0;
-        for (int p = 0; p < n; p++)
+        ref var cp = ref MemoryMarshal.GetArrayDataReference(cellPairs);
+        ref var e0 = ref MemoryMarshal.GetArrayDataReference(es);
+        int p = 0;
+        for (; p + Window < n; p++)
         {
-            ref var a = ref es[p];
-            int stop = Math.Min(p + 1 + Window, n);
-            for (int q = p + 1; q < stop; q++)
-            {
-                ref var b = ref es[q];
-                bool pair = (((a.CellX ^ b.CellX) | (a.CellY ^ b.CellY)) == 0) & (((a.Key | b.Key) & CellEntry.PairBits) == CellEntry.PairBits);
-                cps[found] = (a.Id, b.Id);
-                found += pair ? 1 : 0;
-            }
-            for (int q = stop; q < n && es[q].Slot == a.Slot; q++)
-            {
-                ref var b = ref es[q];
-                if (((a.CellX ^ b.CellX) | (a.CellY ^ b.CellY)) != 0 || ((a.Key | b.Key) & CellEntry.PairBits) != CellEntry.PairBits) continue;
-                // the window still has the rest of the entries to write for
-                if (found + Window * (n - p) + 1 >= cps.Length)
-                {
-                    Array.Resize(ref cellPairs, cps.Length * 2);
-                    cps = cellPairs;
-                }
-                cps[found++] = (a.Id, b.Id);
-            }
+            ref var a = ref Unsafe.Add(ref e0, p);
+            uint cell = a.Cell;
+            int key = a.Key, id = a.Id;
+            ref var b1 = ref Unsafe.Add(ref a, 1);
+            ref var b2 = ref Unsafe.Add(ref a, 2);
+            ref var b3 = ref Unsafe.Add(ref a, 3);
+            Unsafe.Add(ref cp, found) = (id, b1.Id);
+            found += (b1.Cell == cell) & (((key | b1.Key) & CellEntry.PairBits) == CellEntry.PairBits) ? 1 : 0;
+            Unsafe.Add(ref cp, found) = (id, b2.Id);
+            found += (b2.Cell == cell) & (((key | b2.Key) & CellEntry.PairBits) == CellEntry.PairBits) ? 1 : 0;
+            Unsafe.Add(ref cp, found) = (id, b3.Id);
+            found += (b3.Cell == cell) & (((key | b3.Key) & CellEntry.PairBits) == CellEntry.PairBits) ? 1 : 0;
         }
+        for (; p < n; p++)
+            for (int q = p + 1; q < n; q++)
+                if (SamePairCell(es[p], es[q])) cellPairs[found++] = (es[p].Id, es[q].Id);
+
+        var ends = slotEnd;
+        for (int sl = 0, begin = 0; sl < ends.Length; begin = ends[sl++])
+        {
+            if (ends[sl] - begin <= Window + 1) continue;
+            for (int i = begin; i < ends[sl]; i++)
+                for (int j = i + Window + 1; j < ends[sl]; j++)
+                {
+                    if (!SamePairCell(es[i], es[j])) continue;
+                    if (found == cellPairs.Length) Array.Resize(ref cellPairs, found * 2);
+                    cellPairs[found++] = (es[i].Id, es[j].Id);
+                }
+        }
+        var cps = cellPairs;
+        int slots = ends.Length;
 
         // bounds by id, asked for a few pairs ahead; pairs whose bounds meet are packed to the front
         var xs = extents;
@@ -568,10 +587,12 @@ internal sealed class SpatialHash
             }
             if (Count(g.X0, g.Y0, g.X1, g.Y1) > n)
             {
-                for (int i = 0; i < n; i++)
+                // more cells than entries: every gridded collider once is the shorter walk
+                for (int other = 0; other < highWater; other++)
                 {
-                    ref var e = ref es[i];
-                    if (e.CellX >= g.X0 && e.CellX <= g.X1 && e.CellY >= g.Y0 && e.CellY <= g.Y1) PairWithEntry(id, ref g, ref e, into);
+                    ref var og = ref ranges[other];
+                    if (og.State == GridState.InGrid && (g.Trigger || og.Trigger) && Overlap(extents[id], extents[other]))
+                        into.Add((id, other));
                 }
             }
             else
@@ -579,20 +600,26 @@ internal sealed class SpatialHash
                 for (int x = g.X0; x <= g.X1; x++)
                     for (int y = g.Y0; y <= g.Y1; y++)
                     {
-                        int slot = Slot(x, y);
+                        uint cell = CellHash(x, y);
+                        int slot = SlotOf(cell, slots);
                         for (int i = SlotBegin(slot), end = slotEnd[slot]; i < end; i++)
-                            if (es[i].CellX == x && es[i].CellY == y) PairWithEntry(id, ref g, ref es[i], into);
+                            if (es[i].Cell == cell) PairWithEntry(id, ref g, ref es[i], x, y, into);
                     }
             }
         }
         KeepTouching(into, from);
     }
 
-    void PairWithEntry(int id, ref CellRange g, ref CellEntry e, List<(int, int)> into)
+    // one cell, at least one trigger, and the first cell both ranges share
+    static bool SamePairCell(in CellEntry a, in CellEntry b) =>
+        a.Cell == b.Cell && ((a.Key | b.Key) & CellEntry.PairBits) == CellEntry.PairBits;
+
+    // a pair counts in the first cell the two ranges share
+    void PairWithEntry(int id, ref CellRange g, ref CellEntry e, int x, int y, List<(int, int)> into)
     {
         if (!g.Trigger && !e.Trigger) return;
         ref var b = ref extents[e.Id];
-        if (e.CellX != Math.Max(g.X0, Cell(b.X0 - Pad)) || e.CellY != Math.Max(g.Y0, Cell(b.Y0 - Pad))) return;
+        if (x != Math.Max(g.X0, Cell(b.X0 - Pad)) || y != Math.Max(g.Y0, Cell(b.Y0 - Pad))) return;
         if (Overlap(extents[id], b)) into.Add((id, e.Id));
     }
 
@@ -606,10 +633,10 @@ internal sealed class SpatialHash
         int kept = from;
         for (int k = from; k < span.Length; k++)
         {
-            if (k + 8 < span.Length)
+            if (k + 16 < span.Length)
             {
-                CachePrefetch.Element(ss, span[k + 8].Item1);
-                CachePrefetch.Element(ss, span[k + 8].Item2);
+                CachePrefetch.Element(ss, span[k + 16].Item1);
+                CachePrefetch.Element(ss, span[k + 16].Item2);
             }
             var (a, b) = span[k];
             // two colliders on one entity never touch each other
@@ -651,11 +678,12 @@ internal sealed class SpatialHash
 
         for (long guard = 0; guard <= walk + 2; guard++)
         {
-            int slot = Slot(ix, iy);
+            uint cell = CellHash(ix, iy);
+            int slot = SlotOf(cell, slotEnd.Length);
             for (int i = SlotBegin(slot), stop = slotEnd[slot]; i < stop; i++)
             {
                 ref var e = ref entries[i];
-                if (e.CellX != ix || e.CellY != iy) continue;
+                if (e.Cell != cell) continue;
                 int before = hits.Count;
                 TestRay(e.Id, o, d, length, s, filter, hits);
                 if (hits.Count > before) best = MathF.Min(best, hits[before].Distance);
