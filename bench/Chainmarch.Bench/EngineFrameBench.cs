@@ -13,7 +13,7 @@ namespace Chainmarch.Bench;
 /// </summary>
 public abstract class EngineFrameBench : IBench
 {
-    static float Area = 100f;
+    float area = 100f;
     GameLoop loop = null!;
 
     protected abstract int Count { get; }
@@ -27,24 +27,26 @@ public abstract class EngineFrameBench : IBench
 
     public void Setup()
     {
-        Area = 100f * MathF.Sqrt(Count / 2000f);
+        area = 100f * MathF.Sqrt(Count / 2000f);
         loop = new GameLoop();
         var rng = new Random(42);
         var frame = new SpriteFrame("bench", 0, new RectInt(0, 0, 16, 16), new Vector2Int(8, 8), null);
         for (int i = 0; i < Count; i++)
         {
             var e = loop.CreateEntity($"mover {i}");
-            e.Position = new Vector3(Next(rng, -Area / 2, Area / 2), Next(rng, -Area / 2, Area / 2), 0f);
+            e.Position = new Vector3(Next(rng, -area / 2, area / 2), Next(rng, -area / 2, area / 2), 0f);
             e.AddComponent<SpriteRenderer>(s => s.Frame = frame);
             if (Colliders) AddCollider(e, i, rng);
             var speed = Next(rng, 0.5f, 4f);
             var heading = MathUtil.Rotate(Vector2.UnitX, Next(rng, 0, 360));
-            e.AddComponent<BenchMover>(m => m.Velocity = heading * speed);
+            e.AddComponent<BenchMover>(m => { m.Velocity = heading * speed; m.Area = area; });
         }
         // the runner's short warm-up ends before tiered compilation has promoted the hot paths
         var warm = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 200 || warm.ElapsedMilliseconds < 1000; i++) Run();
     }
+
+    public void Enter() => loop.MakeCurrent();
 
     public void Run()
     {
@@ -68,6 +70,7 @@ public abstract class EngineFrameBench : IBench
     sealed class BenchMover : Component
     {
         public Vector2 Velocity;
+        public float Area;
 
         protected override void Update()
         {
@@ -77,7 +80,7 @@ public abstract class EngineFrameBench : IBench
             Position = new Vector3(x, y, p.Z);
         }
 
-        static float Wrap(float v) => v < -Area / 2 ? v + Area : v >= Area / 2 ? v - Area : v;
+        float Wrap(float v) => v < -Area / 2 ? v + Area : v >= Area / 2 ? v - Area : v;
     }
 }
 

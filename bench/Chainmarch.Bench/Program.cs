@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Reflection;
+using System.Text.RegularExpressions;
 
 namespace Chainmarch.Bench;
 
@@ -10,12 +10,16 @@ public interface IBench
     string Description { get; }
     void Setup();
     void Run();
+    /// <summary>Called before a batch of runs when several cases are set up side by side.</summary>
+    void Enter() { }
     int Iterations => 300;
     int Warmup => 60;
 }
 
-public static class Program
+public static partial class Program
 {
+    const int Rounds = 5;
+
     public static int Main(string[] args)
     {
         var benches = typeof(Program).Assembly.GetTypes()
@@ -29,15 +33,67 @@ public static class Program
             Console.WriteLine("Benchmarks: " + string.Join(", ", benches.Select(b => b.Name)));
             return 1;
         }
-        foreach (var b in chosen) Measure(b);
+        // cases that differ only in their count ("engine-2000", "engine-20000") are timed together
+        foreach (var family in chosen.GroupBy(b => SizeSuffix().Match(b.Name) is { Success: true } m ? m.Groups[1].Value : b.Name))
+        {
+            var members = family.OrderBy(Size).ToList();
+            if (members.Count == 1) Measure(members[0]);
+            else MeasureFamily(members);
+        }
         return 0;
     }
+
+    [GeneratedRegex(@"^(.*)-(\d+)$")]
+    private static partial Regex SizeSuffix();
+
+    static int Size(IBench b) => SizeSuffix().Match(b.Name) is { Success: true } m ? int.Parse(m.Groups[2].Value) : 0;
 
     static void Measure(IBench b)
     {
         b.Setup();
         for (int i = 0; i < b.Warmup; i++) b.Run();
-        var samples = new double[b.Iterations];
+        var samples = Time(b, b.Iterations);
+        Array.Sort(samples);
+        Report(b, samples);
+    }
+
+    /// <summary>
+    /// The sizes of one case in alternating rounds, so a busy neighbour or a clock change lands on every size
+    /// alike; each round's medians give one growth ratio, and the middle one is reported.
+    /// </summary>
+    static void MeasureFamily(List<IBench> members)
+    {
+        foreach (var b in members) b.Setup();
+        var all = members.Select(_ => new List<double>()).ToList();
+        var roundMedians = members.Select(_ => new double[Rounds]).ToList();
+        for (int round = 0; round < Rounds; round++)
+            for (int k = 0; k < members.Count; k++)
+            {
+                var b = members[k];
+                b.Enter();
+                // the other sizes ran in between, so warm the caches again
+                for (int i = 0; i < b.Warmup / 2; i++) b.Run();
+                var samples = Time(b, b.Iterations / Rounds);
+                all[k].AddRange(samples);
+                Array.Sort(samples);
+                roundMedians[k][round] = samples[samples.Length / 2];
+            }
+        for (int k = 0; k < members.Count; k++)
+        {
+            var samples = all[k].ToArray();
+            Array.Sort(samples);
+            Report(members[k], samples);
+        }
+        for (int k = 1; k < members.Count; k++)
+        {
+            var ratios = Enumerable.Range(0, Rounds).Select(r => roundMedians[k][r] / roundMedians[0][r]).Order().ToList();
+            Console.WriteLine($"{"",-28} {members[k].Name} / {members[0].Name}: {ratios[Rounds / 2],5:F1}x   (per round: {string.Join(" ", ratios.Select(r => r.ToString("F1")))})");
+        }
+    }
+
+    static double[] Time(IBench b, int count)
+    {
+        var samples = new double[count];
         var sw = new Stopwatch();
         for (int i = 0; i < samples.Length; i++)
         {
@@ -45,8 +101,12 @@ public static class Program
             b.Run();
             samples[i] = sw.Elapsed.TotalMilliseconds;
         }
-        Array.Sort(samples);
-        double median = samples[samples.Length / 2], p90 = samples[(int)(samples.Length * 0.9)];
+        return samples;
+    }
+
+    static void Report(IBench b, double[] sorted)
+    {
+        double median = sorted[sorted.Length / 2], p90 = sorted[(int)(sorted.Length * 0.9)];
         Console.WriteLine($"{b.Name,-28} median {median,9:F3} ms   p90 {p90,9:F3} ms   ({b.Description})");
     }
 }
