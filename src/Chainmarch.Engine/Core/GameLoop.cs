@@ -236,7 +236,7 @@ public sealed class GameLoop
         for (int i = 0; i < count; i++)
         {
             // each component is an unpredictable read; ask for it a little before it is due
-            if (i + 12 < count) CachePrefetch.Object(ahead[i + 12]);
+            if (i + 24 < count) CachePrefetch.Object(ahead[i + 24]);
             var c = list[i];
             if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
             try

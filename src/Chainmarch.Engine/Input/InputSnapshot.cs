@@ -39,7 +39,8 @@ public sealed class InputSnapshot
     public void CopyFrom(InputSnapshot o)
     {
         KeysDown.Clear();
-        KeysDown.UnionWith(o.KeysDown);
+        // UnionWith takes the set as a plain sequence and boxes its enumerator every frame
+        foreach (var k in o.KeysDown) KeysDown.Add(k);
         MousePosition = o.MousePosition;
         MouseLeftDown = o.MouseLeftDown;
         MouseRightDown = o.MouseRightDown;

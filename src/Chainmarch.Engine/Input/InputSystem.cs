@@ -17,6 +17,8 @@ public sealed class InputSystem
     readonly InputSnapshot previous = new();
     readonly TouchTracker tracker = new();
     readonly List<InputActionMap> enabledMaps = new();
+    // a copy to walk, since a map's handlers may enable or disable maps
+    readonly List<InputActionMap> dispatching = new();
     readonly HashSet<string> reportedUnknown = new(StringComparer.OrdinalIgnoreCase);
     Func<Vector2, bool>? uiHitTest;
 
@@ -59,7 +61,10 @@ public sealed class InputSystem
         tracker.Update(current.Touches);
         primaryPrevious = primary;
         primary = ResolvePrimary();
-        foreach (var map in enabledMaps.ToArray()) map.Dispatch();
+        dispatching.Clear();
+        dispatching.AddRange(enabledMaps);
+        foreach (var map in dispatching) map.Dispatch();
+        dispatching.Clear();
     }
 
     // ---- keys ----

@@ -15,6 +15,15 @@ internal sealed class TouchTracker
 
     readonly List<Tracked> tracked = new();
     readonly List<Touch> touches = new();
+    // made once: a lambda that reads this tracker would be a new delegate every frame
+    readonly Comparison<Touch> byDownOrder;
+    readonly Predicate<Tracked> reported;
+
+    public TouchTracker()
+    {
+        byDownOrder = (a, b) => IndexOf(a.Id).CompareTo(IndexOf(b.Id));
+        reported = t => t.EndPending && EndedThisFrame(t.Id);
+    }
 
     public IReadOnlyList<Touch> Touches => touches;
 
@@ -66,8 +75,14 @@ internal sealed class TouchTracker
         }
 
         // Keep the order fingers went down in, then drop what has ended (a pending tap end stays one more frame).
-        touches.Sort((a, b) => IndexOf(a.Id).CompareTo(IndexOf(b.Id)));
-        tracked.RemoveAll(t => t.EndPending && touches.Exists(x => x.Id == t.Id && x.Phase == TouchPhase.Ended));
+        if (touches.Count > 1) touches.Sort(byDownOrder);
+        if (tracked.Count > 0) tracked.RemoveAll(reported);
+    }
+
+    bool EndedThisFrame(int id)
+    {
+        foreach (var x in touches) if (x.Id == id && x.Phase == TouchPhase.Ended) return true;
+        return false;
     }
 
     public void Clear()
