@@ -67,6 +67,57 @@ internal struct CellEntry
     public readonly bool Trigger => Key < 0;
 }
 
+/// <summary>Writes the merged grid: entries in slot order, each slot's count, and the window's cell pairs.</summary>
+internal ref struct GridWriter
+{
+    readonly Span<CellEntry> dst;
+    readonly Span<int> counts;
+    readonly Span<(int, int)> pairs;
+    readonly CellEntry[] array;
+    int w, found;
+
+    public GridWriter(CellEntry[] dst, int[] counts, (int, int)[] pairs)
+    {
+        array = dst;
+        this.dst = dst;
+        this.counts = counts;
+        this.pairs = pairs;
+    }
+
+    public readonly CellEntry[] Entries => array;
+    public readonly int Written => w;
+    public readonly int Pairs => found;
+
+    /// <summary>Written either way, kept by moving on: no branch to guess for the few that go.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Put(in CellEntry e, int slot, bool keep)
+    {
+        int k = keep ? 1 : 0;
+        dst[w] = e;
+        counts[slot] += k;
+        int id = e.Id;
+        if (w >= 3)
+        {
+            ref readonly var b1 = ref dst[w - 1];
+            ref readonly var b2 = ref dst[w - 2];
+            ref readonly var b3 = ref dst[w - 3];
+            pairs[found] = (b1.Id, id);
+            found += k & (SpatialHash.SamePairCell(b1, e) ? 1 : 0);
+            pairs[found] = (b2.Id, id);
+            found += k & (SpatialHash.SamePairCell(b2, e) ? 1 : 0);
+            pairs[found] = (b3.Id, id);
+            found += k & (SpatialHash.SamePairCell(b3, e) ? 1 : 0);
+        }
+        else
+            for (int d = 1; d <= w; d++)
+            {
+                pairs[found] = (dst[w - d].Id, id);
+                found += k & (SpatialHash.SamePairCell(dst[w - d], e) ? 1 : 0);
+            }
+        w += k;
+    }
+}
+
 /// <summary>
 /// Packed collider store plus a uniform grid, rebuilt whenever a collider changed cells. Cells hash into a table of
 /// slots; the build counts entries per slot, then writes one entry per collider and cell straight into its
@@ -111,8 +162,10 @@ internal sealed class SpatialHash
     CellEntry[] spare = new CellEntry[256];
     int[] addSlots = new int[64];
     CellEntry[] addEntries = new CellEntry[64];
-    // same-cell pairs that pass the flag checks, before their bounds are compared
+    // same-cell pairs that pass the flag checks, before their bounds are compared; they change only with the grid
     (int, int)[] cellPairs = new (int, int)[64];
+    int cellPairCount;
+    (int, int)[] meetPairs = new (int, int)[64];
     bool dirty;
 
     float cellSize;
@@ -359,38 +412,43 @@ internal sealed class SpatialHash
         Array.Sort(addSlots, addEntries, 0, added);
 
         if (spare.Length < entryCount + added) spare = new CellEntry[Math.Max(entryCount + added, spare.Length * 2)];
+        EnsureCellPairRoom(entryCount + added);
         var src = entries;
-        var dst = spare;
         var marks = regridMark;
         int slots = slotEnd.Length;
-        int w = 0, a = 0, n = entryCount;
+        var ends = slotEnd;
+        Array.Clear(ends);
+        // each entry is written once, counted in its slot and paired with the three written before it while
+        // they are still at hand, so the grid is not walked again to find its pairs
+        var writer = new GridWriter(spare, ends, cellPairs);
+        int a = 0, n = entryCount;
         int nextAdded = added > 0 ? addSlots[0] : int.MaxValue;
         for (int r = 0; r < n; r++)
         {
             var e = src[r];
-            while (nextAdded < SlotOf(e.Cell, slots))
+            int slot = SlotOf(e.Cell, slots);
+            while (nextAdded < slot)
             {
-                dst[w++] = addEntries[a++];
+                writer.Put(addEntries[a], nextAdded, keep: true);
+                a++;
                 nextAdded = a < added ? addSlots[a] : int.MaxValue;
             }
-            // written either way, kept by moving on: no branch to guess for the few that go
-            dst[w] = e;
-            w += marks[e.Id] ? 0 : 1;
+            writer.Put(e, slot, keep: !marks[e.Id]);
         }
-        while (a < added) dst[w++] = addEntries[a++];
+        for (; a < added; a++) writer.Put(addEntries[a], addSlots[a], keep: true);
+        int w = writer.Written;
         spare = src;
-        entries = dst;
+        entries = writer.Entries;
         entryCount = w;
+        cellPairCount = writer.Pairs;
 
-        // slot ends from the merged run: counted in order, then summed
-        var ends = slotEnd;
-        Array.Clear(ends);
-        for (int i = 0; i < w; i++) ends[SlotOf(dst[i].Cell, slots)]++;
+        // counts become ends
         for (int sl = 0, run = 0; sl < ends.Length; sl++)
         {
             run += ends[sl];
             ends[sl] = run;
         }
+        AddLongRunPairs();
 
         int kept = 0;
         for (int i = 0; i < oversized.Count; i++)
@@ -459,6 +517,7 @@ internal sealed class SpatialHash
                 }
         }
         entryCount = total;
+        FindCellPairs();
     }
 
     int SlotBegin(int s) => s == 0 ? 0 : slotEnd[s - 1];
@@ -514,52 +573,14 @@ internal sealed class SpatialHash
         int from = into.Count;
         var es = entries;
         int n = entryCount;
-        // A slot's entries lie together, so each entry is compared with the three after it, whatever slot they
-        // are in (a shared cell means a shared slot); the few runs longer than four get their far pairs after.
-        // A fixed number of steps and results kept by moving on rather than by branching: in a big scene the
-        // outcomes follow no pattern a processor learns.
-        const int Window = 3;
-        // room for every comparison the window makes; the long runs check for space themselves
-        if (cellPairs.Length < Window * n + 64) cellPairs = new (int, int)[Window * n + 64];
-        int found = 0;
-        ref var cp = ref MemoryMarshal.GetArrayDataReference(cellPairs);
-        ref var e0 = ref MemoryMarshal.GetArrayDataReference(es);
-        int p = 0;
-        for (; p + Window < n; p++)
-        {
-            ref var a = ref Unsafe.Add(ref e0, p);
-            uint cell = a.Cell;
-            int key = a.Key, id = a.Id;
-            ref var b1 = ref Unsafe.Add(ref a, 1);
-            ref var b2 = ref Unsafe.Add(ref a, 2);
-            ref var b3 = ref Unsafe.Add(ref a, 3);
-            Unsafe.Add(ref cp, found) = (id, b1.Id);
-            found += (b1.Cell == cell) & (((key | b1.Key) & CellEntry.PairBits) == CellEntry.PairBits) ? 1 : 0;
-            Unsafe.Add(ref cp, found) = (id, b2.Id);
-            found += (b2.Cell == cell) & (((key | b2.Key) & CellEntry.PairBits) == CellEntry.PairBits) ? 1 : 0;
-            Unsafe.Add(ref cp, found) = (id, b3.Id);
-            found += (b3.Cell == cell) & (((key | b3.Key) & CellEntry.PairBits) == CellEntry.PairBits) ? 1 : 0;
-        }
-        for (; p < n; p++)
-            for (int q = p + 1; q < n; q++)
-                if (SamePairCell(es[p], es[q])) cellPairs[found++] = (es[p].Id, es[q].Id);
-
-        var ends = slotEnd;
-        for (int sl = 0, begin = 0; sl < ends.Length; begin = ends[sl++])
-        {
-            if (ends[sl] - begin <= Window + 1) continue;
-            for (int i = begin; i < ends[sl]; i++)
-                for (int j = i + Window + 1; j < ends[sl]; j++)
-                {
-                    if (!SamePairCell(es[i], es[j])) continue;
-                    if (found == cellPairs.Length) Array.Resize(ref cellPairs, found * 2);
-                    cellPairs[found++] = (es[i].Id, es[j].Id);
-                }
-        }
         var cps = cellPairs;
-        int slots = ends.Length;
+        int found = cellPairCount;
+        int slots = slotEnd.Length;
+        if (meetPairs.Length < found) meetPairs = new (int, int)[Math.Max(found, meetPairs.Length * 2)];
+        var meets = meetPairs;
 
-        // bounds by id, asked for a few pairs ahead; pairs whose bounds meet are packed to the front
+        // the cell pairs last until the grid changes; bounds move every frame, so they are checked here, by id,
+        // asked for a few pairs ahead
         var xs = extents;
         int meet = 0;
         for (int k = 0; k < found; k++)
@@ -570,10 +591,10 @@ internal sealed class SpatialHash
                 CachePrefetch.Element(xs, cps[k + 8].Item2);
             }
             var pair = cps[k];
-            cps[meet] = pair;
+            meets[meet] = pair;
             meet += Overlap(xs[pair.Item1], xs[pair.Item2]) ? 1 : 0;
         }
-        into.AddRange(new ReadOnlySpan<(int, int)>(cps, 0, meet));
+        into.AddRange(new ReadOnlySpan<(int, int)>(meets, 0, meet));
 
         // big colliders stay off the grid: pair them with each other and with what lies in their range
         for (int m = 0; m < oversized.Count; m++)
@@ -610,9 +631,74 @@ internal sealed class SpatialHash
         KeepTouching(into, from);
     }
 
-    // one cell, at least one trigger, and the first cell both ranges share
-    static bool SamePairCell(in CellEntry a, in CellEntry b) =>
-        a.Cell == b.Cell && ((a.Key | b.Key) & CellEntry.PairBits) == CellEntry.PairBits;
+    // one cell, at least one trigger, and the first cell both ranges share; no branches, see FindCellPairs
+    internal static bool SamePairCell(in CellEntry a, in CellEntry b) =>
+        (a.Cell == b.Cell) & (((a.Key | b.Key) & CellEntry.PairBits) == CellEntry.PairBits);
+
+    /// <summary>
+    /// The pairs of entries that share a cell and may count there, found when the grid is laid out. A slot's
+    /// entries lie together, so each entry is compared with the three after it, whatever slot they are in (a
+    /// shared cell means a shared slot); the few runs longer than four get their far pairs in <see cref="AddLongRunPairs"/>.
+    /// A fixed number of steps and results kept by moving on rather than by branching: in a big scene the
+    /// outcomes follow no pattern a processor learns.
+    /// </summary>
+    void FindCellPairs()
+    {
+        var es = entries;
+        int n = entryCount;
+        EnsureCellPairRoom(n);
+        int found = 0;
+        ref var cp = ref MemoryMarshal.GetArrayDataReference(cellPairs);
+        ref var e0 = ref MemoryMarshal.GetArrayDataReference(es);
+        int p = 0;
+        for (; p + Window < n; p++)
+        {
+            ref var a = ref Unsafe.Add(ref e0, p);
+            int id = a.Id;
+            ref var b1 = ref Unsafe.Add(ref a, 1);
+            ref var b2 = ref Unsafe.Add(ref a, 2);
+            ref var b3 = ref Unsafe.Add(ref a, 3);
+            Unsafe.Add(ref cp, found) = (id, b1.Id);
+            found += SamePairCell(a, b1) ? 1 : 0;
+            Unsafe.Add(ref cp, found) = (id, b2.Id);
+            found += SamePairCell(a, b2) ? 1 : 0;
+            Unsafe.Add(ref cp, found) = (id, b3.Id);
+            found += SamePairCell(a, b3) ? 1 : 0;
+        }
+        for (; p < n; p++)
+            for (int q = p + 1; q < n; q++)
+                if (SamePairCell(es[p], es[q])) cellPairs[found++] = (es[p].Id, es[q].Id);
+        cellPairCount = found;
+        AddLongRunPairs();
+    }
+
+    const int Window = 3;
+
+    // room for every comparison the window makes; the long runs check for space themselves
+    void EnsureCellPairRoom(int entriesToScan)
+    {
+        int need = Window * entriesToScan + 64;
+        if (cellPairs.Length < need) cellPairs = new (int, int)[need];
+    }
+
+    void AddLongRunPairs()
+    {
+        var es = entries;
+        var ends = slotEnd;
+        int found = cellPairCount;
+        for (int sl = 0, begin = 0; sl < ends.Length; begin = ends[sl++])
+        {
+            if (ends[sl] - begin <= Window + 1) continue;
+            for (int i = begin; i < ends[sl]; i++)
+                for (int j = i + Window + 1; j < ends[sl]; j++)
+                {
+                    if (!SamePairCell(es[i], es[j])) continue;
+                    if (found == cellPairs.Length) Array.Resize(ref cellPairs, found * 2);
+                    cellPairs[found++] = (es[i].Id, es[j].Id);
+                }
+        }
+        cellPairCount = found;
+    }
 
     // a pair counts in the first cell the two ranges share
     void PairWithEntry(int id, ref CellRange g, ref CellEntry e, int x, int y, List<(int, int)> into)
