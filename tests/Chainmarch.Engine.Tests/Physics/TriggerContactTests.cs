@@ -63,6 +63,19 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void Moves_inside_one_grid_cell_still_begin_and_end_contacts()
+    {
+        // both stay inside the same cell of the default grid, so the grid itself never changes
+        var hero = Actor("hero", 0.5f, radius: 0.3f);
+        Actor("wall", 1.5f, trigger: false, radius: 0.3f);
+        Assert.Empty(Frame());
+        MoveTo(hero, 0.95f);
+        Assert.Equal(["enter hero>wall", "enter wall>hero"], Frame());
+        MoveTo(hero, 0.5f);
+        Assert.Equal(["exit hero>wall", "exit wall>hero"], Frame());
+    }
+
+    [Fact]
     public void Only_pairs_with_a_trigger_and_on_different_entities_make_contact()
     {
         Actor("rock", 0, trigger: false);
