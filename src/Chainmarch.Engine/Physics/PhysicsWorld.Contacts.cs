@@ -53,12 +53,11 @@ public sealed partial class PhysicsWorld
             ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, ((long)ia << 32) | (uint)ib, out bool existed);
             if (!existed || entry.GenA != ga || entry.GenB != gb)
             {
-                var ca = hash.ColliderAt(ia)!;
-                var cb = hash.ColliderAt(ib)!;
+                long na = hash.CreationOf(ia), nb = hash.CreationOf(ib);
                 entry = new ContactPair
                 {
-                    IdA = ia, IdB = ib, GenA = ga, GenB = gb, A = ca, B = cb,
-                    First = Math.Min(ca.CreationIndex, cb.CreationIndex), Second = Math.Max(ca.CreationIndex, cb.CreationIndex),
+                    IdA = ia, IdB = ib, GenA = ga, GenB = gb, A = hash.ColliderAt(ia)!, B = hash.ColliderAt(ib)!,
+                    First = Math.Min(na, nb), Second = Math.Max(na, nb),
                 };
                 began.Add(entry);
             }

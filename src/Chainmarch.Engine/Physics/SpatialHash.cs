@@ -141,6 +141,8 @@ internal sealed class SpatialHash
     int[] stamps = new int[256];
     // the entity (its transform slot) each id belongs to
     int[] owners = new int[256];
+    // each collider's creation order, for ordering contact events without reading the colliders
+    long[] creation = new long[256];
     Shape[] shapes = new Shape[256];
     Extent[] extents = new Extent[256];
     CellRange[] ranges = new CellRange[256];
@@ -181,6 +183,7 @@ internal sealed class SpatialHash
     public float CellSize => cellSize;
     public Collider? ColliderAt(int id) => colliders[id];
     public int GenerationOf(int id) => generations[id];
+    public long CreationOf(int id) => creation[id];
     public void MarkSettingsDirty(int id) => bodies[id].SettingsDirty = true;
     public ref readonly Shape ShapeOf(int id) => ref shapes[id];
 
@@ -205,6 +208,7 @@ internal sealed class SpatialHash
             Array.Resize(ref generations, size);
             Array.Resize(ref stamps, size);
             Array.Resize(ref owners, size);
+            Array.Resize(ref creation, size);
             Array.Resize(ref regridMark, size);
             Array.Resize(ref shapes, size);
             Array.Resize(ref extents, size);
@@ -215,6 +219,7 @@ internal sealed class SpatialHash
         b.Live = true;
         b.Slot = c.Entity.TransformSlot;
         owners[id] = b.Slot;
+        creation[id] = c.CreationIndex;
         var type = c.GetType();
         b.Kind = type == typeof(CircleCollider) ? ColliderKind.Circle : type == typeof(BoxCollider) ? ColliderKind.Box : ColliderKind.Other;
         Read(ref b, colliders, id, transforms.Nodes, force: true);
