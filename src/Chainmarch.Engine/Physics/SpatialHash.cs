@@ -119,11 +119,13 @@ internal ref struct GridWriter
 }
 
 /// <summary>
-/// Packed collider store plus a uniform grid, rebuilt whenever a collider changed cells. Cells hash into a table of
-/// slots; the build counts entries per slot, then writes one entry per collider and cell straight into its
-/// slot's run, in id order, so every pass walks memory in order. A collider sits in every cell its bounds
-/// touch; very large ones (level borders) go on a short list that every search scans instead. Colliders added since the last build wait
-/// on a pending list that searches also scan.
+/// Packed collider store plus a uniform grid. Cells hash into a table of slots, and the grid is one array of
+/// entries (a collider in a cell) in slot order. When colliders change cells the grid is brought up to date by
+/// merging their new entries in; a fresh layout (a counting sort by slot) is kept for big changes and a new
+/// table size. A collider sits in every cell its bounds touch; very large ones (level borders) go on a short
+/// list that every search scans instead. Colliders added since the last build wait on a pending list that
+/// searches also scan. Everything looked up by id lives in arrays of its own, so a big scene's passes read
+/// memory in order wherever they can.
 /// </summary>
 internal sealed class SpatialHash
 {
