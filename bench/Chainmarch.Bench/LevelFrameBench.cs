@@ -1,14 +1,9 @@
 using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Physics;
-using Chainmarch.Engine.Platform;
-using Chainmarch.Engine.Rendering;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
-using Chainmarch.Game.Heroes;
-using Chainmarch.Game.Party;
-using Chainmarch.Game.Persistence;
-using Chainmarch.Game.Tutorial;
+using Chainmarch.Game.Levels;
 
 namespace Chainmarch.Bench;
 
@@ -33,40 +28,14 @@ public sealed class LevelFrameBench : IBench
     {
         Log.Console = false;
         var dir = Path.Combine(Path.GetTempPath(), "chainmarch-bench-level-" + Environment.ProcessId);
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dir);
-        DataFolder.Reset();
-        Prefs.Reload();
-        GameRegistries.ResetForTests();
-        ProgressManager.ResetForTests();
-        RunMetrics.ResetRunEffects();
-        Prefs.SetInt(TutorialService.FinishedKey, 1);
-        BlueprintLibrary.RegisterComponentAssembly(typeof(PartyManager).Assembly);
-
-        loop = new GameLoop { Random = new Random(5) };
-        EventManager.Ensure();
-        var services = Entity.Create("Services");
-        services.AddComponent<HeroService>();
-        services.AddComponent<PartyService>();
-        services.AddComponent<EnemyService>();
-        var heroes = Entity.Create("Heroes").AddComponent<HeroLoader>();
-        heroes.OnGameLoad("");
-        EnemyContent.EnsureLoaded(loop);
-
-        var camera = Entity.Create("Main Camera");
-        camera.AddComponent<Camera>();
-        var follow = camera.AddComponent<FollowCamera>();
-        var level = Entity.Create("Level");
-        level.AddComponent<EnemyManager>();
-        var loader = level.AddComponent<EnemyLoader>();
+        var headless = new HeadlessLevel(dir, seed: 5);
+        loop = headless.Loop;
+        var level = headless.LevelEntity;
+        var loader = headless.Loader;
         level.AddComponent<EnemyIndicator>();
         Walls();
 
-        PartyService.UpdateParty(Enumerable.Range(0, 10).ToList());
-        var partyEntity = loop.Instantiate("HeroPartyManager", new Vector3(W / 2, H / 2, 0))!;
-        partyEntity.GetComponent<HeroSpawner>()!.heroLoader = heroes;
-        var party = partyEntity.GetComponent<PartyManager>()!;
-        party.cam = follow;
-        party.OnLevelStart("");
+        headless.HeroParty(new Vector3(W / 2, H / 2, 0), Enumerable.Range(0, 10), followed: true);
 
         var rng = new Random(9);
         var kinds = EnemyContent.Roster.Select(t => t.enemyID).ToArray();

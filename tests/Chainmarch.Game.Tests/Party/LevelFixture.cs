@@ -2,13 +2,12 @@ using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Physics;
 using Chainmarch.Engine.Platform;
-using Chainmarch.Engine.Rendering;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
-using Chainmarch.Game.Tutorial;
 
 namespace Chainmarch.Game.Tests.Party;
 
@@ -27,11 +26,12 @@ public sealed class LevelFixture : IDisposable
     };
 
     readonly string dir;
-    public GameLoop Loop { get; }
-    public HeroLoader Heroes { get; }
-    public EnemyManager Enemies { get; }
-    public EnemyLoader Loader { get; }
-    public Entity CameraEntity { get; }
+    readonly HeadlessLevel level;
+    public GameLoop Loop => level.Loop;
+    public HeroLoader Heroes => level.Heroes;
+    public EnemyManager Enemies => level.Enemies;
+    public EnemyLoader Loader => level.Loader;
+    public Entity CameraEntity => level.CameraEntity;
     public List<(string key, object payload)> Events { get; } = new();
     public List<(LogLevel level, string message)> Logged { get; } = new();
 
@@ -40,32 +40,7 @@ public sealed class LevelFixture : IDisposable
         Log.Console = false;
         Log.Written += OnLog;
         dir = Path.Combine(Path.GetTempPath(), "chainmarch-level-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dir);
-        DataFolder.Reset();
-        Prefs.Reload();
-        GameRegistries.ResetForTests();
-        ProgressManager.ResetForTests();
-        RunMetrics.ResetRunEffects();
-        // heroes cannot die while the tutorial is unfinished
-        Prefs.SetInt(TutorialService.FinishedKey, 1);
-
-        BlueprintLibrary.RegisterComponentAssembly(typeof(PartyManager).Assembly);
-        Loop = new GameLoop { Random = new Random(1) };
-        EventManager.Ensure();
-        var services = Entity.Create("Services");
-        services.AddComponent<HeroService>();
-        services.AddComponent<PartyService>();
-        services.AddComponent<EnemyService>();
-        Heroes = Entity.Create("Heroes").AddComponent<HeroLoader>();
-        Heroes.Entity.AddComponent<ShellManager>();
-        Heroes.OnGameLoad("");
-        EnemyContent.EnsureLoaded(Loop);
-        var level = Entity.Create("Level");
-        Enemies = level.AddComponent<EnemyManager>();
-        Loader = level.AddComponent<EnemyLoader>();
-        CameraEntity = Entity.Create("Main Camera");
-        CameraEntity.AddComponent<Camera>();
-        CameraEntity.AddComponent<FollowCamera>();
+        level = new HeadlessLevel(dir, seed: 1);
 
         var recorder = Entity.Create("Recorder").AddComponent<RecorderComponent>();
         foreach (var key in Recorded)
@@ -85,15 +60,7 @@ public sealed class LevelFixture : IDisposable
     public int Count(string key) => Events.Count(e => e.key == key);
 
     /// <summary>A hero party filled from the registry at level start, the way the level begins.</summary>
-    public PartyManager HeroParty(Vector3 at, params int[] heroIDs)
-    {
-        PartyService.UpdateParty(heroIDs.ToList());
-        var e = Loop.Instantiate("HeroPartyManager", at)!;
-        e.GetComponent<HeroSpawner>()!.heroLoader = Heroes;
-        var party = e.GetComponent<PartyManager>()!;
-        party.OnLevelStart("");
-        return party;
-    }
+    public PartyManager HeroParty(Vector3 at, params int[] heroIDs) => level.HeroParty(at, heroIDs);
 
     public PartyManager EnemyGroup(Vector3 at, params string[] kinds) => EnemyGroups.Spawn(Loader, at, kinds)!;
 

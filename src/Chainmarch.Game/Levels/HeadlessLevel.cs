@@ -1,0 +1,71 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Platform;
+using Chainmarch.Engine.Rendering;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Enemies;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Party;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Tutorial;
+
+namespace Chainmarch.Game.Levels;
+
+/// <summary>
+/// A level without a window or scenes: the bus, the services, the hero roster and the enemy kinds, an enemy
+/// counter and loader, and a following camera; what tests and benches build fights on. It points the data
+/// folder at its own directory and forgets every registry loaded before. The tutorial counts as finished, so
+/// heroes can fall.
+/// </summary>
+public sealed class HeadlessLevel
+{
+    public GameLoop Loop { get; }
+    public HeroLoader Heroes { get; }
+    public Entity LevelEntity { get; }
+    public EnemyManager Enemies { get; }
+    public EnemyLoader Loader { get; }
+    public Entity CameraEntity { get; }
+    public FollowCamera Follow { get; }
+
+    public HeadlessLevel(string dataDir, int seed)
+    {
+        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dataDir);
+        DataFolder.Reset();
+        Prefs.Reload();
+        GameRegistries.ResetForTests();
+        ProgressManager.ResetForTests();
+        RunMetrics.ResetRunEffects();
+        Prefs.SetInt(TutorialService.FinishedKey, 1);
+
+        BlueprintLibrary.RegisterComponentAssembly(typeof(PartyManager).Assembly);
+        Loop = new GameLoop { Random = new Random(seed) };
+        EventManager.Ensure();
+        var services = Entity.Create("Services");
+        services.AddComponent<HeroService>();
+        services.AddComponent<PartyService>();
+        services.AddComponent<EnemyService>();
+        Heroes = Entity.Create("Heroes").AddComponent<HeroLoader>();
+        Heroes.Entity.AddComponent<ShellManager>();
+        Heroes.OnGameLoad("");
+        EnemyContent.EnsureLoaded(Loop);
+
+        LevelEntity = Entity.Create("Level");
+        Enemies = LevelEntity.AddComponent<EnemyManager>();
+        Loader = LevelEntity.AddComponent<EnemyLoader>();
+        CameraEntity = Entity.Create("Main Camera");
+        CameraEntity.AddComponent<Camera>();
+        Follow = CameraEntity.AddComponent<FollowCamera>();
+    }
+
+    /// <summary>A hero party filled from the registry at level start, the way a level begins.</summary>
+    public PartyManager HeroParty(Vector3 at, IEnumerable<int> heroIDs, bool followed = false)
+    {
+        PartyService.UpdateParty(heroIDs.ToList());
+        var e = Loop.Instantiate("HeroPartyManager", at)!;
+        e.GetComponent<HeroSpawner>()!.heroLoader = Heroes;
+        var party = e.GetComponent<PartyManager>()!;
+        if (followed) party.cam = Follow;
+        party.OnLevelStart("");
+        return party;
+    }
+}
