@@ -82,15 +82,22 @@ public sealed class HeroRegistryTests
         Assert.False(Registered(5).isUnlocked);
     }
 
-    [Fact]
-    public void Health_and_upgrades_come_back_from_the_save_after_a_restart()
+    // the knight hurt, upgraded and part-way through a level, and saved
+    static Hero GiveKnightProgress()
     {
-        using var game = Started();
         var knight = Registered(0);
         knight.currentLife = 42f;
         knight.upgrades.Add("tough_skin");
         knight.heroXp.currentXP = 17;
         HeroService.UpdateHero(0);
+        return knight;
+    }
+
+    [Fact]
+    public void Health_and_upgrades_come_back_from_the_save_after_a_restart()
+    {
+        using var game = Started();
+        var knight = GiveKnightProgress();
 
         game.Restart();
         Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED)));
@@ -106,11 +113,7 @@ public sealed class HeroRegistryTests
     public void Saved_progress_survives_a_start_that_changes_nothing()
     {
         using var game = Started();
-        var knight = Registered(0);
-        knight.currentLife = 42f;
-        knight.upgrades.Add("tough_skin");
-        knight.heroXp.currentXP = 17;
-        HeroService.UpdateHero(0);
+        GiveKnightProgress();
 
         // the second start only builds the registry; what it writes back must still hold the knight's progress
         game.Restart();
