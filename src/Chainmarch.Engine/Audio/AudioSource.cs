@@ -49,10 +49,10 @@ public sealed class AudioSource : Component
         loopHandle = 0;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playOnEnable) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 }

@@ -176,8 +176,8 @@ public sealed class GameLoop
     {
         var flags = HookFlags.None;
         const BindingFlags bf = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        if (type.GetMethod(nameof(Component.Update), bf, Type.EmptyTypes)?.DeclaringType != typeof(Component)) flags |= HookFlags.Update;
-        if (type.GetMethod(nameof(Component.LateUpdate), bf, Type.EmptyTypes)?.DeclaringType != typeof(Component)) flags |= HookFlags.LateUpdate;
+        if (type.GetMethod("Update", bf, Type.EmptyTypes)?.DeclaringType != typeof(Component)) flags |= HookFlags.Update;
+        if (type.GetMethod("LateUpdate", bf, Type.EmptyTypes)?.DeclaringType != typeof(Component)) flags |= HookFlags.LateUpdate;
         return flags;
     });
 
@@ -192,21 +192,21 @@ public sealed class GameLoop
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Guard(c, "Awake", c.Awake);
+        Guard(c, "Awake", c.RunAwake);
         if (!c.IsDestroyed && c.Enabled && c.Entity.ActiveInHierarchy && !c.EnabledCalled) CallEnable(c);
     }
 
     internal void CallEnable(Component c)
     {
         c.EnabledCalled = true;
-        Guard(c, "OnEnable", c.OnEnable);
+        Guard(c, "OnEnable", c.RunOnEnable);
         if (!c.Started) pendingStart.Add(c);
     }
 
     internal void CallDisable(Component c)
     {
         c.EnabledCalled = false;
-        Guard(c, "OnDisable", c.OnDisable);
+        Guard(c, "OnDisable", c.RunOnDisable);
     }
 
     static void Guard(Component c, string hook, Action a)
@@ -225,7 +225,7 @@ public sealed class GameLoop
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue; // it rejoins the queue when enabled again
             c.Started = true;
-            Guard(c, "Start", c.Start);
+            Guard(c, "Start", c.RunStart);
         }
     }
 
@@ -241,8 +241,8 @@ public sealed class GameLoop
             if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
             try
             {
-                if (late) c.LateUpdate();
-                else c.Update();
+                if (late) c.RunLateUpdate();
+                else c.RunUpdate();
             }
             catch (Exception ex) { Log.Error($"{(late ? "LateUpdate" : "Update")} of {c} failed: {ex}"); }
         }
@@ -321,7 +321,7 @@ public sealed class GameLoop
     {
         if (c.IsDestroyed) return;
         if (c.EnabledCalled) CallDisable(c);
-        if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.Awoken) Guard(c, "OnDestroy", c.RunOnDestroy);
         c.IsDestroyed = true;
         c.TransformSlot = -1;
         if (c is ITriggerListener or ITriggerExitListener) c.Entity.TriggerListeners--;

@@ -73,6 +73,6 @@ public abstract class Collider : Component
     }
 
     // sealed so a subclass cannot forget to register
-    protected internal sealed override void OnEnable() => Loop.Physics.Add(this);
-    protected internal sealed override void OnDisable() => Loop.Physics.Remove(this);
+    protected sealed override void OnEnable() => Loop.Physics.Add(this);
+    protected sealed override void OnDisable() => Loop.Physics.Remove(this);
 }

@@ -72,6 +72,6 @@ public sealed class Camera : Component
         viewportHeight = Math.Max(1, height);
     }
 
-    protected internal override void OnEnable() => Loop.Render.AddCamera(this);
-    protected internal override void OnDisable() => Loop.Render.RemoveCamera(this);
+    protected override void OnEnable() => Loop.Render.AddCamera(this);
+    protected override void OnDisable() => Loop.Render.RemoveCamera(this);
 }

@@ -10,11 +10,11 @@ public sealed class DepthSorter : Component
 
     public static int OrderFor(float y) => MathUtil.RoundToEven(-100f * y);
 
-    protected internal override void Awake() => target = GetComponent<Renderer>();
+    protected override void Awake() => target = GetComponent<Renderer>();
 
-    protected internal override void LateUpdate() => Apply();
+    protected override void LateUpdate() => Apply();
 
-    protected internal override void Start() => Apply();
+    protected override void Start() => Apply();
 
     public void Apply()
     {

@@ -29,17 +29,17 @@ public sealed class FollowCamera : Component
 
     public void Snap() => snap = true;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         snap = true;
         Loop.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    protected internal override void OnDisable() => Loop.Scenes.SceneLoaded -= OnSceneLoaded;
+    protected override void OnDisable() => Loop.Scenes.SceneLoaded -= OnSceneLoaded;
 
     void OnSceneLoaded(Scene _) => snap = true;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!target.IsAlive()) return;
         var goal = target!.Position2 + Offset;

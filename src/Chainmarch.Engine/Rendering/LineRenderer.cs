@@ -22,7 +22,7 @@ public sealed class LineRenderer : Renderer
 
     Vector2 World(int i) => UseLocalSpace ? Entity.TransformPoint(Points[i]) : Points[i];
 
-    protected internal override void Record(DrawList list, in RectF view)
+    protected override void Record(DrawList list, in RectF view)
     {
         if (!Visible || Points.Count < 2 || Color.A == 0) return;
         var white = Art.Art.Atlas.White;

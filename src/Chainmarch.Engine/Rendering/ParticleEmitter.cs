@@ -82,7 +82,7 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Loop.Time.DeltaTime;
         if (IsPlaying && Rate > 0f)
@@ -110,7 +110,7 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
-    protected internal override void Record(DrawList list, in RectF view)
+    protected override void Record(DrawList list, in RectF view)
     {
         if (!Visible || alive == 0) return;
         var white = Art.Art.Atlas.White;

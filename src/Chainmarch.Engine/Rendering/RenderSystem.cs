@@ -206,7 +206,7 @@ public sealed class RenderSystem
                 if (r.IsDestroyed) continue;
                 var sc = slots[i].Entity!.Scene;
                 if (sc != active && sc != persistent) continue;
-                try { r.Record(list, bounds); }
+                try { r.RunRecord(list, bounds); }
                 catch (Exception ex) { Failed(r, ex); }
                 continue;
             }

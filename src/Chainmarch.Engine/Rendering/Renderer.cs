@@ -52,13 +52,13 @@ public abstract class Renderer : Component
         slot.Visible = visible;
     }
 
-    protected internal sealed override void OnEnable()
+    protected sealed override void OnEnable()
     {
         Loop.Render.Register(this);
         OnRendererEnabled();
     }
 
-    protected internal sealed override void OnDisable()
+    protected sealed override void OnDisable()
     {
         Loop.Render.Unregister(this);
         OnRendererDisabled();
@@ -68,7 +68,8 @@ public abstract class Renderer : Component
     protected virtual void OnRendererDisabled() { }
 
     /// <summary>Adds this renderer's items; view is the camera's visible world rectangle (y up).</summary>
-    protected internal abstract void Record(DrawList list, in RectF view);
+    protected abstract void Record(DrawList list, in RectF view);
+    internal void RunRecord(DrawList list, in RectF view) => Record(list, view);
 }
 
 /// <summary>Reads a sorting layer given as a name ("Characters") or an index.</summary>

@@ -35,13 +35,13 @@ public sealed class SpriteAnimator : Component
     /// <summary>Raised once when a "once" animation finishes, with the state's name.</summary>
     public event Action<string>? Finished;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         renderer = GetComponent<SpriteRenderer>();
         if (renderer == null) Log.Warning($"SpriteAnimator on '{Name}' has no SpriteRenderer to drive");
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (current == null) Play(InitialState);
     }
@@ -93,7 +93,7 @@ public sealed class SpriteAnimator : Component
         return anim;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (current == null) return;
         time += Loop.Time.DeltaTime * Speed;

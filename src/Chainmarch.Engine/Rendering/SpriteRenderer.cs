@@ -113,7 +113,7 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
-    protected internal override void Record(DrawList list, in RectF view)
+    protected override void Record(DrawList list, in RectF view)
     {
         if (!Visible || Tint.A == 0) return;
         Resolve();

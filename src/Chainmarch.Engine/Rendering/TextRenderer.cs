@@ -48,7 +48,7 @@ public sealed class TextRenderer : Renderer
         measuredHeight = font.MeasureHeight(text);
     }
 
-    protected internal override void Record(DrawList list, in RectF view)
+    protected override void Record(DrawList list, in RectF view)
     {
         if (!Visible || text.Length == 0 || Color.A == 0) return;
         var font = Chainmarch.Engine.Art.Art.GetFont(Font);

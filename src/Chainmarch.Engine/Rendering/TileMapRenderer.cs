@@ -55,7 +55,7 @@ public sealed class TileMapRenderer : Renderer
         resolvedVersion = atlas.Version;
     }
 
-    protected internal override void Record(DrawList list, in RectF view)
+    protected override void Record(DrawList list, in RectF view)
     {
         if (!Visible || keys.Length == 0 || CellSize <= 0f) return;
         Resolve();

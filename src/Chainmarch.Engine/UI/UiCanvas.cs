@@ -19,6 +19,6 @@ public sealed class UiCanvas : Component
     public static int ScaleFor(int windowWidth, int windowHeight) =>
         Math.Max(1, Math.Min(windowWidth / ReferenceWidth, windowHeight / ReferenceHeight));
 
-    protected internal override void OnEnable() => Loop.UI.Register(this);
-    protected internal override void OnDisable() => Loop.UI.Unregister(this);
+    protected override void OnEnable() => Loop.UI.Register(this);
+    protected override void OnDisable() => Loop.UI.Unregister(this);
 }

@@ -46,8 +46,9 @@ public abstract class UiGraphic : Component
     public UiRect Rect => rect ??= GetComponent<UiRect>() ?? Entity.AddComponent<UiRect>();
     UiRect? rect;
 
-    protected internal override void Awake() => _ = Rect;
+    protected override void Awake() => _ = Rect;
 
     /// <summary>Records this element's drawing; called in hierarchy order with the element's layout already done.</summary>
-    protected internal abstract void Draw(in UiDrawContext ctx);
+    protected abstract void Draw(in UiDrawContext ctx);
+    internal void RunDraw(in UiDrawContext ctx) => Draw(ctx);
 }

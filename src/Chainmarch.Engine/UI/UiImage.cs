@@ -51,7 +51,7 @@ public sealed class UiImage : UiGraphic
         return null;
     }
 
-    protected internal override void Draw(in UiDrawContext ctx)
+    protected override void Draw(in UiDrawContext ctx)
     {
         var tint = HasLook && LookTint is { } t ? Color.Multiply(t) : Color;
         var color = ctx.Fade(tint);

@@ -25,14 +25,14 @@ public sealed class UiPulse : Component, IUiVisualEffect
     Vector2 IUiVisualEffect.ScaleFactor => new(1f + ScaleAmount * Strength);
     float IUiVisualEffect.AlphaFactor => 1f + (Math.Clamp(MinAlpha, 0f, 1f) - 1f) * Strength;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rect = GetComponent<UiRect>() ?? Entity.AddComponent<UiRect>();
         rect.effects.Add(this);
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDestroy() => rect?.effects.Remove(this);
+    protected override void OnDestroy() => rect?.effects.Remove(this);
 
     /// <summary>Plays for a number of breaths, or endlessly.</summary>
     public void Play(int cycles = -1)
@@ -48,7 +48,7 @@ public sealed class UiPulse : Component, IUiVisualEffect
         elapsed = 0f;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsPlaying) return;
         elapsed += Loop.Time.UnscaledDeltaTime;

@@ -48,7 +48,7 @@ public sealed class UiScrollView : Component, IBeginDragHandler, IDragHandler, I
 
     public bool IsDragging => dragging;
 
-    protected internal override void Awake() => _ = Rect;
+    protected override void Awake() => _ = Rect;
 
     void SetOffset(Vector2 v)
     {
@@ -84,7 +84,7 @@ public sealed class UiScrollView : Component, IBeginDragHandler, IDragHandler, I
         velocity = Vector2.Zero;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (dragging || !Inertia || velocity == Vector2.Zero) return;
         float dt = Loop.Time.UnscaledDeltaTime;

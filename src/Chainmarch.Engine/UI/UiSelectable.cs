@@ -50,13 +50,13 @@ public abstract class UiSelectable : Component, IPointerEnterHandler, IPointerEx
     public UiRect Rect => rect ??= GetComponent<UiRect>() ?? Entity.AddComponent<UiRect>();
     UiRect? rect;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = Rect;
         Target ??= GetComponent<UiImage>();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsPointerInside = false;
         IsPointerDown = false;

@@ -64,7 +64,7 @@ public sealed class UiSlider : UiSelectable, IDragHandler, IInitializePotentialD
         NormalizedValue = Math.Clamp((screen.X - r.X) / r.Width, 0f, 1f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Loop.UI.Selected != this || !IsInteractable) return;
         var input = Loop.Input;

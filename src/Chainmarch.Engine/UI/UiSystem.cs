@@ -164,7 +164,7 @@ public sealed partial class UiSystem
             {
                 if (drawing != null && node.Alpha > 0f)
                 {
-                    try { g.Draw(ctx); }
+                    try { g.RunDraw(ctx); }
                     catch (Exception ex) { Report(g, ex); }
                 }
                 if (g.RaycastTarget && node.Blocks)

@@ -46,7 +46,7 @@ public sealed class UiText : UiGraphic
         return new Vector2(w * scale, h * scale);
     }
 
-    protected internal override void Draw(in UiDrawContext ctx)
+    protected override void Draw(in UiDrawContext ctx)
     {
         if (string.IsNullOrEmpty(Text)) return;
         var color = ctx.Fade(Color);

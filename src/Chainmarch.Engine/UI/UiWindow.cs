@@ -44,14 +44,14 @@ public sealed class UiWindow : Component, IUiVisualEffect
         return r;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = Rect;
         _ = Group;
         if (IsOpen) Loop.UI.NoteOpened(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         rect?.effects.Remove(this);
         Loop.UI.NoteClosed(this);
@@ -113,7 +113,7 @@ public sealed class UiWindow : Component, IUiVisualEffect
         Entity.SetActive(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (shown == target) return;
         float dt = Loop.Time.UnscaledDeltaTime;

@@ -94,7 +94,7 @@ public sealed partial class EventManager : Component
     /// <summary>Forgets the cached manager so the next use searches again (between test cases).</summary>
     public static void ResetForTests() => eventManager = null;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (eventManager == this) eventManager = null;
     }

@@ -18,7 +18,7 @@ public sealed class GameManager : Component
     public bool gameLoaded;
     public ConsentFormUI? consentForm;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         GameAnalytics.Initialise();
         if (Prefs.GetInt(CollectDataKey, NotAsked) == NotAsked)

@@ -15,7 +15,7 @@ public sealed class HeroLoader : Component
     Entity? holder;
     readonly Dictionary<string, Hero?> prefabHeroes = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EventManager.Subscribe(EventManager.RUN_ENDED, OnRunEnd);
         EventManager.Subscribe(EventManager.GAME_RESTART, OnRunEnd);

@@ -19,7 +19,7 @@ public sealed partial class RunManager : Component
 
     internal static void ResetForTests() => current = null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var existing = instance;
         if (existing != null && existing != this)
@@ -35,7 +35,7 @@ public sealed partial class RunManager : Component
         current = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (hookedScenes != null)
         {

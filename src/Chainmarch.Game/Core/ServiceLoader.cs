@@ -8,7 +8,7 @@ public sealed class ServiceLoader : Component
 {
     public HeroLoader? heroLoader;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         heroLoader ??= GetComponent<HeroLoader>();
         EventManager.Subscribe(EventManager.GAME_LOADED, OnGameLoaded);

@@ -15,7 +15,7 @@ public sealed class ShellManager : Component
     /// <summary>The one live shell of the current loop, or null.</summary>
     public static ShellManager? instance => CoreUtil.LiveHere(current);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var existing = instance;
         if (existing != null && existing != this)
@@ -32,7 +32,7 @@ public sealed class ShellManager : Component
         Loop.Scenes.DontDestroyOnLoad(Entity);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (current == this) current = null;
     }

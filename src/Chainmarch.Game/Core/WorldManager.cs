@@ -5,7 +5,7 @@ namespace Chainmarch.Game.Core;
 /// <summary>Announces that the world scene is up.</summary>
 public sealed class WorldManager : Component
 {
-    protected internal override void Start()
+    protected override void Start()
     {
         Log.Info("world loaded");
         EventManager.TriggerEvent(EventManager.WORLD_LOADED, "");

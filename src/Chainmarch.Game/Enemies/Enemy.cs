@@ -15,7 +15,7 @@ public sealed class Enemy : CharacterBase, IRegisteredEnemy
 
     string IRegisteredEnemy.EnemyID => enemyID;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         base.Start();
         // run boons and upgrades soften (or harden) every enemy's attacks; 0 means no effect

@@ -26,14 +26,14 @@ public sealed class EnemyHealth : Component, IHealth
     DamageNumberSpawner? numbers;
     bool reportedMissingEffect;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         sprite ??= CharacterSprite.Find(Entity);
         flash = GetComponent<FlashSprite>();
         numbers = GetComponent<DamageNumberSpawner>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         healthBar = Entity.GetComponentInChildren<HealthBar>(includeInactive: true);
         // an entity without an Enemy keeps its authored maximum

@@ -17,9 +17,9 @@ public sealed class EnemyIndicator : Component
     /// <summary>The enemy pointed at this frame, or null while hidden.</summary>
     [JsonIgnore] public Entity? Target { get; private set; }
 
-    protected internal override void Awake() => image ??= GetComponent<ScreenArrow>() ?? Entity.AddComponent<ScreenArrow>();
+    protected override void Awake() => image ??= GetComponent<ScreenArrow>() ?? Entity.AddComponent<ScreenArrow>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var cam = MainCamera();
         if (cam != null) offset = cam.ScreenSize.Y / 20f;
@@ -27,7 +27,7 @@ public sealed class EnemyIndicator : Component
 
     Camera? MainCamera() => mainCamera.IsAlive() ? mainCamera : mainCamera = Camera.Main;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var lead = HeroService.GetObjectForHero(PartyService.GetHeroAtPosition(0));
         if (!lead.IsAlive())

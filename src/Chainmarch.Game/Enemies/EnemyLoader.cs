@@ -8,7 +8,7 @@ public sealed class EnemyLoader : Component
     /// <summary>Blueprint names; the whole roster when left empty.</summary>
     public List<string> enemyPrefabs = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EnemyContent.EnsureLoaded(Loop);
         if (enemyPrefabs.Count == 0)

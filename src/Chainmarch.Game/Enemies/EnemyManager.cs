@@ -14,7 +14,7 @@ public sealed class EnemyManager : Component
     /// <summary>Set by the boss: only the boss's death ends such a level.</summary>
     public bool isBossLevel;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EventManager.Subscribe(EventManager.ENEMY_SPAWN, OnEnemySpawn);
         EventManager.Subscribe(EventManager.SPAWN_CLEAR, OnSpawnClear);

@@ -33,7 +33,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement
     EnemyHealth? health;
     SpriteRenderer? sprite;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         enemy = GetComponent<Enemy>();
         health = Entity.GetComponentInChildren<EnemyHealth>(includeInactive: true);
@@ -42,7 +42,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement
         FillTrail();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         FillTrail();
         directionChangeTimer = RandomRange(1.5f, directionChangeInterval);
@@ -56,7 +56,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement
         lastEnqueuedPosition = at;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (GameState.gameIsPaused) return;
         float dt = Loop.Time.DeltaTime;
@@ -84,7 +84,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement
         if (Vector3.Distance(lastEnqueuedPosition, Position) >= minDistance) AddPositionToQueue();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         sprite ??= CharacterSprite.Find(Entity);
         if (sprite != null) sprite.FlipX = movementDirection.X < -0.5f || movementDirection.Y < -0.5f;

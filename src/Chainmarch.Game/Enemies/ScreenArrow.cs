@@ -25,7 +25,7 @@ public sealed class ScreenArrow : Renderer
         Visible = false;
     }
 
-    protected internal override void Record(DrawList list, in RectF view)
+    protected override void Record(DrawList list, in RectF view)
     {
         if (!Art.Atlas.TryGet(sprite, out var frame)) return;
         // the same whole-number zoom as the world, so the arrow's pixels match the sprites'

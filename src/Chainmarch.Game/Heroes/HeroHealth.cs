@@ -25,7 +25,7 @@ public sealed class HeroHealth : Component, IHealth
     FlashSprite? flash;
     DamageNumberSpawner? numbers;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         hero = GetComponent<Hero>();
         healthBar ??= GetComponentInChildren<HealthBar>(includeInactive: true);

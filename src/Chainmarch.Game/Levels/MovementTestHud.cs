@@ -132,7 +132,7 @@ public sealed class MovementTestHud : Component
         if (tapLabel != null) tapLabel.Text = taps is { active: true } ? "Taps: on" : "Taps: off";
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         ShowPressedPad();
         var health = lead.IsAlive() ? lead!.GetComponent<HeroHealth>() : null;

@@ -88,7 +88,7 @@ public sealed class LevelFailedNotice : Component
         return canvas.Entity.AddComponent<LevelFailedNotice>(n => { n.text = label; n.party = party; });
     }
 
-    protected internal override void Awake() => EventManager.Subscribe(EventManager.LEVEL_FAILED, OnLevelFailed, this);
+    protected override void Awake() => EventManager.Subscribe(EventManager.LEVEL_FAILED, OnLevelFailed, this);
 
     public void OnLevelFailed(object payload)
     {
@@ -97,7 +97,7 @@ public sealed class LevelFailedNotice : Component
     }
 
     // the glade's overlay watches one lead; hand it the new one when the lead falls
-    protected internal override void Update()
+    protected override void Update()
     {
         hud ??= Entity.Parent?.GetComponentInChildren<MovementTestHud>();
         var lead = party.IsAlive() ? party!.GetLead() : null;

@@ -17,9 +17,9 @@ public sealed class WaterTiles : Component
 
     public void Add(int x, int y) => cells.Add((x, y));
 
-    protected internal override void Start() => map = GetComponent<TileMapRenderer>();
+    protected override void Start() => map = GetComponent<TileMapRenderer>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (map == null || cells.Count == 0) return;
         timer += Loop.Time.DeltaTime;

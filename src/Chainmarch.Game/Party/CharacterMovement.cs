@@ -46,7 +46,7 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
     bool updatedThisFrame;
     bool requestAfterUpdate;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         hero = GetComponent<Hero>();
         health = GetComponent<IHealth>();
@@ -73,8 +73,8 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
         if (box != null) box.Enabled = true;
     }
 
-    protected internal override void OnEnable() => controls?.Enable();
-    protected internal override void OnDisable() => controls?.Disable();
+    protected override void OnEnable() => controls?.Enable();
+    protected override void OnDisable() => controls?.Disable();
 
     // ---- input ----
 
@@ -110,7 +110,7 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
 
     // ---- frame ----
 
-    protected internal override void Update()
+    protected override void Update()
     {
         updatedThisFrame = true;
         if (!isAlive || gameOver || GameState.gameIsPaused) return;
@@ -152,7 +152,7 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
         if (Vector3.Distance(lastEnqueuedPosition, Position) >= minDistance) AddPositionToQueue();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         // a request acts in one frame only: the frame it arrived in, or the next when it came after this frame's move
         if (!requestAfterUpdate) movementInput = Vector2.Zero;

@@ -34,7 +34,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     EnemyHealth? ownEnemyHealth;
     SpriteRenderer? sprite;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         ownEnemyHealth = GetComponent<EnemyHealth>();
         // a hero that has just joined would bump into its neighbours at once; off now, not at Start, or the
@@ -42,7 +42,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
         if (GetComponent<BoxCollider>() is { } box) box.Enabled = false;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         RefreshTarget();
         if (GetComponent<BoxCollider>() is { } box)
@@ -73,7 +73,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
         else if (leadEnemy != null) targetPosition = leadEnemy.GetPointAtIndex(targetIndex);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!leadCharacter.IsAlive() || GameState.gameIsPaused) return;
         float dt = Loop.Time.DeltaTime;
@@ -108,7 +108,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
         if (Vector3.Distance(Position, targetPosition) < distThresh) RefreshTarget();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var toTarget = targetPosition - Position;
         if (toTarget.LengthSquared() < 1e-10f) return;

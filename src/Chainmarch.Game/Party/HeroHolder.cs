@@ -26,7 +26,7 @@ public sealed class HeroHolder : Component
         SetTint(member, HeldTint);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!currentHero.IsAlive()) return;
         if (heroHealth != null && heroHealth.IsAlive()) heroHealth.Decay(healthDecaySpeed * Loop.Time.DeltaTime);

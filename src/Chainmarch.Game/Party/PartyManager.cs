@@ -20,7 +20,7 @@ public sealed partial class PartyManager : Component, IHeroHolderMerger
     public string enemyPartyPrefab = "enemy_group";
     public string lostHeroHolderPrefab = "hero_holder";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EventManager.Subscribe(EventManager.ENEMY_DEATH, OnEnemyDeath);
         EventManager.Subscribe(EventManager.HERO_DEATH, OnHeroDeath);

@@ -17,7 +17,7 @@ public sealed class SwipeDetection : Component
     InputAction? touchPosition;
     InputAction? touchPhase;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         map = Loop.Input.CreatePlayerActions();
         touchPosition = map.FindAction(InputSystem.TouchPositionAction);
@@ -35,8 +35,8 @@ public sealed class SwipeDetection : Component
         };
     }
 
-    protected internal override void OnEnable() => map?.Enable();
-    protected internal override void OnDisable() => map?.Disable();
+    protected override void OnEnable() => map?.Enable();
+    protected override void OnDisable() => map?.Disable();
 
     void DetectSwipe()
     {

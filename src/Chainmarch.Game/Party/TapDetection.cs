@@ -9,7 +9,7 @@ public sealed class TapDetection : Component
 {
     public bool active;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = Loop.Input;
         var fingers = SteeringInput.Fingers(input);

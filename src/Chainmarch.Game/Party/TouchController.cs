@@ -15,7 +15,7 @@ public sealed class TouchController : Component
     public float distanceThreshold = 60f;
     public float uiTimer;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (uiTimer > 0f)
         {

@@ -16,7 +16,7 @@ public sealed class VirtualButtonController : Component
     public UiRect? rightButton;
     public Vector2 moveInput;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EventManager.Subscribe(EventManager.VPAD_TOGGLE, Setup, this);
         Setup("");
@@ -42,7 +42,7 @@ public sealed class VirtualButtonController : Component
         group.BlocksInput = visible;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!virtualButtonsActive) return;
         moveInput = Vector2.Zero;

@@ -67,7 +67,7 @@ public sealed class BankService : Component
         ProgressManager.UpdateRunSave();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (live == this) live = null;
     }

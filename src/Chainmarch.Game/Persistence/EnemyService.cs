@@ -13,7 +13,7 @@ public sealed class EnemyService : Component
 
     public static EnemyService? instance => ServiceInstance.Find(ref live);
 
-    protected internal override void Awake() => enemyList = new List<IRegisteredEnemy>();
+    protected override void Awake() => enemyList = new List<IRegisteredEnemy>();
 
     public static bool AddEnemy(IRegisteredEnemy? enemy)
     {
@@ -40,7 +40,7 @@ public sealed class EnemyService : Component
         enemyList = new List<IRegisteredEnemy>();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (live == this) live = null;
     }

@@ -115,7 +115,7 @@ public sealed class HeroService : Component
     public static void UnlockForLevel(string levelID) { }
     public static IRegisteredHero? GetHeroUnlockForLevel(string levelID) => null;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (live == this) live = null;
     }

@@ -21,7 +21,7 @@ public sealed partial class LevelService : Component
 
     public static LevelService? instance => ServiceInstance.Find(ref live);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (isDebug) SetCurrentLevel(debugLevel);
     }
@@ -166,7 +166,7 @@ public sealed partial class LevelService : Component
         ProgressManager.UpdateProgressSave();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (live == this) live = null;
     }

@@ -66,7 +66,7 @@ public sealed class PartyService : Component
         ProgressManager.UpdateRunSave();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (live == this) live = null;
     }

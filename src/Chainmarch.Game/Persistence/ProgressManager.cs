@@ -42,7 +42,7 @@ public sealed partial class ProgressManager : Component
     /// <summary>The live manager; logs an error and answers null when there is none.</summary>
     public static ProgressManager? instance => ServiceInstance.Find(ref live);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (ServiceInstance.IsUsable(live) && live != this)
         {
@@ -54,9 +54,9 @@ public sealed partial class ProgressManager : Component
         if (Entity.Parent == null && Entity.Scene != Loop.Scenes.PersistentScene) Loop.Scenes.DontDestroyOnLoad(Entity);
     }
 
-    protected internal override void Update() => Tick(Loop.Time.DeltaTime);
+    protected override void Update() => Tick(Loop.Time.DeltaTime);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (live == this) live = null;
     }

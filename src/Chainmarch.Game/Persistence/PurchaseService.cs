@@ -100,7 +100,7 @@ public sealed class PurchaseService : Component
         ProgressManager.UpdatePurchaseSave();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (live == this) live = null;
     }

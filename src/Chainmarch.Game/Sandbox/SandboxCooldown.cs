@@ -25,7 +25,7 @@ public sealed class SandboxCooldown : Component
         return cd;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (cover == null) return;
         t = (t + Loop.Time.DeltaTime) % (Seconds + 0.5f); // half a second ready before the next sweep

@@ -13,13 +13,13 @@ public sealed class SandboxTrail : Component
 
     LineRenderer? line;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         line = GetComponent<LineRenderer>();
         if (Follow != null && line != null) line.Points.Add(Follow.Position2);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (line == null || !Follow.IsAlive()) return;
         var points = line.Points;

@@ -14,13 +14,13 @@ public sealed class SandboxWalker : Component
     SpriteAnimator? animator;
     SpriteRenderer? sprite;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         animator = GetComponent<SpriteAnimator>();
         sprite = GetComponent<SpriteRenderer>();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var move = Loop.Input.Player.FindAction(InputSystem.MoveAction)?.ReadVector() ?? Vector2.Zero;
         if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);

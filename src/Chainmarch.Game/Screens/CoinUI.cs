@@ -10,7 +10,7 @@ public sealed class CoinUI : Component
 {
     public UiText? text;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         text ??= GetComponent<UiText>();
         EventManager.Subscribe(EventManager.GAME_LOADED, OnFundChange);
@@ -18,7 +18,7 @@ public sealed class CoinUI : Component
         EventManager.Subscribe(EventManager.UPGRADE_PURCHASE_COMPLETE, OnFundChange);
     }
 
-    protected internal override void Start() => OnFundChange("");
+    protected override void Start() => OnFundChange("");
 
     public void OnFundChange(object payload)
     {

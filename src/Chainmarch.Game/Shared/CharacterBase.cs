@@ -10,5 +10,5 @@ public abstract class CharacterBase : Component
     public StatHandler stats = new();
 
     // the countdown ignores the pause flag on purpose: shields and boons run out on the clock
-    protected internal override void Update() => stats.Update(Loop.Time.DeltaTime);
+    protected override void Update() => stats.Update(Loop.Time.DeltaTime);
 }

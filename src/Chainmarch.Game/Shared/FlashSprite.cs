@@ -18,7 +18,7 @@ public sealed class FlashSprite : Component
     Routine? flash;
     Routine? countdown;
 
-    protected internal override void Awake() => sprite ??= CharacterSprite.Find(Entity);
+    protected override void Awake() => sprite ??= CharacterSprite.Find(Entity);
 
     public void FlashRed() => Flash(Red);
     public void FlashGreen() => Flash(Green);

@@ -29,7 +29,7 @@ public sealed class HealthBar : Component
     public float Fill => fill;
     public bool IsShowing => rim is { Visible: true };
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rim = Part("Rim", 0, 0, WidthPx, HeightPx, Rim, 0);
         back = Part("Back", 1, 1, WidthPx - 2, HeightPx - 2, Empty, 1);
@@ -70,7 +70,7 @@ public sealed class HealthBar : Component
         SetVisible(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (decayTimer <= 0f) SetVisible(false);
         else decayTimer -= Loop.Time.DeltaTime;

@@ -9,7 +9,7 @@ public sealed class OneShotEffect : Component
     /// <summary>Removed after this long even if the animation never reports its end (missing art).</summary>
     public float maxLifetime = 2f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var animator = GetComponentInChildren<SpriteAnimator>();
         if (animator != null) animator.Finished += _ => Entity.Destroy();

@@ -9,13 +9,13 @@ public sealed class Recorder : Component
     public string Id = "";
     public Action<Recorder>? OnUpdate;
     void Note(string hook) => Journal.Add($"{Id}.{hook}");
-    protected internal override void Awake() => Note("Awake");
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
+    protected override void LateUpdate() => Note("LateUpdate");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
 }
 
 public class LifecycleTests
