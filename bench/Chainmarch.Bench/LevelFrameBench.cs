@@ -4,6 +4,7 @@ using Chainmarch.Engine.Physics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Levels;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Bench;
 
@@ -17,6 +18,7 @@ public sealed class LevelFrameBench : IBench
     static readonly Vector2[] Turns = { new(1, 0), new(0, 1), new(-1, 0), new(0, -1) };
 
     GameLoop loop = null!;
+    readonly TempFolder folder = new("chainmarch-bench-level");
     int frame, turn;
 
     public string Name => "level-frame";
@@ -27,8 +29,7 @@ public sealed class LevelFrameBench : IBench
     public void Setup()
     {
         Log.Console = false;
-        var dir = Path.Combine(Path.GetTempPath(), "chainmarch-bench-level-" + Environment.ProcessId);
-        var headless = new HeadlessLevel(dir, seed: 5);
+        var headless = new HeadlessLevel(folder.Path, seed: 5);
         loop = headless.Loop;
         var level = headless.LevelEntity;
         var loader = headless.Loader;

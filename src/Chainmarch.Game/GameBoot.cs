@@ -16,7 +16,7 @@ public static class GameBoot
     public static void Start(GameLoop loop)
     {
         if (!DebugLogFile.IsAttached) OpenLog();
-        BlueprintLibrary.RegisterComponentAssembly(typeof(GameBoot).Assembly);
+        loop.Blueprints.RegisterComponentAssembly(typeof(GameBoot).Assembly);
         Sound.GameSounds.Load();
         GameScenes.Register(loop);
 

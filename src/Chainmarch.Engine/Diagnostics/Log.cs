@@ -9,6 +9,10 @@ public static class Log
 
     static readonly List<Action<LogLevel, string>> sinks = new();
     static readonly object gate = new();
+    // sinks that hear only the lines written in one flow of work (and the tasks it starts): a test's own lines
+    static readonly AsyncLocal<FlowSink?> flowSinks = new();
+
+    sealed record FlowSink(Action<LogLevel, string> Sink, FlowSink? Outer);
 
     /// <summary>Writes to standard error as well; off in tests to keep their output readable.</summary>
     public static bool Console { get; set; } = true;
@@ -18,6 +22,30 @@ public static class Log
 
     public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(Action<LogLevel, string> sink) { lock (gate) sinks.Remove(sink); }
+
+    /// <summary>
+    /// Hands sink the lines written from here on in this flow of work, including awaits and tasks it starts, until
+    /// disposed; games running side by side in other flows are not heard.
+    /// </summary>
+    public static IDisposable Listen(Action<LogLevel, string> sink)
+    {
+        var outer = flowSinks.Value;
+        var mine = new FlowSink(sink, outer);
+        flowSinks.Value = mine;
+        return new Listening(mine);
+    }
+
+    sealed class Listening(FlowSink mine) : IDisposable
+    {
+        bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (flowSinks.Value == mine) flowSinks.Value = mine.Outer;
+        }
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -36,6 +64,11 @@ public static class Log
         {
             try { s(level, message); }
             catch { /* a broken sink must never take the game down */ }
+        }
+        for (var f = flowSinks.Value; f != null; f = f.Outer)
+        {
+            try { f.Sink(level, message); }
+            catch { /* as above */ }
         }
         Written?.Invoke(level, message);
     }

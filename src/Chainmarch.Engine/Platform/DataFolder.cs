@@ -6,29 +6,10 @@ namespace Chainmarch.Engine.Platform;
 public static class DataFolder
 {
     public const string EnvironmentVariable = "CHAINMARCH_DATA_DIR";
-    static readonly object gate = new();
-    static string? path;
+    /// <summary>The running game's data folder (the current loop's platform's), created on first use.</summary>
+    public static string Path => GamePlatform.Current.DataPath;
 
-    /// <summary>CHAINMARCH_DATA_DIR if set, else the platform's per-user data folder; created on first use.</summary>
-    public static string Path
-    {
-        get
-        {
-            lock (gate)
-            {
-                path ??= Resolve();
-                Ensure(path);
-                return path;
-            }
-        }
-    }
-
-    /// <summary>Forgets the resolved folder so the next use reads the environment again (tests).</summary>
-    public static void Reset()
-    {
-        lock (gate) path = null;
-    }
-
+    /// <summary>CHAINMARCH_DATA_DIR if set, else the platform's per-user data folder.</summary>
     public static string Resolve()
     {
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
@@ -48,7 +29,7 @@ public static class DataFolder
         return System.IO.Path.Combine(home, ".local", "share", "chainmarch");
     }
 
-    static void Ensure(string dir)
+    internal static void Ensure(string dir)
     {
         try { Directory.CreateDirectory(dir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

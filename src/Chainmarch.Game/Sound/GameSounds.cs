@@ -1,15 +1,21 @@
 using Chainmarch.Engine;
 using Chainmarch.Engine.Audio;
 using Chainmarch.Engine.Platform;
+using Chainmarch.Game.Core;
 
 namespace Chainmarch.Game.Sound;
 
-/// <summary>The game's sound library, loaded once at start-up; clips render in the background.</summary>
+/// <summary>The running game's sound library, loaded once at its start-up; clips render in the background.</summary>
 public static class GameSounds
 {
-    static SoundLibrary? library;
-
-    public static SoundLibrary Library => library ??= SoundLibrary.Load();
+    public static SoundLibrary Library
+    {
+        get
+        {
+            var game = GameContext.Current;
+            return game.Sounds ??= SoundLibrary.Load();
+        }
+    }
 
     public static void Load() => _ = Library;
 

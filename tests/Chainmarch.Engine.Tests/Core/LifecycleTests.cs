@@ -245,14 +245,14 @@ public class LifecycleTests
     {
         var errors = new List<string>();
         void Sink(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
-        Log.Written += Sink;
+        var listening = Log.Listen(Sink);
         try
         {
             Add(loop.CreateEntity("bad"), "bad").OnUpdate = _ => throw new InvalidOperationException("boom");
             Add(loop.CreateEntity("good"), "good");
             loop.Step(1 / 60f);
         }
-        finally { Log.Written -= Sink; }
+        finally { listening.Dispose(); }
         Assert.Contains("good.Update", journal);
         Assert.Contains(errors, m => m.Contains("boom"));
     }

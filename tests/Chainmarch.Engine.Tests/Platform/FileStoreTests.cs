@@ -47,7 +47,7 @@ public class FileStoreTests : TempDataFolder
     {
         FileStore.WriteText("save.json", "old");
         string? tempSeen = null;
-        FileStore.AfterTempWritten = temp =>
+        Loop.Platform.Files.AfterTempWritten = temp =>
         {
             tempSeen = File.ReadAllText(temp);
             throw new IOException("power cut");
@@ -56,7 +56,7 @@ public class FileStoreTests : TempDataFolder
         {
             Assert.Throws<IOException>(() => FileStore.WriteText("save.json", "new"));
         }
-        finally { FileStore.AfterTempWritten = null; }
+        finally { Loop.Platform.Files.AfterTempWritten = null; }
 
         Assert.Equal("new", tempSeen);
         Assert.Equal("old", File.ReadAllText(FileIn("save.json")));

@@ -145,7 +145,7 @@ public class ProgressManagerTests : SaveFixture
         Assert.Equal(new[] { "heroID", "isUnlocked", "lifeCurrent", "upgrades", "heroXp" }, Keys(hero));
         Assert.Equal(new[] { "currentLevel", "currentXP", "unusedXP", "unusedUpgrades" }, Keys(hero.GetProperty("heroXp")));
 
-        ProgressManager.ResetForTests();
+        Restart();
         Complete(ProgressManager.LoadProgress());
 
         Assert.True(ProgressManager.loaded);
@@ -226,7 +226,7 @@ public class ProgressManagerTests : SaveFixture
         Complete(ProgressManager.SaveProgress());
         File.WriteAllText(SavePath + FileStore.TempSuffix, "{\"runSave\": {\"currentSoftCurr");
 
-        ProgressManager.ResetForTests();
+        Restart();
         Complete(ProgressManager.LoadProgress());
         Assert.True(ProgressManager.loaded);
         Assert.Equal(40, ProgressManager.GetRunSave().currentSoftCurrency);
@@ -331,16 +331,16 @@ public class ProgressManagerTests : SaveFixture
         int gameThread = Environment.CurrentManagedThreadId;
         var seen = new List<(string message, int thread)>();
         void Note(LogLevel level, string message) { lock (seen) seen.Add((message, Environment.CurrentManagedThreadId)); }
-        Log.Written += Note;
+        var listening = Log.Listen(Note);
         try
         {
             ProgressManager.GetRunSave().currentSoftCurrency = 5;
             Complete(ProgressManager.SaveProgress());
-            ProgressManager.ResetForTests();
+            Restart();
             Complete(ProgressManager.LoadProgress());
             Complete(LevelService.WipeProgress());
         }
-        finally { Log.Written -= Note; }
+        finally { listening.Dispose(); }
 
         // each of these is logged after an await on the file
         foreach (var after in new[] { "Saved: ", "Loaded Progress", "Levels loaded" })
