@@ -15,17 +15,25 @@ public static class WorldScreen
         var root = ScreenKit.Canvas("WorldView", new Color(42, 36, 56), new Color(94, 61, 83));
         GoldCounter(root);
         Levels.MovementTestLayout.AddWorldButton(root);
+        Levels.PracticeList.AddWorldPanel(root);
 
         var card = ScreenKit.Card(root, "Card", new Vector2(0, 10), new Vector2(220, 186)).Entity;
         ScreenKit.Title(card, "Rarovodav", 12);
         ScreenKit.Line(card, "Subtitle", "Home of the march", 32, ScreenKit.Bone);
         ScreenKit.Divider(card, 46);
         Party(card);
-        ScreenKit.Button(card, "Play", "Into the Forest", 96, () => LevelLoader.LoadLevel(LevelIds.Level), accent: true);
+        ScreenKit.Button(card, "Play", "Into the Forest", 96, IntoTheForest, accent: true);
         ScreenKit.Button(card, "Shop", "Smith's Shop", 120, () => LevelLoader.LoadLevel(LevelIds.Shop));
         ScreenKit.Button(card, "Sandbox", "Test level (sandbox)", 144, OpenSandbox);
         var sandbox = card.FindChild("Sandbox")!.GetComponent<UiButton>()!;
         sandbox.Interactable = GameLoop.Current.Scenes.HasScene(SandboxScene);
+    }
+
+    // home is never a dungeon; until the map chooses areas the way out leads into the Forest
+    static void IntoTheForest()
+    {
+        if (RunMetrics.currentArea == Area.Rarovodav) RunMetrics.currentArea = Area.Forest;
+        LevelLoader.LoadLevel(LevelIds.Level);
     }
 
     static void OpenSandbox()
