@@ -55,8 +55,9 @@ public sealed class ChainmarchGame : XnaGame
     {
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Chainmarch.Game.GameBoot.OpenLog();
+        // the log file lives in the loop's data folder, so the loop comes first
         loop = new GameLoop();
+        Chainmarch.Game.GameBoot.OpenLog();
         loop.Audio.Attach(DesktopAudio.Create());
         Art.Load();
         Chainmarch.Game.GameBoot.Start(loop);
