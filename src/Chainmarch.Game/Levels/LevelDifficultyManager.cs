@@ -38,6 +38,8 @@ public sealed class LevelDifficultyManager : Component
     float winTimer = -1f;
 
     public float WinTimeLeft => winTimer;
+    /// <summary>True once LEVEL_STARTED has gone out.</summary>
+    public bool Started { get; private set; }
 
     protected override void Awake()
     {
@@ -105,6 +107,7 @@ public sealed class LevelDifficultyManager : Component
                 LevelMetrics.LevelIsActive = true;
                 yield return Wait.RealSeconds(0.1f);
                 EnemyService.WipeEnemies();
+                Started = true;
                 EventManager.TriggerEvent(EventManager.LEVEL_STARTED, "");
             }
         }
