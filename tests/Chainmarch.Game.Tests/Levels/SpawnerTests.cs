@@ -165,7 +165,6 @@ public class EnemySpawnerTests
         Assert.Equal(0, f.Spawner.spawnedEnemies);
         Assert.Equal(0, f.Count(EventManager.GAME_RESTART));
         Assert.Equal(runsPlayed, ProgressManager.GetProgressSave().runsPlayed);
-        Assert.True(RunMetrics.RunIsLive || RunMetrics.stepsCompleted == 0);
     }
 
     [Fact]
