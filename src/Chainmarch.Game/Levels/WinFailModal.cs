@@ -56,8 +56,8 @@ public sealed class WinFailModal : Component
         var repeat = ScreenKit.Button(card, "Repeat", "Repeat", 78, modal.OnRepeat, accent: true, width: 90);
         repeat.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Top, new Vector2(-46, 80), new Vector2(86, 20));
         var price = Ui.Text(card, "Price", "", 1, TextAlign.Left, ScreenKit.Gold);
-        price.Rect.Place(UiAnchor.Top, new Vector2(30, 86), new Vector2(50, 10));
-        ScreenKit.Picture(card, "Coin", "ui_icons/coin", UiAnchor.Top, new Vector2(14, 85));
+        price.Rect.Place(UiAnchor.Top, new Vector2(46, 86), new Vector2(50, 10));
+        ScreenKit.Picture(card, "Coin", "ui_icons/coin", UiAnchor.Top, new Vector2(10, 85));
         ScreenKit.Button(card, "Back", "Back to world", 104, modal.OnBackToWorld, width: 120);
         modal.repeatLevel = repeat;
         modal.repeatCost = price;
@@ -104,7 +104,7 @@ public sealed class WinFailModal : Component
         }
         if (!affordable) Log.Info("insufficient funds: " + BankService.GetSoftFunds());
         group?.SetVisible(true);
-        Log.Info("Level lost: the loss screen is shown");
+        Log.Info($"Level lost: the loss screen is shown (repeat for {RunMetrics.repeatCost} gold, {BankService.GetSoftFunds()} held)");
     }
 
     public void OnRepeat()
