@@ -178,3 +178,40 @@ public class LevelFlowTests
         Assert.Equal(1, f.Count(EventManager.RUN_ENDED));
     }
 }
+
+public class AuthoredLevelTests
+{
+    /// <summary>
+    /// The authored Forest Easy level with every group struck down as it arrives: the events come in the order a
+    /// level promises, every group arrives away from the lead, and the level closes once.
+    /// </summary>
+    [Fact]
+    public void A_forest_level_cleared_group_by_group_ends_in_a_win_with_its_events_in_order()
+    {
+        using var f = new FightFixture();
+        f.Start();
+        var spawner = f.Spawner;
+        var lead = f.Fight.Party!.GetLead()!;
+        int seen = 0;
+        for (int frame = 0; frame < 60 * 300 && f.Count(EventManager.LEVEL_END) == 0; frame++)
+        {
+            var groups = spawner.Entity.Children;
+            for (int i = seen; i < groups.Count; i++)
+                Assert.True(System.Numerics.Vector3.Distance(groups[i].Position, lead.Position) >= spawner.minimumDistanceToPlayer);
+            seen = groups.Count;
+            // the group's lead falls and takes its chain with it
+            foreach (var g in groups)
+                if (g.GetComponent<Chainmarch.Game.Party.PartyManager>()?.GetLead()?.GetComponent<Chainmarch.Game.Enemies.EnemyHealth>() is { } h && h.IsAlive())
+                    h.Death();
+            f.Step();
+        }
+        Assert.Equal(new[]
+        {
+            EventManager.LEVEL_LOADED, EventManager.LEVEL_STARTED, EventManager.SPAWN_CLEAR, EventManager.LAST_ENEMY_DEAD,
+            EventManager.PATH_NODE_COMPLETE, EventManager.LEVEL_END,
+        }, f.Events);
+        Assert.True(spawner.spawnedEnemies >= spawner.maxEnemies);
+        Assert.Equal(12, spawner.maxEnemies);
+        Assert.Equal(LevelOutcome.Won, f.Flow.outcome);
+    }
+}
