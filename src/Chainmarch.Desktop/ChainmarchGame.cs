@@ -55,8 +55,8 @@ public sealed class ChainmarchGame : XnaGame
     {
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Chainmarch.Game.GameBoot.OpenLog();
         loop = new GameLoop();
+        Chainmarch.Game.GameBoot.OpenLog();
         loop.Audio.Attach(DesktopAudio.Create());
         Art.Load();
         Chainmarch.Game.GameBoot.Start(loop);

@@ -27,6 +27,7 @@ public sealed class GameLoop
     /// <summary>The loop made, stepped or made current last in this flow of work.</summary>
     public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop has been created");
     public static bool HasCurrent => current.Value != null;
+    public static GameLoop? CurrentOrNull => current.Value;
 
     readonly List<Component> pendingStart = new();
     readonly List<Component> updaters = new();
@@ -88,7 +89,7 @@ public sealed class GameLoop
     /// <summary>Runs one frame of dt game seconds; real time advances by realDt (dt when not given).</summary>
     public void Step(float dt, InputSnapshot? input = null, double? realDt = null)
     {
-        if (current.Value != this) MakeCurrent();
+        if (current.Value != this || SynchronizationContext.Current != SyncContext) MakeCurrent();
         Time.Advance(dt, realDt ?? dt);
         Input.BeginFrame(input ?? emptySnapshot);
         UI.ProcessInput();

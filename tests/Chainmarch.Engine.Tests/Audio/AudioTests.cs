@@ -1,9 +1,14 @@
 using Chainmarch.Engine.Audio;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Audio;
 
-public class AudioTests
+public class AudioTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
     readonly SilentAudioDevice device = new();
 

@@ -1,4 +1,5 @@
 using Chainmarch.Engine;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Core;
 
@@ -18,8 +19,12 @@ public sealed class Recorder : Component
     protected override void OnDestroy() => Note("OnDestroy");
 }
 
-public class LifecycleTests
+public class LifecycleTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
     readonly List<string> journal = new();
 

@@ -1,10 +1,15 @@
 using System.Numerics;
 using Chainmarch.Engine.Input;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Input;
 
-public class MoveActionTests
+public class MoveActionTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
 
     Vector2 MoveWith(params Key[] keys)
@@ -135,8 +140,12 @@ public class MoveActionTests
     }
 }
 
-public class TouchInputTests
+public class TouchInputTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
 
     static InputSnapshot Mouse(float x, float y, bool down) => new() { MousePosition = new Vector2(x, y), MouseLeftDown = down };

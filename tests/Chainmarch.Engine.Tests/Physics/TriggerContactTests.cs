@@ -1,11 +1,16 @@
 using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Physics;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Physics;
 
-public class TriggerContactTests
+public class TriggerContactTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     const float Dt = 1f / 60f;
 
     /// <summary>Writes "enter self>other" and "exit self>other" lines to a shared log.</summary>

@@ -5,7 +5,7 @@ namespace Chainmarch.Engine.Tests.Platform;
 public class FileStoreTests : TempDataFolder
 {
     [Fact]
-    public void Data_folder_comes_from_the_environment_and_is_created_on_first_use()
+    public void Data_folder_is_the_platforms_and_is_created_on_first_use()
     {
         Assert.False(Directory.Exists(Dir));
         Assert.Equal(Path.GetFullPath(Dir), DataFolder.Path);
