@@ -65,7 +65,7 @@ public sealed class MovementTestHud : Component
             h.taps = taps;
         });
 
-        var back = Ui.Button(ui, "Back", "Back to world", () => LevelLoader.LoadLevel(LevelIds.World), accent: true);
+        var back = Ui.Button(ui, "Back", Screens.ScreenKit.BackLabel, () => LevelLoader.LoadLevel(LevelIds.World), accent: true);
         back.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -8), new Vector2(96, 20));
         var padToggle = Ui.Button(ui, "PadToggle", "", hud.TogglePad);
         padToggle.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -32), new Vector2(96, 20));
