@@ -233,6 +233,7 @@ public class PartyMembershipTests
         var middle = party.GetMembers()[1];
 
         // split where the lead stands: the next contact pass re-joins it
+        middle.Position = party.GetLead()!.Position;
         party.MoveToNewGroup(middle);
         f.Step();
 
