@@ -89,7 +89,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
             targetPosition = trail.PointAt(targetIndex);
             return;
         }
-        targetSerial = Math.Clamp(targetSerial + 1, trail.OldestSerial, Math.Max(place, trail.OldestSerial));
+        targetSerial = Math.Clamp(targetSerial + 1, trail.OldestSerial, place);
         targetPosition = trail.PointBySerial(targetSerial);
     }
 
