@@ -169,8 +169,8 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
 
     Trail IChainLead.Trail => trail;
     float IChainLead.Pace => effectiveSpeed;
-    // a rooted hero lead holds its whole party where it stands
-    bool IChainLead.HoldsChain => rootTimer > 0f;
+    // a rooted hero lead holds its whole party where it stands, and so does one that has not set off yet
+    bool IChainLead.HoldsChain => rootTimer > 0f || movementDirection.LengthSquared() < Epsilon;
 
     public void ApplyRoot(float timer) => rootTimer += timer;
 

@@ -231,6 +231,7 @@ public class FollowerMovementTests
         var party = f.HeroParty(new Vector3(5.5f, 5f, 0f), 0, 1, 2, 3);
         var lead = party.GetLead()!;
         var heading = new Vector3(headingX, headingY, 0f);
+        f.StepSeconds(1f); // the party waits for its lead to set off
 
         var members = party.GetMembers();
         for (int i = 1; i < members.Count; i++)
