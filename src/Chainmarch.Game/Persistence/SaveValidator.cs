@@ -230,5 +230,6 @@ public static class SaveValidator
 
     static void DropNull(string field) => Log.Warning($"Save: {field} = null; entry dropped");
 
-    static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
+    static string Text(float value) =>
+        float.IsNaN(value) ? "NaN" : float.IsInfinity(value) ? (value > 0 ? "Infinity" : "-Infinity") : value.ToString(CultureInfo.InvariantCulture);
 }

@@ -53,7 +53,7 @@ public class ProgressManagerTests : SaveFixture
         Assert.Equal(new[] { "areasUnlocked", "runsPlayed" }, Keys(root.GetProperty("progressSave")));
     }
 
-    static MapNode?[,] FullMap()
+    internal static MapNode?[,] FullMap()
     {
         var grid = new MapNode?[8, 10];
         var types = Enum.GetValues<PathNodeType>();
@@ -72,7 +72,7 @@ public class ProgressManagerTests : SaveFixture
         return grid;
     }
 
-    void FillEveryRecord(MapNode?[,] grid)
+    internal static void FillEveryRecord(MapNode?[,] grid)
     {
         var run = ProgressManager.GetRunSave();
         run.activeBoons = new() { "boon_speed", "upgrade_fire" };
