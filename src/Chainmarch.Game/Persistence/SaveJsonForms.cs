@@ -13,18 +13,23 @@ namespace Chainmarch.Game.Persistence;
 /// that fits no form (a text where a number belongs, a number too large for its field, "NaN") is dropped with a
 /// warning naming it, so its record keeps the default. Ranges and cross-checks come afterwards in SaveValidator.
 /// </summary>
-public static class SaveJsonForms
+public sealed class SaveJsonForms
 {
+    // one walk visits each record type many times (80 map cells); looking its fields up once keeps the load cheap
+    readonly Dictionary<Type, FieldInfo[]> fieldsByType = new();
+
+    SaveJsonForms() { }
+
     /// <summary>Fixes the tree in place; returns false when the root itself is not a save object.</summary>
     public static bool Fix(JsonNode? root)
     {
         if (root is not JsonObject obj) return false;
-        FixRecord(obj, typeof(SaveGame), "");
+        new SaveJsonForms().FixRecord(obj, typeof(SaveGame), "");
         return true;
     }
 
     // the node to keep in place of this one, or null after logging why it is dropped
-    static JsonNode? FixValue(JsonNode? node, Type type, string path, bool inList)
+    JsonNode? FixValue(JsonNode? node, Type type, string path, bool inList)
     {
         if (node == null)
         {
@@ -50,7 +55,7 @@ public static class SaveJsonForms
         return node;
     }
 
-    static void FixRecord(JsonObject obj, Type type, string path)
+    void FixRecord(JsonObject obj, Type type, string path)
     {
         foreach (var field in SavedFields(type))
         {
@@ -62,7 +67,7 @@ public static class SaveJsonForms
         }
     }
 
-    static void FixList(JsonArray array, Type item, string path)
+    void FixList(JsonArray array, Type item, string path)
     {
         for (int i = array.Count - 1; i >= 0; i--)
         {
@@ -110,7 +115,7 @@ public static class SaveJsonForms
     }
 
     // {x, y}; an [x, y] pair is read the same way
-    static JsonNode? FixPair(JsonNode node, string path, bool inList, Func<JsonNode, string, bool, JsonNode?> component)
+    JsonNode? FixPair(JsonNode node, string path, bool inList, Func<JsonNode, string, bool, JsonNode?> component)
     {
         JsonNode? x, y;
         if (node is JsonArray { Count: 2 } pair) { x = pair[0]; y = pair[1]; }
@@ -138,7 +143,11 @@ public static class SaveJsonForms
     }
 
     // the members the serialiser writes: public instance fields not marked [JsonIgnore]
-    static IEnumerable<FieldInfo> SavedFields(Type type) =>
-        type.GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Where(static f => !f.IsInitOnly && f.GetCustomAttribute<JsonIgnoreAttribute>() == null);
+    FieldInfo[] SavedFields(Type type)
+    {
+        if (!fieldsByType.TryGetValue(type, out var fields))
+            fieldsByType[type] = fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+                .Where(static f => !f.IsInitOnly && f.GetCustomAttribute<JsonIgnoreAttribute>() == null).ToArray();
+        return fields;
+    }
 }
