@@ -41,7 +41,8 @@ public static class SaveJson
     /// </summary>
     public static SaveGame? Deserialize(string text)
     {
-        var root = JsonNode.Parse(text, documentOptions: documentOptions);
+        using var document = JsonDocument.Parse(text, documentOptions);
+        var root = SaveJsonForms.Tree(document.RootElement);
         if (root == null) return null;
         if (!SaveJsonForms.Fix(root)) throw new JsonException($"the file holds {root.GetValueKind()}, not a save object");
         var save = root.Deserialize<SaveGame>(Options) ?? throw new JsonException("the save object could not be read");

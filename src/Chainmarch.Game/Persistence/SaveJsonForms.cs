@@ -20,6 +20,35 @@ public sealed class SaveJsonForms
 
     SaveJsonForms() { }
 
+    /// <summary>
+    /// The tree of a parsed document. A key written twice keeps its last value, as the serialiser reads it,
+    /// instead of making the whole file unreadable. The values point into the document, so keep it until bound.
+    /// </summary>
+    public static JsonNode? Tree(JsonElement element, string path = "")
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var obj = new JsonObject();
+                foreach (var p in element.EnumerateObject())
+                {
+                    var childPath = path.Length == 0 ? p.Name : path + "." + p.Name;
+                    if (obj.ContainsKey(p.Name)) Log.Warning($"Save: {childPath} is written twice; the last one used");
+                    obj[p.Name] = Tree(p.Value, childPath);
+                }
+                return obj;
+            case JsonValueKind.Array:
+                var array = new JsonArray();
+                int i = 0;
+                foreach (var item in element.EnumerateArray()) array.Add(Tree(item, $"{path}[{i++}]"));
+                return array;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(element);
+        }
+    }
+
     /// <summary>Fixes the tree in place; returns false when the root itself is not a save object.</summary>
     public static bool Fix(JsonNode? root)
     {

@@ -127,6 +127,19 @@ public class DamagedSaveTests : SaveFixture
     }
 
     [Fact]
+    public void A_key_written_twice_keeps_its_last_value()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(SavePath, "{\"runSave\": {\"currentSoftCurrency\": 5, \"stepsCompleted\": 2, \"currentSoftCurrency\": 7}}");
+
+        LoadAsAFreshProgram();
+
+        Assert.True(ProgressManager.loaded);
+        Assert.Equal((7, 2), (ProgressManager.GetRunSave().currentSoftCurrency, ProgressManager.GetRunSave().stepsCompleted));
+        Assert.Single(Logged, l => l.level == LogLevel.Warning && l.message.Contains("runSave.currentSoftCurrency is written twice"));
+    }
+
+    [Fact]
     public void Bytes_that_are_not_utf8_make_the_file_unreadable_and_it_is_kept_as_it_was()
     {
         Directory.CreateDirectory(Dir);
