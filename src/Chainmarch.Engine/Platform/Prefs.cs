@@ -28,7 +28,7 @@ public static class Prefs
         {
             if (!Values.TryGetValue(key, out var v)) return defaultValue;
             if (!v.IsFloat) return v.Int;
-            var shown = v.Float.ToString("R", CultureInfo.InvariantCulture);
+            var shown = FloatText(v.Float);
             if (v.Float == MathF.Floor(v.Float) && v.Float >= -2147483648f && v.Float < 2147483648f)
             {
                 result = (int)v.Float;
@@ -151,17 +151,18 @@ public static class Prefs
             {
                 w.WritePropertyName(key);
                 if (!v.IsFloat) w.WriteNumberValue(v.Int);
-                else
-                {
-                    // keep a decimal point so a float never reads back as an int
-                    var s = v.Float.ToString("R", CultureInfo.InvariantCulture);
-                    if (s.IndexOfAny(new[] { '.', 'E', 'e' }) < 0) s += ".0";
-                    w.WriteRawValue(s);
-                }
+                else w.WriteRawValue(FloatText(v.Float));
             }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    // keeps a decimal point so a float never reads back as an int
+    static string FloatText(float value)
+    {
+        var s = value.ToString("R", CultureInfo.InvariantCulture);
+        return s.IndexOfAny(new[] { '.', 'E', 'e' }) < 0 ? s + ".0" : s;
     }
 
     static Dictionary<string, Value> Load()

@@ -32,7 +32,7 @@ public sealed partial class ProgressManager : Component
     /// <summary>Seconds left before the next queued write may start.</summary>
     public static float saveTimer { get; private set; }
 
-    // set when the file on disk could not be used; it is moved aside before anything replaces it
+    // set when the file on disk could not be used or is from a newer game; it is copied aside before anything replaces it
     static string? keepAsideTag;
 
     static ProgressManager? live;
@@ -173,7 +173,7 @@ public sealed partial class ProgressManager : Component
         // throws when the copy fails, which skips the write: better no save than losing the old file
         var aside = FileStore.CopyAside(SaveFileName, keepAsideTag);
         keepAsideTag = null;
-        if (aside != null) Log.Warning($"The save file that could not be used was kept as {FileStore.PathOf(aside)}");
+        if (aside != null) Log.Warning($"The save file as it was on disk is kept as {FileStore.PathOf(aside)}");
     }
 
     /// <summary>Completes once no write is in progress, checking once a second.</summary>

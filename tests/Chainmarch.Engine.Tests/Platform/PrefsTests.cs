@@ -89,7 +89,7 @@ public class PrefsTests : TempDataFolder
 
         var warnings = Logged.Where(l => l.level == LogLevel.Warning).Select(l => l.message).ToList();
         Assert.Equal(3, warnings.Count); // once per key, however often it is read
-        Assert.Contains("Prefs: 'CollectData' = 1 read as the whole number 1", warnings);
+        Assert.Contains("Prefs: 'CollectData' = 1.0 read as the whole number 1", warnings);
         Assert.Contains(warnings, w => w.StartsWith("Prefs: 'tutorialFinished' = true read as 1"));
         Assert.Contains("Prefs: 'InputMethod' = 1.5 is not a whole number; 999 used", warnings);
     }
