@@ -17,7 +17,6 @@ public sealed class FloatingNumber : Component
     public static readonly Color DamageColor = new(242, 238, 230);   // bone
     public static readonly Color CriticalColor = new(250, 228, 138); // straw
     public static readonly Color HealColor = new(163, 214, 92);      // lime
-    static readonly Color Outline = new(13, 11, 20);
 
     public float lifetime = 0.9f;
     public float rise = 0.9f;
@@ -77,7 +76,7 @@ public sealed class FloatingNumber : Component
         Kind = kind;
         text = GetComponent<TextRenderer>() ?? Entity.AddComponent<TextRenderer>();
         text.Font = Art.DisplayFontName;
-        text.Outline = Outline;
+        text.Outline = TextRenderer.DefaultOutline;
         text.Layer = SortingLayers.Overhead;
         text.Text = (kind == NumberKind.Heal ? "+" : "") + Format(value);
         text.Color = kind switch { NumberKind.Heal => HealColor, NumberKind.Critical => CriticalColor, _ => DamageColor };

@@ -41,31 +41,36 @@ public sealed class FloatingNumberStack : Component
     public float Clearance(FloatingNumber incoming)
     {
         var view = View();
-        var candidates = new List<float> { 0f };
         var start = incoming.BoundsAt(0f, 0f, view);
+        // numbers only drift up or down, so only those in the same column can ever meet this one
+        var column = new List<FloatingNumber>();
+        var candidates = new List<float> { 0f };
         foreach (var other in live)
         {
             if (other == incoming || !other.IsAlive()) continue;
             var r = other.BoundsAt(0f, 0f, view);
+            if (r.X >= start.Right + gap || start.X >= r.Right + gap) continue;
+            column.Add(other);
             // past the other's far edge, measured along this number's drift
             float past = incoming.Direction > 0f ? r.Bottom + gap - start.Y : start.Bottom - (r.Y - gap);
             if (past > 0f) candidates.Add(past);
         }
+        if (column.Count == 0) return 0f;
         candidates.Sort();
         foreach (var shift in candidates)
-            if (ClearAll(incoming, shift, view)) return shift;
+            if (ClearAll(incoming, column, shift, view)) return shift;
         return candidates[^1];
     }
 
-    bool ClearAll(FloatingNumber incoming, float shift, RectF? view)
+    bool ClearAll(FloatingNumber incoming, List<FloatingNumber> column, float shift, RectF? view)
     {
         for (int i = 0; i <= samples; i++)
         {
             float ahead = incoming.lifetime * i / samples;
             var mine = incoming.BoundsAt(ahead, shift, view);
-            foreach (var other in live)
+            foreach (var other in column)
             {
-                if (other == incoming || !other.IsAlive() || other.Age + ahead > other.lifetime) continue;
+                if (other.Age + ahead > other.lifetime) continue;
                 if (Closer(mine, other.BoundsAt(ahead, 0f, view), gap)) return false;
             }
         }
