@@ -62,6 +62,7 @@ public class ScreenTests : IDisposable
     [Theory]
     [InlineData(LevelIds.Shop, "Back", ShopScreen.Note)]
     [InlineData(LevelIds.Level, "Back", LevelScreen.Note)]
+    [InlineData(LevelIds.Tutorial, "Skip", TutorialScreen.Note)]
     [InlineData(SandboxScene.Name, "Back", null)]
     public void Every_screen_away_from_the_world_has_a_way_back(string scene, string button, string? note)
     {
@@ -79,13 +80,5 @@ public class ScreenTests : IDisposable
 
         b.OnClick.Invoke();
         Assert.True(game.RunUntil(() => Active.Name == LevelIds.World, gameSeconds: 5));
-    }
-
-    [Fact]
-    public void The_tutorial_says_what_is_coming_and_its_skip_says_where_it_leads()
-    {
-        Open(LevelIds.Tutorial);
-        Assert.Equal(TutorialScreen.Note, Active.Find("Note")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(TutorialScreen.SkipLabel, Active.Find("Skip")!.GetComponentInChildren<UiText>()!.Text);
     }
 }
