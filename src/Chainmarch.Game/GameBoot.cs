@@ -17,7 +17,8 @@ public static class GameBoot
     {
         if (!DebugLogFile.IsAttached) OpenLog();
         BlueprintLibrary.RegisterComponentAssembly(typeof(GameBoot).Assembly);
-        Sound.GameSounds.Load();
+        // nothing to hear, nothing to render
+        if (loop.Audio.Device.IsAvailable) Sound.GameSounds.LoadInBackground();
         GameScenes.Register(loop);
 
         // the sandbox registers itself by loading; the world's test button reaches it afterwards
