@@ -233,10 +233,9 @@ public sealed class SoundPlayer : Component
         var clip = Slot(cue);
         if (clip != null) { StartLoop(ambienceSource, clip); return; }
         if (!Audible) { ambienceSource?.Stop(); return; }
-        var lib = Library;
         string name = cue.ToString();
         ambienceLoadingCue = cue;
-        ambienceLoading = Task.Run(() => lib.GetLoop(name));
+        ambienceLoading = LoadLoop(name);
     }
 
     void PlayMusic(string name)
@@ -244,9 +243,15 @@ public sealed class SoundPlayer : Component
         if (wantedMusic == name) return;
         wantedMusic = name;
         if (!Audible) return;
-        var lib = Library;
         // a loop takes a while to render the first time; the old tune plays on until the new one is ready
-        musicLoading = Task.Run(() => lib.GetLoop(name));
+        musicLoading = LoadLoop(name);
+    }
+
+    // the library itself may still be loading, so even asking for it happens on the worker
+    Task<AudioClip?> LoadLoop(string name)
+    {
+        var own = library;
+        return Task.Run(() => (own ?? GameSounds.Library).GetLoop(name));
     }
 
     static void StartLoop(AudioSource? source, AudioClip clip)
