@@ -59,35 +59,34 @@ public sealed partial class UiSystem
     static bool Usable(UiSelectable s) => s.IsAlive() && s.IsInteractable && s.Rect.ScreenRect.Width > 0 && s.Rect.ScreenRect.Height > 0;
 
     // top to bottom, then left to right; widgets on one row (within a few pixels) read left to right
-    static void SortReading(List<UiSelectable> list)
+    static void SortReading(List<UiSelectable> list) => list.Sort(ReadingOrder);
+
+    static readonly Comparison<UiSelectable> ReadingOrder = (a, b) =>
     {
-        var keyed = list.Select((s, i) => (s, i)).OrderBy(p => MathF.Round(p.s.Rect.ScreenRect.Y / 8f)).ThenBy(p => p.s.Rect.ScreenRect.X).ThenBy(p => p.i).Select(p => p.s).ToList();
-        list.Clear();
-        list.AddRange(keyed);
-    }
+        RectF ra = a.Rect.ScreenRect, rb = b.Rect.ScreenRect;
+        int row = MathF.Round(ra.Y / 8f).CompareTo(MathF.Round(rb.Y / 8f));
+        return row != 0 ? row : ra.X != rb.X ? ra.X.CompareTo(rb.X) : ra.Y.CompareTo(rb.Y);
+    };
 
     void Navigate(InputSystem input)
     {
-        var candidates = FocusScope();
-        // a window opened in front takes the focus from the screen behind it; a screen that went away leaves none
+        // a screen that went away leaves no focus behind
         if (Selected != null && !Selected.IsAlive()) Selected = null;
-        else if (FocusVisible && Selected != null && !candidates.Contains(Selected)) Selected = candidates.Count > 0 ? candidates[0] : null;
 
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        Vector2 dir = Vector2.Zero;
-        int step = 0;
-        if (input.WasKeyPressedThisFrame(Key.Tab)) step = shift ? -1 : 1;
-        else if (ArrowsNavigate(input))
+        int step = input.WasKeyPressedThisFrame(Key.Tab) ? (shift ? -1 : 1) : 0;
+        var dir = step == 0 && ArrowsNavigate(input) ? ArrowDirection(input) : Vector2.Zero;
+        bool moving = step != 0 || dir != Vector2.Zero;
+        if (!moving && !(FocusVisible && Selected != null)) return;
+
+        var candidates = FocusScope();
+        // a window opened in front takes the focus from the screen behind it
+        if (FocusVisible && Selected != null && !candidates.Contains(Selected))
         {
-            bool sliderHasArrows = Selected is UiSlider && candidates.Contains(Selected);
-            if (input.WasKeyPressedThisFrame(Key.Up)) dir = new Vector2(0, -1);
-            else if (input.WasKeyPressedThisFrame(Key.Down)) dir = new Vector2(0, 1);
-            else if (!sliderHasArrows && input.WasKeyPressedThisFrame(Key.Left)) dir = new Vector2(-1, 0);
-            else if (!sliderHasArrows && input.WasKeyPressedThisFrame(Key.Right)) dir = new Vector2(1, 0);
-            else if (input.GamepadMovePressedThisFrame is { } pad && pad != Vector2.Zero)
-                dir = MathF.Abs(pad.Y) >= MathF.Abs(pad.X) ? new Vector2(0, -MathF.Sign(pad.Y)) : new Vector2(MathF.Sign(pad.X), 0);
+            Selected = candidates.Count > 0 ? candidates[0] : null;
+            return;
         }
-        if (step == 0 && dir == Vector2.Zero) return;
+        if (!moving) return;
         FocusVisible = true;
         if (candidates.Count == 0) { Selected = null; return; }
 
@@ -96,6 +95,19 @@ public sealed partial class UiSystem
         if (step != 0) { Selected = candidates[(at + step + candidates.Count) % candidates.Count]; return; }
         Selected = Nearest(candidates, candidates[at], dir)
             ?? candidates[(at + (dir.X + dir.Y > 0 ? 1 : -1) + candidates.Count) % candidates.Count];
+    }
+
+    // screen directions, y down; a focused slider keeps Left and Right for its value
+    Vector2 ArrowDirection(InputSystem input)
+    {
+        bool sliderHasArrows = Selected is UiSlider;
+        if (input.WasKeyPressedThisFrame(Key.Up)) return new Vector2(0, -1);
+        if (input.WasKeyPressedThisFrame(Key.Down)) return new Vector2(0, 1);
+        if (!sliderHasArrows && input.WasKeyPressedThisFrame(Key.Left)) return new Vector2(-1, 0);
+        if (!sliderHasArrows && input.WasKeyPressedThisFrame(Key.Right)) return new Vector2(1, 0);
+        var pad = input.GamepadMovePressedThisFrame;
+        if (pad == Vector2.Zero) return Vector2.Zero;
+        return MathF.Abs(pad.Y) >= MathF.Abs(pad.X) ? new Vector2(0, -MathF.Sign(pad.Y)) : new Vector2(MathF.Sign(pad.X), 0);
     }
 
     static int IndexOf(IReadOnlyList<UiSelectable> list, UiSelectable s)
@@ -142,6 +154,7 @@ public sealed partial class UiSystem
     void DrawFocus(DrawList list, int order)
     {
         if (!FocusVisible || Selected is not { } s || !s.IsAlive() || !FocusScope().Contains(s)) return;
+        if (s.Rect.Alpha <= 0f) return;
         var r = s.Rect.ScreenRect;
         int px = Math.Max(1, (int)MathF.Round(s.Rect.ScreenScale.X));
         var white = Art.Art.Atlas.White;

@@ -45,7 +45,18 @@ public sealed class SoundPlayer : Component
     public string? MusicName => wantedMusic;
 
     bool Audible => Loop.Audio.Device.IsAvailable;
-    SoundLibrary Library => library ?? GameSounds.Library;
+
+    // the library without waiting for it: a cue asked for while it still loads is skipped rather than stall a frame
+    SoundLibrary? ReadyLibrary
+    {
+        get
+        {
+            if (library != null) return library;
+            if (GameSounds.IsLoaded) return GameSounds.Library;
+            GameSounds.LoadInBackground();
+            return null;
+        }
+    }
 
     /// <summary>Puts the player and its three sources on the shell.</summary>
     public static SoundPlayer Build(Entity parent)
@@ -117,7 +128,7 @@ public sealed class SoundPlayer : Component
                 return;
             default:
                 ref var slot = ref Slot(cue);
-                if (slot == null && Audible) slot = Library.Get(cue.ToString());
+                if (slot == null && Audible) slot = ReadyLibrary?.Get(cue.ToString());
                 PlayOneShot(slot);
                 return;
         }
@@ -215,9 +226,8 @@ public sealed class SoundPlayer : Component
     // the counter moves first, so the first coin plays the second clip
     AudioClip? Next(ref AudioClip[]? clips, ref int counter, string name)
     {
-        if (clips == null && Audible)
+        if (clips == null && Audible && ReadyLibrary is { } lib)
         {
-            var lib = Library;
             int n = lib.VariationCount(name);
             clips = Enumerable.Range(0, n).Select(v => lib.Get(name, v)).OfType<AudioClip>().ToArray();
         }

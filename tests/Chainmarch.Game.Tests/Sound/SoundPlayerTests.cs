@@ -236,3 +236,27 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.Equal(new[] { "click2", "click1" }, OneShots);
     }
 }
+
+/// <summary>The whole game booted headless, where no sound device exists.</summary>
+public sealed class SilentGameTests : IDisposable
+{
+    readonly Core.GameHarness game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void Without_a_device_the_game_plays_its_scenes_and_cues_without_rendering_a_sound()
+    {
+        game.Boot();
+        game.RunFor(0.5);
+        var player = ShellManager.instance!.GetComponentInChildren<SoundPlayer>()!;
+        Assert.Equal(SoundPlayer.WorldMusic, player.MusicName);
+        foreach (var cue in new[] { SoundEvent.Coin, SoundEvent.Collision, SoundEvent.AmbientCave })
+            EventManager.TriggerEvent(EventManager.SOUND_PLAY, cue);
+        game.RunFor(0.2);
+        Assert.False(GameSounds.IsLoaded);
+        Assert.Null(player.collision);
+        Assert.Null(player.coinClips);
+        Assert.False(player.ambienceSource!.IsPlaying);
+    }
+}
