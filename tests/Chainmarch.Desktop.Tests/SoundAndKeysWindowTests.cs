@@ -14,14 +14,14 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
 
     public SoundAndKeysWindowTests(XvfbDisplay xvfb) { this.xvfb = xvfb; }
 
-    static string Folder(string name)
+    static string Folder(string name, bool returning = true)
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", name);
         var data = Path.Combine(dir, "data");
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Directory.CreateDirectory(data);
         // a returning player: consent answered and the tutorial done, so the game opens on the world
-        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
+        if (returning) File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
         return dir;
     }
 
@@ -84,9 +84,9 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
               { "frame": 52, "keys": ["Down"] }, { "frame": 53, "keys": [] },
               { "frame": 60, "screenshot": {{Json(focused)}} },
               { "frame": 62, "keys": ["Enter"] }, { "frame": 63, "keys": [] },
-              { "frame": 100, "screenshot": {{Json(glade)}} },
-              { "frame": 110, "keys": ["Escape"] }, { "frame": 111, "keys": [] },
-              { "frame": 150, "quit": true }
+              { "frame": 300, "screenshot": {{Json(glade)}} },
+              { "frame": 302, "keys": ["Escape"] }, { "frame": 303, "keys": [] },
+              { "frame": 500, "quit": true }
             ]
             """);
 
@@ -106,5 +106,40 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         Assert.True(frame > 400, $"only {frame} pixels of the focus frame round the test button");
         var (_, _, inGlade) = PngReader.Read(glade);
         Assert.True(Share(Histogram(inGlade), 0x2f6b3a, inGlade) > 0.15, "the glade's grass is missing");
+    }
+
+    [Fact]
+    public void A_first_launch_by_keys_alone_answers_consent_skips_the_tutorial_and_visits_the_shop()
+    {
+        var dir = Folder("keys-first-launch", returning: false);
+        var shop = Path.Combine(dir, "shop.png");
+        var world = Path.Combine(dir, "world.png");
+        foreach (var f in new[] { shop, world }) File.Delete(f);
+        // consent: Tab finds "No thanks"; the tutorial: Tab finds "Skip"; the world: the shop is the card's second button.
+        // Scenes load in wall-clock time while a script races through frames, so each screen gets a few hundred
+        var run = Run(dir, $$"""
+            [
+              { "frame": 40, "keys": ["Tab"] }, { "frame": 41, "keys": [] },
+              { "frame": 44, "keys": ["Enter"] }, { "frame": 45, "keys": [] },
+              { "frame": 90, "keys": ["Tab"] }, { "frame": 91, "keys": [] },
+              { "frame": 94, "keys": ["Space"] }, { "frame": 95, "keys": [] },
+              { "frame": 400, "keys": ["Tab"] }, { "frame": 401, "keys": [] },
+              { "frame": 404, "keys": ["Tab"] }, { "frame": 405, "keys": [] },
+              { "frame": 408, "keys": ["Enter"] }, { "frame": 409, "keys": [] },
+              { "frame": 600, "screenshot": {{Json(shop)}} },
+              { "frame": 602, "keys": ["Escape"] }, { "frame": 603, "keys": [] },
+              { "frame": 800, "screenshot": {{Json(world)}} },
+              { "frame": 802, "quit": true }
+            ]
+            """);
+
+        var prefs = File.ReadAllText(Path.Combine(dir, "data", "prefs.json"));
+        Assert.Matches("\"CollectData\":\\s*0", prefs);
+        Assert.Matches("\"tutorialFinished\":\\s*1", prefs);
+        Assert.Contains("Load Tutorial", run.StdErr);
+        var (_, _, inShop) = PngReader.Read(shop);
+        var (_, _, backHome) = PngReader.Read(world);
+        Assert.False(inShop.AsSpan().SequenceEqual(backHome), "the shop and the world look the same");
+        Assert.True(run.StdErr.Split("world loaded").Length - 1 >= 3, "the world was not reached again after the tutorial and the shop\n" + run.StdErr);
     }
 }
