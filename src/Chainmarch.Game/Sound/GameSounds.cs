@@ -8,13 +8,20 @@ namespace Chainmarch.Game.Sound;
 /// </summary>
 public static class GameSounds
 {
+    static readonly object gate = new();
     static Task<SoundLibrary>? library;
 
-    /// <summary>The library, waiting for the background load when it is still running.</summary>
-    public static SoundLibrary Library => (library ??= Task.FromResult(SoundLibrary.Load())).Result;
+    /// <summary>The library, waiting for the background load when it is still running (so not for the game thread).</summary>
+    public static SoundLibrary Library => Loading().Result;
 
     public static bool IsLoaded => library is { IsCompleted: true };
 
     /// <summary>Starts reading and rendering the sounds in the background; later calls do nothing.</summary>
-    public static void LoadInBackground() => library ??= Task.Run(() => SoundLibrary.Load());
+    public static void LoadInBackground() => Loading();
+
+    // the game thread and a loop's worker may both be first to ask
+    static Task<SoundLibrary> Loading()
+    {
+        lock (gate) return library ??= Task.Run(() => SoundLibrary.Load());
+    }
 }
