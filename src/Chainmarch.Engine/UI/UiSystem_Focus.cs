@@ -49,7 +49,7 @@ public sealed partial class UiSystem
                 if (Usable(s) && s.GetComponentInParent<UiWindow>() == top) scope.Add(s);
             if (scope.Count > 0 || top.Modal) { SortReading(scope); return scope; }
         }
-        // a modal window that is still fading out keeps the screen behind it out of reach
+        // the buttons of a window that is closing are already out of reach
         foreach (var s in focusables)
             if (Usable(s) && s.GetComponentInParent<UiWindow>() is not { IsOpen: false }) scope.Add(s);
         SortReading(scope);
