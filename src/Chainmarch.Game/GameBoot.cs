@@ -17,8 +17,6 @@ public static class GameBoot
     {
         if (!DebugLogFile.IsAttached) OpenLog();
         BlueprintLibrary.RegisterComponentAssembly(typeof(GameBoot).Assembly);
-        // nothing to hear, nothing to render
-        if (loop.Audio.Device.IsAvailable) Sound.GameSounds.LoadInBackground();
         GameScenes.Register(loop);
 
         // the sandbox registers itself by loading; the world's test button reaches it afterwards

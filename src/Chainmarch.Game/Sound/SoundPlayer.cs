@@ -40,6 +40,9 @@ public sealed class SoundPlayer : Component
     Task<AudioClip?>? ambienceLoading;
     SoundEvent ambienceLoadingCue;
     AudioClip? noClip;
+    // loading the library competes with the first frame for the runtime's compiler; it waits until that frame is out
+    readonly TaskCompletionSource firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    int updates;
 
     /// <summary>The music playing or about to play, by loop name.</summary>
     public string? MusicName => wantedMusic;
@@ -86,6 +89,11 @@ public sealed class SoundPlayer : Component
 
     protected override void Update()
     {
+        if (updates < 2 && ++updates == 2)
+        {
+            if (Audible && library == null) GameSounds.LoadInBackground();
+            firstFrameShown.TrySetResult();
+        }
         if (musicLoading is { IsCompleted: true } music)
         {
             musicLoading = null;
@@ -261,7 +269,12 @@ public sealed class SoundPlayer : Component
     Task<AudioClip?> LoadLoop(string name)
     {
         var own = library;
-        return Task.Run(() => (own ?? GameSounds.Library).GetLoop(name));
+        var shown = firstFrameShown.Task;
+        return Task.Run(async () =>
+        {
+            await shown.ConfigureAwait(false);
+            return (own ?? GameSounds.Library).GetLoop(name);
+        });
     }
 
     static void StartLoop(AudioSource? source, AudioClip clip)
