@@ -3,7 +3,7 @@ using Chainmarch.Engine.Audio;
 namespace Chainmarch.Game.Sound;
 
 /// <summary>
-/// The game's sound library. Reading and rendering it takes a tenth of a second, so it happens on a worker thread
+/// The game's sound library. Reading it takes a tenth of a second and rendering every clip over a second, so both happen on workers
 /// once something asks for it, and never when nothing can be heard.
 /// </summary>
 public static class GameSounds
