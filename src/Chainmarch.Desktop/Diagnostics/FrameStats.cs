@@ -48,7 +48,10 @@ public sealed class FrameStats
     {
         if (lastSecond.Count == 0) return default;
         var frames = lastSecond.Select(s => s.FrameMs).ToArray();
-        return new Window(lastSecond.Count, Percentile(frames, 0.5), frames.Max(),
+        // frames per second from the spacing of the starts, so a full window at 30 fps reads 30, not 31
+        double span = lastAt - lastSecond.Peek().At;
+        int fps = span > 0 ? (int)Math.Round((lastSecond.Count - 1) / span) : lastSecond.Count;
+        return new Window(fps, Percentile(frames, 0.5), frames.Max(),
             Percentile(lastSecond.Select(s => s.UpdateMs).ToArray(), 0.5), Percentile(lastSecond.Select(s => s.DrawMs).ToArray(), 0.5));
     }
 
