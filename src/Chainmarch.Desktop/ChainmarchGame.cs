@@ -93,6 +93,7 @@ public sealed class ChainmarchGame : XnaGame
                  $"{(vsync ? ", vsync asked for" : "")}; display {(displayHz is { } hz ? $"{hz} Hz" : $"rate unknown, taken as {UnknownDisplayHz} Hz")}");
 
         loop = new GameLoop();
+        NativeAudioLog.Redirect(DataFolder.Path);
         loop.Audio.Attach(DesktopAudio.Create());
         startup.Mark("sound device");
         Art.Load(); // at once when the warm-up loaded it
