@@ -20,9 +20,13 @@ public static class GameBoot
         Sound.GameSounds.Load();
         GameScenes.Register(loop);
 
-        // the sandbox registers itself by loading; the world's test button reaches it afterwards
-        Sandbox.SandboxScene.Start(loop);
-        if (Environment.GetEnvironmentVariable(SceneVariable) is "sandbox") return;
+        // the world's test button reaches the sandbox later; building it only to replace it would delay the first frame
+        if (Environment.GetEnvironmentVariable(SceneVariable) is "sandbox")
+        {
+            Sandbox.SandboxScene.Start(loop);
+            return;
+        }
+        Sandbox.SandboxScene.Register(loop);
 
         loop.Scenes.LoadSceneImmediate(LevelIds.World);
     }
