@@ -35,6 +35,7 @@ public sealed class ChainmarchGame : XnaGame
     readonly SystemFrameClock clock = new();
     readonly FrameStats stats;
     readonly FrameStatsOverlay overlay = new();
+    readonly Func<int> countEntities;
     readonly bool vsync;
     FrameLimiter limiter = null!;
     bool f11WasDown;
@@ -57,6 +58,7 @@ public sealed class ChainmarchGame : XnaGame
         this.warmup = warmup;
         this.earlyLog = earlyLog;
         stats = new FrameStats(keepRun: options.Stats);
+        countEntities = () => FrameStatsOverlay.CountEntities(loop);
         if (options.ScriptPath != null) script = ScriptPlayer.Load(options.ScriptPath);
         // a script runs as fast as it can at a fixed step, and a chosen cap must not be held back by the display
         vsync = script == null && options.FpsCap == null;
@@ -121,7 +123,11 @@ public sealed class ChainmarchGame : XnaGame
     protected override void Update(GameTime gameTime)
     {
         // sleep out the last frame's slot first, so the input read below is as fresh as it can be
+        bool vsyncHeld = limiter.VsyncInEffect;
         limiter.EndFrame();
+        if (vsyncHeld != limiter.VsyncInEffect)
+            Log.Info(limiter.VsyncInEffect ? "Vsync holds the frames to the display again" :
+                $"Vsync has no effect on this display; sleeping to {limiter.CapHz:0} frames a second");
         double now = clock.Now;
         frameMs = double.IsNaN(frameStartedAt) ? 0 : (now - frameStartedAt) * 1000;
         frameStartedAt = now;
@@ -152,7 +158,7 @@ public sealed class ChainmarchGame : XnaGame
         var bb = GraphicsDevice.PresentationParameters;
         var list = loop.Record(bb.BackBufferWidth, bb.BackBufferHeight);
         int sprites = list.Items.Count;
-        overlay.Refresh(started, stats, sprites, () => FrameStatsOverlay.CountEntities(loop), GC.CollectionCount(0));
+        overlay.Refresh(started, stats, sprites, countEntities, GC.CollectionCount(0));
         overlay.AppendTo(list, Art.Atlas, Art.SmallFont, bb.BackBufferWidth, bb.BackBufferHeight);
         renderer.Draw(list, Art.Atlas);
         base.Draw(gameTime);

@@ -77,6 +77,8 @@ public sealed class FrameFiguresWindowTest : IClassFixture<XvfbDisplay>
         Assert.Matches("^GL renderer: .*OpenGL", log[3]);
         Assert.Equal("Window: 1280x720", log[4]);
         Assert.Equal("Data folder: " + Path.GetFullPath(data), log[5]);
+        // the art loads while the window opens, before the log file does: its line still reaches the file
+        Assert.Contains(log.Skip(6), l => l.StartsWith("Art: ", StringComparison.Ordinal));
         Assert.Contains(log, l => l.StartsWith("Start-up ", StringComparison.Ordinal) && l.Contains("ms to the first frame"));
     }
 

@@ -31,6 +31,7 @@ public sealed class FrameLimiter
         displayPeriod = displayHz > 0 ? 1.0 / displayHz : 0;
         this.vsyncRequested = vsyncRequested && displayPeriod > 0;
         CapHz = capHz > 0 ? capHz : 0;
+        VsyncInEffect = this.vsyncRequested;
     }
 
     public double CapHz { get; }
@@ -39,16 +40,15 @@ public sealed class FrameLimiter
     /// Whether the display holds frames back: vsync was asked for and recent frames took nearly a display frame
     /// without our sleeping. Trusted until enough frames say otherwise (a virtual display ignores vsync).
     /// </summary>
-    public bool VsyncInEffect
+    public bool VsyncInEffect { get; private set; }
+
+    bool JudgeVsync()
     {
-        get
-        {
-            if (!vsyncRequested) return false;
-            if (busyCount < Samples) return true;
-            Array.Copy(busy, sorted, Samples);
-            Array.Sort(sorted);
-            return sorted[Samples / 2] >= VsyncShare * displayPeriod;
-        }
+        if (!vsyncRequested) return false;
+        if (busyCount < Samples) return true;
+        Array.Copy(busy, sorted, Samples);
+        Array.Sort(sorted);
+        return sorted[Samples / 2] >= VsyncShare * displayPeriod;
     }
 
     /// <summary>Call once a frame, when the frame is done: sleeps until the next frame is due and returns the seconds slept.</summary>
@@ -65,6 +65,7 @@ public sealed class FrameLimiter
         busy[busyNext] = now - lastWake;
         busyNext = (busyNext + 1) % Samples;
         busyCount = Math.Min(busyCount + 1, Samples);
+        VsyncInEffect = JudgeVsync();
 
         if (period <= 0 || (VsyncInEffect && period <= displayPeriod * 1.001))
         {
