@@ -21,8 +21,6 @@ public sealed class FrameStatsOverlay
 
     public bool Visible { get; set; }
 
-    public IReadOnlyList<string> Lines => lines;
-
     /// <summary>The panel's lines for these figures.</summary>
     public static string[] Format(FrameStats.Window w, int sprites, int entities, int gcCount) =>
     [
