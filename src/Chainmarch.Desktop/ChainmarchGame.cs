@@ -84,7 +84,7 @@ public sealed class ChainmarchGame : XnaGame
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
         warmup?.Wait();
-        startup.Mark("art wait");
+        startup.Mark("art wait and renderer");
         OpenLog();
         startup.Mark("log");
 
@@ -100,9 +100,7 @@ public sealed class ChainmarchGame : XnaGame
         startup.Mark("sound device");
         Art.Load(); // at once when the warm-up loaded it
         if (warmup?.Prepared is { } prepared) renderer.Prepared = prepared;
-        startup.Mark("art");
-        Chainmarch.Game.GameBoot.Start(loop);
-        startup.Mark("game boot");
+        Chainmarch.Game.GameBoot.Start(loop, startup.Mark);
     }
 
     // the header goes first; lines logged while the window opened follow it
