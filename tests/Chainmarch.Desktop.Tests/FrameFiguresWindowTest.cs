@@ -61,8 +61,9 @@ public sealed class FrameFiguresWindowTest : IClassFixture<XvfbDisplay>
         foreach (var key in new[] { "frames", "fps", "frameMsMedian", "frameMsP99", "updateMsMedian", "drawMsMedian", "gcCount" })
             Assert.True(j.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number, $"no number '{key}' in {lines[0]}");
         Assert.InRange(j.GetProperty("frames").GetInt32(), 55, 60);
-        // sleeping can only make frames longer, so these hold however busy the machine is
-        Assert.True(j.GetProperty("frameMsMedian").GetDouble() >= 0.95 * 1000 / Cap, $"frames ran faster than the cap: {lines[0]}");
+        // frames never start ahead of the cap's schedule, so these hold however busy the machine is
+        // (a frame after a late one may be a little short, hence the margin on the median)
+        Assert.True(j.GetProperty("frameMsMedian").GetDouble() >= 0.8 * 1000 / Cap, $"frames ran faster than the cap: {lines[0]}");
         Assert.True(j.GetProperty("fps").GetDouble() <= Cap * 1.05, $"frames ran faster than the cap: {lines[0]}");
         Assert.True(j.GetProperty("frameMsP99").GetDouble() >= j.GetProperty("frameMsMedian").GetDouble());
 
