@@ -127,14 +127,14 @@ public class MoveActionTests : IDisposable
         var errors = new List<string>();
         Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
         Log.Console = false;
-        Log.AddSink(sink);
+        var listening = Log.Listen(sink);
         try
         {
             Assert.Equal(Vector2.Zero, loop.Input.ReadVector("Jump"));
             Assert.False(loop.Input.WasPressedThisFrame("Jump"));
             Assert.Equal(Vector2.Zero, loop.Input.ReadVector("Player/Move"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { listening.Dispose(); }
         Assert.Single(errors);
         Assert.Contains("Jump", errors[0]);
     }

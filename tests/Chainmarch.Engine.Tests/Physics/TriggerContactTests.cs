@@ -174,12 +174,12 @@ public class TriggerContactTests : IDisposable
         hero.Entity.GetComponent<ContactLog>()!.OnEnter = (_, _) => throw new InvalidOperationException("boom");
         var errors = new List<string>();
         void Sink(LogLevel level, string m) { if (level == LogLevel.Error) errors.Add(m); }
-        Log.AddSink(Sink);
+        var listening = Log.Listen(Sink);
         try
         {
             Assert.Equal(["enter hero>loot", "enter loot>hero"], Frame());
         }
-        finally { Log.RemoveSink(Sink); }
+        finally { listening.Dispose(); }
         Assert.Contains(errors, e => e.Contains("OnTriggerEnter") && e.Contains("boom"));
     }
 
