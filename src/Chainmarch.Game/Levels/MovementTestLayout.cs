@@ -57,7 +57,7 @@ public static class MovementTestLayout
     {
         var layout = LevelLayout.Load(LayoutFile);
         if (layout == null) return null;
-        var root = Entity.Create(RootName);
+        var root = scene.CreateEntity(RootName);
         BuildGround(root, layout);
         BuildObstacles(root, layout);
         var camera = BuildCamera(root, layout);
