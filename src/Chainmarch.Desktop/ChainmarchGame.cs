@@ -25,6 +25,7 @@ public sealed class ChainmarchGame : XnaGame
     readonly GraphicsDeviceManager graphics;
     readonly HostOptions options;
     readonly InputSnapshot snapshot = new();
+    readonly DesktopInput input = new();
     readonly ScriptPlayer? script;
     GameLoop loop = null!;
     DrawListRenderer renderer = null!;
@@ -132,7 +133,7 @@ public sealed class ChainmarchGame : XnaGame
         frameStartedAt = now;
         frame++;
         if (script != null && !script.Done) script.BeginFrame(frame, snapshot);
-        else DesktopInput.Poll(this, snapshot);
+        else input.Poll(this, snapshot);
         // a scripted run stays in front whatever the display's window manager thinks
         snapshot.HasFocus = script != null || IsActive;
         var bb = GraphicsDevice.PresentationParameters;
