@@ -6,8 +6,8 @@ namespace Chainmarch.Game.Persistence;
 
 /// <summary>
 /// Owns the five saved records and the save file. Changes queue a write; the frame hook starts at most one write
-/// every saveFreqSec seconds, so a burst of changes costs one write. Everything is process-wide; the component only
-/// drives the queue.
+/// every saveFreqSec seconds, so a burst of changes costs one write. Everything lives in the running game's context;
+/// the component only drives the queue.
 /// </summary>
 public sealed partial class ProgressManager : Component
 {
