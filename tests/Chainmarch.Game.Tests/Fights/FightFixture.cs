@@ -5,7 +5,7 @@ using Chainmarch.Game.Levels;
 using Chainmarch.Game.Spawner;
 using Chainmarch.TestSupport;
 
-namespace Chainmarch.Game.Tests.Levels;
+namespace Chainmarch.Game.Tests.Fights;
 
 /// <summary>A real fight headless, with the flow events recorded in order across scene reloads.</summary>
 public sealed class FightFixture : IDisposable

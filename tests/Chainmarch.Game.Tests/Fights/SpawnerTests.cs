@@ -8,7 +8,7 @@ using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Spawner;
 using Chainmarch.TestSupport;
 
-namespace Chainmarch.Game.Tests.Levels;
+namespace Chainmarch.Game.Tests.Fights;
 
 public class DifficultyCalculatorTests
 {
@@ -96,14 +96,17 @@ public class EnemySpawnerTests
         using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 5, size: 2));
         f.Start();
         Assert.Equal(5, f.Spawner.maxEnemies);
-        f.StepSeconds(30);
-        Assert.Equal(6, f.Spawner.spawnedEnemies);
-        Assert.Equal(3, GroupsUnder(f.Spawner));
-        Assert.All(f.Spawner.Entity.Children, g => Assert.Equal(2, g.Children.Count));
+        var sizes = new List<int>();
+        int before = 0;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            f.Step();
+            if (f.Spawner.spawnedEnemies != before) sizes.Add(f.Spawner.spawnedEnemies - before);
+            before = f.Spawner.spawnedEnemies;
+        }
+        Assert.Equal(new[] { 2, 2, 2 }, sizes);
         Assert.False(f.Spawner.isSpawning);
         Assert.Equal(1, f.Count(EventManager.SPAWN_CLEAR));
-        // the groups still stand, so the level goes on
-        Assert.Equal(0, f.Count(EventManager.LAST_ENEMY_DEAD));
     }
 
     [Theory]

@@ -4,7 +4,7 @@ using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
 using Chainmarch.TestSupport;
 
-namespace Chainmarch.Game.Tests.Levels;
+namespace Chainmarch.Game.Tests.Fights;
 
 public class LayoutChoiceTests
 {

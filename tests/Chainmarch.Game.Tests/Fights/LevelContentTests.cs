@@ -4,7 +4,7 @@ using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Levels;
 using Chainmarch.TestSupport;
 
-namespace Chainmarch.Game.Tests.Levels;
+namespace Chainmarch.Game.Tests.Fights;
 
 /// <summary>The authored layouts and profiles: every area reachable from the practice list can be fought and won.</summary>
 public class LevelContentTests
