@@ -12,6 +12,8 @@ public interface IBench
     void Run();
     /// <summary>Called before a batch of runs when several cases are set up side by side.</summary>
     void Enter() { }
+    /// <summary>Called once after the timing, for figures of the case's own.</summary>
+    void Finish() { }
     int Iterations => 300;
     int Warmup => 60;
 }
@@ -55,6 +57,7 @@ public static partial class Program
         var samples = Time(b, b.Iterations);
         Array.Sort(samples);
         Report(b, samples);
+        b.Finish();
     }
 
     /// <summary>

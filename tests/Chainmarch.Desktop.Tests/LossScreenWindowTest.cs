@@ -6,8 +6,8 @@ namespace Chainmarch.Desktop.Tests;
 /// <summary>The real game in a window: a Forest fight from the practice list, a lead on its last hit point, the loss screen.</summary>
 public sealed class LossScreenWindowTest : IClassFixture<XvfbDisplay>
 {
-    // at 1280x720 the interface is drawn at x2: the practice list's Forest "E" button, the loss card's parts
-    const int ForestEasyX = 1184, ForestEasyY = 110;
+    // at 1280x720 the interface is drawn at x2: the world's "Practice" button, the list's Forest "E", the loss card's parts
+    const int PracticeX = 1164, PracticeY = 684, ForestEasyX = 656, ForestEasyY = 256;
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
     const int HeadlineRed = 0xd64848, PriceGold = 0xf0b541;
 
@@ -43,9 +43,10 @@ public sealed class LossScreenWindowTest : IClassFixture<XvfbDisplay>
         // A sets the knight off westwards; the trees at the glade's edge take its last hit point
         File.WriteAllText(script, $$"""
             [
-              { "frame": 40, "click": [{{ForestEasyX}}, {{ForestEasyY}}] },
-              { "frame": 80, "keys": ["A"] },
-              { "frame": 85, "keys": [] },
+              { "frame": 40, "click": [{{PracticeX}}, {{PracticeY}}] },
+              { "frame": 62, "click": [{{ForestEasyX}}, {{ForestEasyY}}] },
+              { "frame": 100, "keys": ["A"] },
+              { "frame": 105, "keys": [] },
               { "frame": 1500, "screenshot": {{Json(shot)}} },
               { "frame": 1501, "quit": true }
             ]

@@ -16,30 +16,33 @@ public static class PracticeList
     public static readonly Area[] Areas =
         { Area.Forest, Area.Fort, Area.Den, Area.Cave, Area.Boneyard, Area.Crypt, Area.Temple, Area.Castle };
 
-    const float RowHeight = 12f, Width = 92f;
+    const float RowHeight = 14f, Width = 110f;
 
-    public static Entity AddWorldPanel(Entity canvasRoot)
+    /// <summary>A "Practice" button in the bottom-right corner that opens the list of areas and difficulties.</summary>
+    public static UiWindow AddWorldPanel(Entity canvasRoot)
     {
-        var panel = Ui.Panel(canvasRoot, "Practice", UiSkin.Panel);
-        if (panel.Sprite == null) panel.Color = UiSkin.FlatPanel;
-        panel.Rect.Place(UiAnchor.TopRight, new Vector2(-8, 32), new Vector2(Width, 20 + Areas.Length * RowHeight));
-        var header = Ui.Text(panel.Entity, "Header", "Practice", 1, TextAlign.Center, ScreenKit.Straw, Engine.Art.Art.DisplayFontName);
-        header.Outline = ScreenKit.Ink;
-        header.Rect.Place(UiAnchor.Top, new Vector2(0, 3), new Vector2(Width - 8, 14));
+        var window = Ui.Window(canvasRoot, "Practice", "Practice");
+        window.Rect.Place(UiAnchor.Center, Vector2.Zero, new Vector2(Width, 48 + Areas.Length * RowHeight));
+        var list = window.Entity;
         for (int row = 0; row < Areas.Length; row++)
         {
             var area = Areas[row];
-            float y = 18 + row * RowHeight;
-            var name = Ui.Text(panel.Entity, area + "Name", area.ToString(), 1, TextAlign.Left, ScreenKit.Mist);
-            name.Rect.Place(UiAnchor.TopLeft, new Vector2(6, y + 2), new Vector2(44, 9));
+            float y = 22 + row * RowHeight;
+            var name = Ui.Text(list, area + "Name", area.ToString(), 1, TextAlign.Left, ScreenKit.Mist);
+            name.Rect.Place(UiAnchor.TopLeft, new Vector2(8, y + 2), new Vector2(48, 9));
             foreach (var difficulty in Enum.GetValues<LevelDifficulty>())
             {
                 var d = difficulty;
-                var b = Ui.Button(panel.Entity, $"{area}{d}", d.ToString()[..1], () => Start(area, d));
-                b.Entity.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, new Vector2(46 + (int)d * 14, y), new Vector2(13, 11));
+                var b = Ui.Button(list, $"{area}{d}", d.ToString()[..1], () => Start(area, d));
+                b.Entity.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, new Vector2(56 + (int)d * 16, y), new Vector2(14, 12));
             }
         }
-        return panel.Entity;
+        var close = Ui.Button(list, "Close", "Close", window.Close);
+        close.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Bottom, new Vector2(0, -6), new Vector2(60, 16));
+
+        var open = Ui.Button(canvasRoot, "PracticeOpen", "Practice", window.Open);
+        open.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomRight, new Vector2(-8, -8), new Vector2(100, 20));
+        return window;
     }
 
     public static void Start(Area area, LevelDifficulty difficulty)

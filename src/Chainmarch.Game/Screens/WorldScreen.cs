@@ -17,7 +17,6 @@ public static class WorldScreen
         var root = ScreenKit.Canvas(scene, "WorldView", new Color(42, 36, 56), new Color(94, 61, 83));
         GoldCounter(root);
         Levels.MovementTestLayout.AddWorldButton(root);
-        Levels.PracticeList.AddWorldPanel(root);
 
         var card = ScreenKit.Card(root, "Card", new Vector2(0, 10), new Vector2(220, 198)).Entity;
         ScreenKit.Title(card, "Rarovodav", 12);
@@ -29,6 +28,8 @@ public static class WorldScreen
         ScreenKit.Button(card, "Sandbox", "Engine sandbox", 156, OpenSandbox);
         var sandbox = card.FindChild("Sandbox")!.GetComponent<UiButton>()!;
         sandbox.Interactable = scene.Loop.Scenes.HasScene(SandboxScene);
+        // last, so its window opens in front of the card
+        Levels.PracticeList.AddWorldPanel(root);
     }
 
     // home is never a dungeon; until the map chooses areas the way out leads into the Forest
