@@ -14,6 +14,8 @@ public interface IBench
     void Enter() { }
     int Iterations => 300;
     int Warmup => 60;
+    /// <summary>False when two cases cannot be set up in one process at once; they are then timed one after the other.</summary>
+    bool SideBySide => true;
 }
 
 public static partial class Program
@@ -38,7 +40,8 @@ public static partial class Program
         {
             var members = family.OrderBy(Size).ToList();
             if (members.Count == 1) Measure(members[0]);
-            else MeasureFamily(members);
+            else if (members.All(b => b.SideBySide)) MeasureFamily(members);
+            else MeasureInTurn(members);
         }
         return 0;
     }
@@ -48,13 +51,22 @@ public static partial class Program
 
     static int Size(IBench b) => SizeSuffix().Match(b.Name) is { Success: true } m ? int.Parse(m.Groups[2].Value) : 0;
 
-    static void Measure(IBench b)
+    static double Measure(IBench b)
     {
         b.Setup();
         for (int i = 0; i < b.Warmup; i++) b.Run();
-        var samples = Time(b, b.Iterations);
+        var samples = Time(b, b.Iterations, out long bytes);
         Array.Sort(samples);
-        Report(b, samples);
+        Report(b, samples, bytes);
+        return samples[samples.Length / 2];
+    }
+
+    /// <summary>Sizes that cannot live side by side, each set up and timed on its own; the ratio is of the medians.</summary>
+    static void MeasureInTurn(List<IBench> members)
+    {
+        var medians = members.Select(Measure).ToList();
+        for (int k = 1; k < members.Count; k++)
+            Console.WriteLine($"{"",-28} {members[k].Name} / {members[0].Name}: {medians[k] / medians[0],5:F1}x");
     }
 
     /// <summary>
@@ -65,6 +77,7 @@ public static partial class Program
     {
         foreach (var b in members) b.Setup();
         var all = members.Select(_ => new List<double>()).ToList();
+        var bytes = new long[members.Count];
         var roundMedians = members.Select(_ => new double[Rounds]).ToList();
         for (int round = 0; round < Rounds; round++)
             for (int k = 0; k < members.Count; k++)
@@ -73,7 +86,8 @@ public static partial class Program
                 b.Enter();
                 // the other sizes ran in between, so warm the caches again
                 for (int i = 0; i < b.Warmup / 2; i++) b.Run();
-                var samples = Time(b, b.Iterations / Rounds);
+                var samples = Time(b, b.Iterations / Rounds, out long allocated);
+                bytes[k] += allocated;
                 all[k].AddRange(samples);
                 Array.Sort(samples);
                 roundMedians[k][round] = samples[samples.Length / 2];
@@ -82,7 +96,7 @@ public static partial class Program
         {
             var samples = all[k].ToArray();
             Array.Sort(samples);
-            Report(members[k], samples);
+            Report(members[k], samples, bytes[k]);
         }
         for (int k = 1; k < members.Count; k++)
         {
@@ -91,22 +105,26 @@ public static partial class Program
         }
     }
 
-    static double[] Time(IBench b, int count)
+    /// <summary>Times count runs one by one; bytes is what they allocated on this thread, all told.</summary>
+    static double[] Time(IBench b, int count, out long bytes)
     {
         var samples = new double[count];
         var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < samples.Length; i++)
         {
             sw.Restart();
             b.Run();
             samples[i] = sw.Elapsed.TotalMilliseconds;
         }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return samples;
     }
 
-    static void Report(IBench b, double[] sorted)
+    static void Report(IBench b, double[] sorted, long bytes)
     {
         double median = sorted[sorted.Length / 2], p90 = sorted[(int)(sorted.Length * 0.9)];
-        Console.WriteLine($"{b.Name,-28} median {median,9:F3} ms   p90 {p90,9:F3} ms   ({b.Description})");
+        double perRun = (double)bytes / sorted.Length;
+        Console.WriteLine($"{b.Name,-28} median {median,9:F3} ms   p90 {p90,9:F3} ms   alloc {perRun,8:F0} B/run   ({b.Description})");
     }
 }
