@@ -5,9 +5,7 @@ namespace Chainmarch.Engine.Physics;
 /// <summary>A circle; the radius grows with the larger of the entity's two scale factors.</summary>
 public class CircleCollider : Collider
 {
-    float radius = 0.5f;
-
-    public float Radius { get => radius; set { radius = value; SettingsChanged(); } }
+    public float Radius { get; set; } = 0.5f;
 
     internal override Vector2 Dims => new(Radius, 0f);
 

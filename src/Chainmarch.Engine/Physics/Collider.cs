@@ -9,26 +9,15 @@ namespace Chainmarch.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    bool isTrigger;
-    Vector2 offset;
-
     /// <summary>Triggers raise contacts with whatever they touch; two solid colliders never do.</summary>
-    public bool IsTrigger { get => isTrigger; set { isTrigger = value; SettingsChanged(); } }
+    public bool IsTrigger { get; set; }
     /// <summary>Centre relative to the entity, in its local (rotated and scaled) frame.</summary>
-    public Vector2 Offset { get => offset; set { offset = value; SettingsChanged(); } }
+    public Vector2 Offset { get; set; }
 
-    // place in the world's packed store while registered; the world keeps the synced shape there, so this
-    // object stays small for the per-frame pass that reads it
+    // the world's id for it while registered; the world keeps the synced shape under that id
     internal int Id = -1;
 
     [JsonIgnore] public bool IsRegistered => Id >= 0;
-
-    // the world re-reads a collider's settings only after a setter ran, so its per-frame pass touches just
-    // the entity's transform; subclasses with settings of their own call this from their setters
-    protected internal void SettingsChanged()
-    {
-        if (Id >= 0) Loop.Physics.MarkSettingsChanged(Id);
-    }
 
     /// <summary>World shape as of the last sync while registered, else from the current transform.</summary>
     internal Shape Shape => Id >= 0 ? Loop.Physics.ShapeOf(Id) : CurrentShape();

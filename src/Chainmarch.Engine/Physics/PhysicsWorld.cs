@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(GameLoop loop)
     {
         this.loop = loop;
-        hash = new SpatialHash(DefaultCellSize, loop.Transforms);
+        hash = new SpatialHash(DefaultCellSize);
     }
 
     public int ColliderCount => count;
@@ -67,8 +67,6 @@ public sealed partial class PhysicsWorld
         c.Id = -1;
         count--;
     }
-
-    internal void MarkSettingsChanged(int id) => hash.MarkSettingsDirty(id);
 
     internal ref readonly Shape ShapeOf(int id) => ref hash.ShapeOf(id);
 
