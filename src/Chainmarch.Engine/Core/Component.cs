@@ -19,6 +19,9 @@ public abstract class Component
     GameLoop? loop;
     internal int TransformSlot = -1;
     [JsonIgnore] public bool IsDestroyed { get; internal set; }
+    // set when a destroy is queued for the end of the frame: from then on lookups, updates, queries and
+    // contacts pass it by, so nobody finds a component that is on its way out
+    [JsonIgnore] internal bool DestroyQueued;
     [JsonIgnore] internal bool Awoken;
     [JsonIgnore] internal bool Started;
     [JsonIgnore] internal bool EnabledCalled;
@@ -37,7 +40,7 @@ public abstract class Component
         }
     }
 
-    [JsonIgnore] public bool IsActiveAndEnabled => enabled && !IsDestroyed && Entity is { ActiveInHierarchy: true };
+    [JsonIgnore] public bool IsActiveAndEnabled => enabled && !IsDestroyed && !DestroyQueued && Entity is { ActiveInHierarchy: true };
     [JsonIgnore] public string Name => Entity.Name;
     [JsonIgnore] public string Tag => Entity.Tag;
     [JsonIgnore] public GameLoop Loop => loop ?? Entity.Loop;

@@ -235,7 +235,7 @@ public sealed class Entity
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
-            if (!c.IsDestroyed && c is T t) return t;
+            if (!c.IsDestroyed && !c.DestroyQueued && c is T t) return t;
         return null;
     }
 
@@ -248,7 +248,7 @@ public sealed class Entity
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in components)
-            if (!c.IsDestroyed && c is T t) results.Add(t);
+            if (!c.IsDestroyed && !c.DestroyQueued && c is T t) results.Add(t);
     }
 
     public List<T> GetComponents<T>() where T : class

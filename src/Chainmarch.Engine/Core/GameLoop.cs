@@ -234,7 +234,7 @@ public sealed class GameLoop
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed || c.DestroyQueued) continue;
             try
             {
                 if (late) c.RunLateUpdate();
@@ -260,6 +260,8 @@ public sealed class GameLoop
     {
         if (c.IsDestroyed) return;
         if (delay > 0f) { delayedDestroys.Add((Time.NowPrecise + delay, c)); return; }
+        if (c.DestroyQueued) return;
+        c.DestroyQueued = true;
         componentDestroyQueue.Add(c);
     }
 

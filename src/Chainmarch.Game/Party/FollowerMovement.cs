@@ -62,8 +62,8 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     {
         if (ReferenceEquals(cachedLead, leadCharacter) && (leadHero.IsAlive() || leadEnemy.IsAlive())) return;
         cachedLead = leadCharacter;
-        leadHero = PartyManager.LiveComponent<CharacterMovement>(leadCharacter);
-        leadEnemy = leadHero == null ? PartyManager.LiveComponent<EnemyMovement>(leadCharacter) : null;
+        leadHero = leadCharacter?.GetComponent<CharacterMovement>();
+        leadEnemy = leadHero == null ? leadCharacter?.GetComponent<EnemyMovement>() : null;
     }
 
     public void RefreshTarget()

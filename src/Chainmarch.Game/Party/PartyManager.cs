@@ -46,7 +46,7 @@ public sealed partial class PartyManager : Component, IHeroHolderMerger
     {
         for (int i = 1; i < partyMembers.Count; i++)
         {
-            var follower = LiveComponent<FollowerMovement>(partyMembers[i]);
+            var follower = partyMembers[i].GetComponent<FollowerMovement>();
             if (follower == null) continue;
             follower.targetIndex = Math.Clamp(i - 1, 0, 999);
             if (newLead != null) follower.leadCharacter = newLead;
@@ -60,27 +60,8 @@ public sealed partial class PartyManager : Component, IHeroHolderMerger
         var lead = partyMembers[0];
         if (isHeroParty) MakeHeroLead(lead);
         else MakeEnemyLead(lead);
-        RemoveLive<FollowerMovement>(lead);
+        Destroy(lead.GetComponent<FollowerMovement>());
         ReindexFollowers(lead);
-    }
-
-    // ---- component helpers: removal is deferred to the end of the frame, so a removed mover is switched off at once ----
-
-    /// <summary>The entity's component of this kind that is still in use (enabled and not being removed).</summary>
-    public static T? LiveComponent<T>(Entity? e) where T : Component
-    {
-        if (!e.IsAlive()) return null;
-        foreach (var c in e!.Components)
-            if (c is T t && c.Enabled && !c.IsDestroyed) return t;
-        return null;
-    }
-
-    static void RemoveLive<T>(Entity e) where T : Component
-    {
-        var c = LiveComponent<T>(e);
-        if (c == null) return;
-        c.Enabled = false;
-        Destroy(c);
     }
 
     FollowCamera? Camera()
