@@ -49,8 +49,6 @@ public sealed partial class PhysicsWorld
         foreach (var (i, j) in candidatePairs)
         {
             int ia = Math.Min(i, j), ib = Math.Max(i, j);
-            // a collider queued for destruction stays registered until the frame ends, but touches nothing
-            if (hash.ColliderAt(ia)!.DestroyQueued || hash.ColliderAt(ib)!.DestroyQueued) continue;
             int ga = hash.GenerationOf(ia), gb = hash.GenerationOf(ib);
             ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, ((long)ia << 32) | (uint)ib, out bool existed);
             if (!existed || entry.GenA != ga || entry.GenB != gb)
