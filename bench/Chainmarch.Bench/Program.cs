@@ -51,22 +51,37 @@ public static partial class Program
 
     static int Size(IBench b) => SizeSuffix().Match(b.Name) is { Success: true } m ? int.Parse(m.Groups[2].Value) : 0;
 
-    static double Measure(IBench b)
+    static void Measure(IBench b)
     {
         b.Setup();
         for (int i = 0; i < b.Warmup; i++) b.Run();
         var samples = Time(b, b.Iterations, out long bytes);
         Array.Sort(samples);
         Report(b, samples, bytes);
-        return samples[samples.Length / 2];
     }
 
-    /// <summary>Sizes that cannot live side by side, each set up and timed on its own; the ratio is of the medians.</summary>
+    /// <summary>
+    /// Sizes that cannot live side by side: each round sets every size up afresh in turn and times it, so a
+    /// busy neighbour still lands on every size alike; each round gives one growth ratio, as for families.
+    /// </summary>
     static void MeasureInTurn(List<IBench> members)
     {
-        var medians = members.Select(Measure).ToList();
-        for (int k = 1; k < members.Count; k++)
-            Console.WriteLine($"{"",-28} {members[k].Name} / {members[0].Name}: {medians[k] / medians[0],5:F1}x");
+        var all = members.Select(_ => new List<double>()).ToList();
+        var bytes = new long[members.Count];
+        var roundMedians = members.Select(_ => new double[Rounds]).ToList();
+        for (int round = 0; round < Rounds; round++)
+            for (int k = 0; k < members.Count; k++)
+            {
+                var b = members[k];
+                b.Setup();
+                for (int i = 0; i < b.Warmup; i++) b.Run();
+                var samples = Time(b, b.Iterations / Rounds, out long allocated);
+                bytes[k] += allocated;
+                all[k].AddRange(samples);
+                Array.Sort(samples);
+                roundMedians[k][round] = samples[samples.Length / 2];
+            }
+        ReportFamily(members, all, bytes, roundMedians);
     }
 
     /// <summary>
@@ -92,6 +107,11 @@ public static partial class Program
                 Array.Sort(samples);
                 roundMedians[k][round] = samples[samples.Length / 2];
             }
+        ReportFamily(members, all, bytes, roundMedians);
+    }
+
+    static void ReportFamily(List<IBench> members, List<List<double>> all, long[] bytes, List<double[]> roundMedians)
+    {
         for (int k = 0; k < members.Count; k++)
         {
             var samples = all[k].ToArray();

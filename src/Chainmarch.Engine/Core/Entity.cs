@@ -96,8 +96,10 @@ public sealed class Entity
         set
         {
             if (parent == null) { Node.Position = value; return; }
-            var xy = parent.InverseTransformPoint(new Vector2(value.X, value.Y));
-            Node.Position = new Vector3(xy, value.Z - parent.Position.Z);
+            // one walk up the hierarchy for the parent's whole transform
+            parent.GetWorldTransform(out var pp, out var pr, out var ps);
+            var xy = Inverse(new Vector2(value.X, value.Y), pp, pr, ps);
+            Node.Position = new Vector3(xy, value.Z - pp.Z);
         }
     }
 
@@ -139,15 +141,19 @@ public sealed class Entity
 
     public Vector2 TransformPoint(Vector2 local)
     {
-        var p = Position;
-        return new Vector2(p.X, p.Y) + MathUtil.Rotate(local * Scale, Rotation);
+        GetWorldTransform(out var p, out var r, out var s);
+        return new Vector2(p.X, p.Y) + MathUtil.Rotate(local * s, r);
     }
 
     public Vector2 InverseTransformPoint(Vector2 world)
     {
-        var p = Position;
-        var s = Scale;
-        var v = MathUtil.Rotate(world - new Vector2(p.X, p.Y), -Rotation);
+        GetWorldTransform(out var p, out var r, out var s);
+        return Inverse(world, p, r, s);
+    }
+
+    static Vector2 Inverse(Vector2 world, Vector3 p, float rotation, Vector2 s)
+    {
+        var v = MathUtil.Rotate(world - new Vector2(p.X, p.Y), -rotation);
         return new Vector2(s.X != 0 ? v.X / s.X : 0, s.Y != 0 ? v.Y / s.Y : 0);
     }
 

@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(GameLoop loop)
     {
         this.loop = loop;
-        hash = new SpatialHash(DefaultCellSize);
+        hash = new SpatialHash(DefaultCellSize, loop.Transforms);
     }
 
     public int ColliderCount => count;

@@ -30,6 +30,7 @@ internal sealed class SpatialHash
         public int Stamp;
     }
 
+    readonly TransformStore transforms;
     Body[] bodies = new Body[64];
     int highWater;
     readonly Stack<int> freeIds = new();
@@ -40,8 +41,9 @@ internal sealed class SpatialHash
     float inv;
     int stamp;
 
-    public SpatialHash(float cellSize)
+    public SpatialHash(float cellSize, TransformStore transforms)
     {
+        this.transforms = transforms;
         this.cellSize = cellSize;
         inv = 1f / cellSize;
     }
@@ -72,7 +74,7 @@ internal sealed class SpatialHash
         if (id >= bodies.Length) Array.Resize(ref bodies, bodies.Length * 2);
         ref var b = ref bodies[id];
         b.Collider = c;
-        Read(ref b, force: true);
+        Read(ref b, transforms, force: true);
         Insert(id);
         return id;
     }
@@ -92,7 +94,7 @@ internal sealed class SpatialHash
         for (int id = 0; id < highWater; id++)
         {
             ref var b = ref bodies[id];
-            if (b.Collider == null || !Read(ref b, force: false)) continue;
+            if (b.Collider == null || !Read(ref b, transforms, force: false)) continue;
             Range(b.Shape.Bounds, out int x0, out int y0, out int x1, out int y1);
             // most moves stay inside the same cells
             if (x0 == b.X0 && y0 == b.Y0 && x1 == b.X1 && y1 == b.Y1) continue;
@@ -102,10 +104,11 @@ internal sealed class SpatialHash
     }
 
     // rebuilds the shape when the transform or a setting changed since the last read; true when it did
-    static bool Read(ref Body b, bool force)
+    static bool Read(ref Body b, TransformStore transforms, bool force)
     {
         var c = b.Collider!;
-        c.Entity.GetWorldTransform(out var p3, out var rotation, out var scale);
+        // a registered collider's entity is alive, so its transform is in the store
+        transforms.World(c.TransformSlot, out var p3, out var rotation, out var scale);
         var position = new Vector2(p3.X, p3.Y);
         var offset = c.Offset;
         var dims = c.Dims;
@@ -349,8 +352,9 @@ internal sealed class SpatialHash
         ref var b = ref bodies[id];
         if (b.Stamp == s) return;
         b.Stamp = s;
+        // the shape first: it is at hand, while the filter reads the collider and its entity
+        if (!b.Shape.Raycast(o, d, length, out var t, out var n)) return;
         var c = b.Collider!;
-        if (!filter.AcceptsFast(c)) return;
-        if (b.Shape.Raycast(o, d, length, out var t, out var n)) hits.Add(new RaycastHit(c, o + d * t, n, t));
+        if (filter.AcceptsFast(c)) hits.Add(new RaycastHit(c, o + d * t, n, t));
     }
 }
