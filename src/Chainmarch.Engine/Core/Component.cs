@@ -51,12 +51,10 @@ public abstract class Component
     {
         get
         {
-            if (TransformSlot >= 0)
-            {
-                ref var n = ref loop!.Transforms.Nodes[TransformSlot];
-                if (n.Parent < 0) return n.Position;
-            }
-            return Entity.Position;
+            if (TransformSlot < 0) return Entity.Position;
+            // nested or not, the store holds the whole chain of a live entity
+            loop!.Transforms.World(TransformSlot, out var position, out _, out _);
+            return position;
         }
         set
         {
