@@ -58,12 +58,19 @@ public abstract class Component
         }
         set
         {
-            if (TransformSlot >= 0)
+            if (TransformSlot < 0)
             {
-                ref var n = ref loop!.Transforms.Nodes[TransformSlot];
-                if (n.Parent < 0) { n.Position = value; return; }
+                Entity.Position = value;
+                return;
             }
-            Entity.Position = value;
+            var store = loop!.Transforms;
+            ref var n = ref store.Nodes[TransformSlot];
+            if (n.Parent < 0) n.Position = value;
+            else
+            {
+                store.World(n.Parent, out var pp, out var pr, out var ps);
+                n.Position = TransformStore.ToLocal(value, pp, pr, ps);
+            }
         }
     }
 

@@ -98,8 +98,7 @@ public sealed class Entity
             if (parent == null) { Node.Position = value; return; }
             // one walk up the hierarchy for the parent's whole transform
             parent.GetWorldTransform(out var pp, out var pr, out var ps);
-            var xy = Inverse(new Vector2(value.X, value.Y), pp, pr, ps);
-            Node.Position = new Vector3(xy, value.Z - pp.Z);
+            Node.Position = TransformStore.ToLocal(value, pp, pr, ps);
         }
     }
 
@@ -148,13 +147,8 @@ public sealed class Entity
     public Vector2 InverseTransformPoint(Vector2 world)
     {
         GetWorldTransform(out var p, out var r, out var s);
-        return Inverse(world, p, r, s);
-    }
-
-    static Vector2 Inverse(Vector2 world, Vector3 p, float rotation, Vector2 s)
-    {
-        var v = MathUtil.Rotate(world - new Vector2(p.X, p.Y), -rotation);
-        return new Vector2(s.X != 0 ? v.X / s.X : 0, s.Y != 0 ? v.Y / s.Y : 0);
+        var local = TransformStore.ToLocal(new Vector3(world, p.Z), p, r, s);
+        return new Vector2(local.X, local.Y);
     }
 
     /// <summary>The local +x axis in world space (the way the entity faces).</summary>
