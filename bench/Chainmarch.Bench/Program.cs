@@ -54,6 +54,7 @@ public static partial class Program
     static void Measure(IBench b)
     {
         b.Setup();
+        CollectGarbage();
         for (int i = 0; i < b.Warmup; i++) b.Run();
         var samples = Time(b, b.Iterations, out long bytes);
         Array.Sort(samples);
@@ -74,6 +75,8 @@ public static partial class Program
             {
                 var b = members[k];
                 b.Setup();
+                // the last round's level is garbage now: collect it here, not in the middle of the timing
+                CollectGarbage();
                 for (int i = 0; i < b.Warmup; i++) b.Run();
                 var samples = Time(b, b.Iterations / Rounds, out long allocated);
                 bytes[k] += allocated;
@@ -91,6 +94,7 @@ public static partial class Program
     static void MeasureFamily(List<IBench> members)
     {
         foreach (var b in members) b.Setup();
+        CollectGarbage();
         var all = members.Select(_ => new List<double>()).ToList();
         var bytes = new long[members.Count];
         var roundMedians = members.Select(_ => new double[Rounds]).ToList();
@@ -123,6 +127,14 @@ public static partial class Program
             var ratios = Enumerable.Range(0, Rounds).Select(r => roundMedians[k][r] / roundMedians[0][r]).Order().ToList();
             Console.WriteLine($"{"",-28} {members[k].Name} / {members[0].Name}: {ratios[Rounds / 2],5:F1}x   (per round: {string.Join(" ", ratios.Select(r => r.ToString("F1")))})");
         }
+    }
+
+    // what setting up left behind is swept before timing starts
+    static void CollectGarbage()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     /// <summary>Times count runs one by one; bytes is what they allocated on this thread, all told.</summary>
