@@ -46,10 +46,7 @@ public sealed partial class PartyManager : Component, IHeroHolderMerger
     {
         for (int i = 1; i < partyMembers.Count; i++)
         {
-            var follower = partyMembers[i].GetComponent<FollowerMovement>();
-            if (follower == null) continue;
-            follower.targetIndex = Math.Clamp(i - 1, 0, 999);
-            if (newLead != null) follower.leadCharacter = newLead;
+            partyMembers[i].GetComponent<FollowerMovement>()?.FollowTrailPoint(i - 1, newLead);
         }
     }
 
