@@ -56,9 +56,9 @@ public static partial class Program
         b.Setup();
         CollectGarbage();
         for (int i = 0; i < b.Warmup; i++) b.Run();
-        var samples = Time(b, b.Iterations, out long bytes);
+        var samples = Time(b, b.Iterations, out var alloc);
         Array.Sort(samples);
-        Report(b, samples, bytes);
+        Report(b, samples, alloc);
     }
 
     /// <summary>
@@ -68,7 +68,7 @@ public static partial class Program
     static void MeasureInTurn(List<IBench> members)
     {
         var all = members.Select(_ => new List<double>()).ToList();
-        var bytes = new long[members.Count];
+        var alloc = new (long Bytes, int Runs)[members.Count];
         var roundMedians = members.Select(_ => new double[Rounds]).ToList();
         for (int round = 0; round < Rounds; round++)
             for (int k = 0; k < members.Count; k++)
@@ -78,13 +78,13 @@ public static partial class Program
                 // the last round's level is garbage now: collect it here, not in the middle of the timing
                 CollectGarbage();
                 for (int i = 0; i < b.Warmup; i++) b.Run();
-                var samples = Time(b, b.Iterations / Rounds, out long allocated);
-                bytes[k] += allocated;
+                var samples = Time(b, b.Iterations / Rounds, out var allocated);
+                alloc[k] = (alloc[k].Bytes + allocated.Bytes, alloc[k].Runs + allocated.Runs);
                 all[k].AddRange(samples);
                 Array.Sort(samples);
                 roundMedians[k][round] = samples[samples.Length / 2];
             }
-        ReportFamily(members, all, bytes, roundMedians);
+        ReportFamily(members, all, alloc, roundMedians);
     }
 
     /// <summary>
@@ -96,7 +96,7 @@ public static partial class Program
         foreach (var b in members) b.Setup();
         CollectGarbage();
         var all = members.Select(_ => new List<double>()).ToList();
-        var bytes = new long[members.Count];
+        var alloc = new (long Bytes, int Runs)[members.Count];
         var roundMedians = members.Select(_ => new double[Rounds]).ToList();
         for (int round = 0; round < Rounds; round++)
             for (int k = 0; k < members.Count; k++)
@@ -105,22 +105,22 @@ public static partial class Program
                 b.Enter();
                 // the other sizes ran in between, so warm the caches again
                 for (int i = 0; i < b.Warmup / 2; i++) b.Run();
-                var samples = Time(b, b.Iterations / Rounds, out long allocated);
-                bytes[k] += allocated;
+                var samples = Time(b, b.Iterations / Rounds, out var allocated);
+                alloc[k] = (alloc[k].Bytes + allocated.Bytes, alloc[k].Runs + allocated.Runs);
                 all[k].AddRange(samples);
                 Array.Sort(samples);
                 roundMedians[k][round] = samples[samples.Length / 2];
             }
-        ReportFamily(members, all, bytes, roundMedians);
+        ReportFamily(members, all, alloc, roundMedians);
     }
 
-    static void ReportFamily(List<IBench> members, List<List<double>> all, long[] bytes, List<double[]> roundMedians)
+    static void ReportFamily(List<IBench> members, List<List<double>> all, (long Bytes, int Runs)[] alloc, List<double[]> roundMedians)
     {
         for (int k = 0; k < members.Count; k++)
         {
             var samples = all[k].ToArray();
             Array.Sort(samples);
-            Report(members[k], samples, bytes[k]);
+            Report(members[k], samples, alloc[k]);
         }
         for (int k = 1; k < members.Count; k++)
         {
@@ -137,26 +137,30 @@ public static partial class Program
         GC.Collect();
     }
 
-    /// <summary>Times count runs one by one; bytes is what they allocated on this thread, all told.</summary>
-    static double[] Time(IBench b, int count, out long bytes)
+    /// <summary>Times count runs one by one; alloc is what they allocated on this thread, and how many runs allocated at all.</summary>
+    static double[] Time(IBench b, int count, out (long Bytes, int Runs) alloc)
     {
         var samples = new double[count];
         var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        alloc = (0, 0);
         for (int i = 0; i < samples.Length; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             b.Run();
             samples[i] = sw.Elapsed.TotalMilliseconds;
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (used > 0) alloc = (alloc.Bytes + used, alloc.Runs + 1);
         }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return samples;
     }
 
-    static void Report(IBench b, double[] sorted, long bytes)
+    static void Report(IBench b, double[] sorted, (long Bytes, int Runs) alloc)
     {
         double median = sorted[sorted.Length / 2], p90 = sorted[(int)(sorted.Length * 0.9)];
-        double perRun = (double)bytes / sorted.Length;
-        Console.WriteLine($"{b.Name,-28} median {median,9:F3} ms   p90 {p90,9:F3} ms   alloc {perRun,8:F0} B/run   ({b.Description})");
+        double perRun = (double)alloc.Bytes / sorted.Length;
+        // a few runs that allocate (a hit, a log line) read differently from every run allocating
+        double share = 100.0 * alloc.Runs / sorted.Length;
+        Console.WriteLine($"{b.Name,-28} median {median,9:F3} ms   p90 {p90,9:F3} ms   alloc {perRun,7:F0} B/run in {share,5:F1}% of runs   ({b.Description})");
     }
 }
