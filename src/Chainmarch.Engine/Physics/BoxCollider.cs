@@ -5,7 +5,9 @@ namespace Chainmarch.Engine.Physics;
 /// <summary>A box of Size (full width and height), turned with the entity.</summary>
 public class BoxCollider : Collider
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    Vector2 size = Vector2.One;
+
+    public Vector2 Size { get => size; set { size = value; SettingsChanged(); } }
 
     internal override Vector2 Dims => Size;
 

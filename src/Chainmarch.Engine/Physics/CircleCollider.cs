@@ -5,7 +5,9 @@ namespace Chainmarch.Engine.Physics;
 /// <summary>A circle; the radius grows with the larger of the entity's two scale factors.</summary>
 public class CircleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    float radius = 0.5f;
+
+    public float Radius { get => radius; set { radius = value; SettingsChanged(); } }
 
     internal override Vector2 Dims => new(Radius, 0f);
 

@@ -9,15 +9,25 @@ namespace Chainmarch.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    bool isTrigger;
+    Vector2 offset;
+
     /// <summary>Triggers raise contacts with whatever they touch; two solid colliders never do.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; SettingsChanged(); } }
     /// <summary>Centre relative to the entity, in its local (rotated and scaled) frame.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => offset; set { offset = value; SettingsChanged(); } }
 
     // the world's id for it while registered; the world keeps the synced shape under that id
     internal int Id = -1;
 
     [JsonIgnore] public bool IsRegistered => Id >= 0;
+
+    // the world re-reads the settings of its own two shapes only after a setter ran, so its per-frame pass
+    // reads just the transform; subclasses with settings of their own call this from their setters
+    protected internal void SettingsChanged()
+    {
+        if (Id >= 0) Loop.Physics.MarkSettingsChanged(Id);
+    }
 
     /// <summary>World shape as of the last sync while registered, else from the current transform.</summary>
     internal Shape Shape => Id >= 0 ? Loop.Physics.ShapeOf(Id) : CurrentShape();

@@ -68,6 +68,8 @@ public sealed partial class PhysicsWorld
         count--;
     }
 
+    internal void MarkSettingsChanged(int id) => hash.MarkSettingsChanged(id);
+
     internal ref readonly Shape ShapeOf(int id) => ref hash.ShapeOf(id);
 
     sealed class CreationOrder : IComparer<Collider>

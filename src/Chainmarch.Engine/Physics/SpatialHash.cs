@@ -18,6 +18,11 @@ internal sealed class SpatialHash
     {
         public Collider? Collider;
         public int Generation;
+        // the entity's place in the transform store, fixed while it is registered: the sync reads the
+        // transform there, and two colliders with the same slot share an entity
+        public int Slot;
+        // a setter ran since the settings were last read; colliders of other kinds are read every time
+        public bool SettingsChanged, Ours;
         public Shape Shape;
         // what the shape was last built from: an unmoved, unchanged collider keeps its shape and its cells
         public Vector2 Position, Scale, Offset, Dims;
@@ -52,6 +57,7 @@ internal sealed class SpatialHash
     public Collider? ColliderAt(int id) => bodies[id].Collider;
     public int GenerationOf(int id) => bodies[id].Generation;
     public ref readonly Shape ShapeOf(int id) => ref bodies[id].Shape;
+    public void MarkSettingsChanged(int id) => bodies[id].SettingsChanged = true;
 
     public void SetCellSize(float size)
     {
@@ -74,6 +80,9 @@ internal sealed class SpatialHash
         if (id >= bodies.Length) Array.Resize(ref bodies, bodies.Length * 2);
         ref var b = ref bodies[id];
         b.Collider = c;
+        b.Slot = c.TransformSlot;
+        var type = c.GetType();
+        b.Ours = type == typeof(CircleCollider) || type == typeof(BoxCollider);
         Read(ref b, transforms, force: true);
         Insert(id);
         return id;
@@ -106,16 +115,19 @@ internal sealed class SpatialHash
     // rebuilds the shape when the transform or a setting changed since the last read; true when it did
     static bool Read(ref Body b, TransformStore transforms, bool force)
     {
-        var c = b.Collider!;
         // a registered collider's entity is alive, so its transform is in the store
-        transforms.World(c.TransformSlot, out var p3, out var rotation, out var scale);
+        transforms.World(b.Slot, out var p3, out var rotation, out var scale);
         var position = new Vector2(p3.X, p3.Y);
-        var offset = c.Offset;
-        var dims = c.Dims;
-        bool trigger = c.IsTrigger;
-        if (!force && position == b.Position && rotation == b.Rotation && scale == b.Scale && offset == b.Offset
-            && dims == b.Dims && trigger == b.Trigger)
-            return false;
+        bool changed = force || position != b.Position || rotation != b.Rotation || scale != b.Scale;
+        var (offset, dims, trigger) = (b.Offset, b.Dims, b.Trigger);
+        if (force || b.SettingsChanged || !b.Ours)
+        {
+            b.SettingsChanged = false;
+            var c = b.Collider!;
+            (offset, dims, trigger) = (c.Offset, c.Dims, c.IsTrigger);
+            changed |= offset != b.Offset || dims != b.Dims || trigger != b.Trigger;
+        }
+        if (!changed) return false;
         if (force || rotation != b.Rotation)
         {
             var rad = rotation * MathUtil.Deg2Rad;
@@ -128,7 +140,7 @@ internal sealed class SpatialHash
         b.Offset = offset;
         b.Dims = dims;
         b.Trigger = trigger;
-        b.Shape = c.BuildShape(position, b.Cos, b.Sin, scale, offset);
+        b.Shape = b.Collider!.BuildShape(position, b.Cos, b.Sin, scale, offset);
         return true;
     }
 
@@ -295,7 +307,7 @@ internal sealed class SpatialHash
         ref var ba = ref bodies[a];
         ref var bb = ref bodies[b];
         // two colliders on one entity never touch each other
-        if (ReferenceEquals(ba.Collider!.Entity, bb.Collider!.Entity)) return false;
+        if (ba.Slot == bb.Slot) return false;
         return ba.Shape.Bounds.Overlaps(bb.Shape.Bounds) && Shape.Overlaps(ba.Shape, bb.Shape);
     }
 
