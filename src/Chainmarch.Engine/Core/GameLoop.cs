@@ -82,6 +82,9 @@ public sealed class GameLoop
     /// <summary>Runs one frame of dt game seconds; real time advances by realDt (dt when not given).</summary>
     public void Step(float dt, InputSnapshot? input = null, double? realDt = null)
     {
+        // game code awaiting during a frame resumes here, never through a context some caller wrapped around ours
+        // (a test runner's counting context waits forever for continuations that only this loop would pump)
+        if (SynchronizationContext.Current != SyncContext) SynchronizationContext.SetSynchronizationContext(SyncContext);
         Time.Advance(dt, realDt ?? dt);
         Input.BeginFrame(input ?? emptySnapshot);
         UI.ProcessInput();
