@@ -193,6 +193,8 @@ public sealed class LevelDifficultyManager : Component
         GameAnalytics.RecordEvent("LevelComplete", StageParameters());
         Log.Info($"Level {id} complete; next difficulty {RunMetrics.lastLevelDifficulty}");
         EventManager.TriggerEvent(EventManager.PATH_NODE_COMPLETE, "");
+        // the next difficulty and the checkpoint must outlive a quit before the world saves again
+        RunManager.OnRunSave("");
         if (endLevelAfterWin) EventManager.TriggerEvent(EventManager.LEVEL_END, "");
     }
 

@@ -54,6 +54,8 @@ public class LevelFlowTests
         Assert.Equal("forest_easy", RunMetrics.freshComplete);
         Assert.Equal(LevelDifficulty.Moderate, RunMetrics.lastLevelDifficulty);
         Assert.Equal(PartyService.GetParty(), RunMetrics.checkpointParty);
+        Assert.Equal(LevelDifficulty.Moderate, ProgressManager.GetRunSave().lastLevelDifficulty);
+        Assert.Equal(PartyService.GetParty(), ProgressManager.GetRunSave().partyCheckPoint);
     }
 
     [Fact]
