@@ -25,7 +25,7 @@ public sealed class GameLoop
     static readonly AsyncLocal<GameLoop?> current = new();
 
     /// <summary>The loop made, stepped or made current last in this flow of work.</summary>
-    public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop has been created");
+    public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop is running here: make a GameLoop (or a game context) first");
     public static bool HasCurrent => current.Value != null;
     public static GameLoop? CurrentOrNull => current.Value;
 
