@@ -4,6 +4,7 @@ using System.Reflection;
 using Chainmarch.Engine.Audio;
 using Chainmarch.Engine.Input;
 using Chainmarch.Engine.Physics;
+using Chainmarch.Engine.Platform;
 using Chainmarch.Engine.Rendering;
 using Chainmarch.Engine.UI;
 
@@ -18,12 +19,14 @@ namespace Chainmarch.Engine;
 /// </summary>
 public sealed class GameLoop
 {
-    [ThreadStatic] static GameLoop? threadCurrent;
-    static GameLoop? lastCreated;
+    // The one ambient pointer: the loop running in this flow of work. It follows awaits and Task.Run, so a
+    // save finishing on a pool thread still belongs to its own game, and two games on two threads never meet.
+    static readonly AsyncLocal<GameLoop?> current = new();
 
-    /// <summary>The loop of the game thread (or the most recent one).</summary>
-    public static GameLoop Current => threadCurrent ?? lastCreated ?? throw new InvalidOperationException("No game loop has been created");
-    public static bool HasCurrent => (threadCurrent ?? lastCreated) != null;
+    /// <summary>The loop made, stepped or made current last in this flow of work.</summary>
+    public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop is running here: make a GameLoop (or a game context) first");
+    public static bool HasCurrent => current.Value != null;
+    public static GameLoop? CurrentOrNull => current.Value;
 
     readonly List<Component> pendingStart = new();
     readonly List<Component> updaters = new();
@@ -34,6 +37,7 @@ public sealed class GameLoop
     readonly List<(double at, object target)> delayedDestroys = new();
     readonly List<Component> constructed = new();
     readonly InputSnapshot emptySnapshot = new();
+    readonly HashSet<string> warned = new(StringComparer.OrdinalIgnoreCase);
     bool listsDirty;
     long creationCounter;
     int constructionDepth;
@@ -52,11 +56,16 @@ public sealed class GameLoop
     public BlueprintLibrary Blueprints { get; }
     /// <summary>Shared uniform generator; seed it in tests for repeatable runs.</summary>
     public Random Random { get; set; } = new();
+    /// <summary>The machine side of this game: data folder, preferences, usage log, content and art.</summary>
+    public GamePlatform Platform { get; }
+    /// <summary>The game object built around this loop (the game's context); the engine never reads it.</summary>
+    public object? Owner { get; set; }
 
-    public GameLoop()
+    /// <summary>A loop over platform (by default the per-user data folder and the shipped content).</summary>
+    public GameLoop(GamePlatform? platform = null)
     {
-        threadCurrent = this;
-        lastCreated = this;
+        Platform = platform ?? new GamePlatform();
+        current.Value = this;
         SyncContext = new GameSynchronizationContext();
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         Scenes = new SceneManager(this);
@@ -72,19 +81,27 @@ public sealed class GameLoop
     /// <summary>Makes this loop the current one on the calling thread (tests that juggle loops).</summary>
     public void MakeCurrent()
     {
-        threadCurrent = this;
-        lastCreated = this;
+        current.Value = this;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
     }
 
     internal long NextCreationIndex() => ++creationCounter;
 
+    /// <summary>Logs the warning the first time its key comes up in this game (a missing animation, an unknown layer).</summary>
+    public void WarnOnce(string key, string message)
+    {
+        bool first;
+        lock (warned) first = warned.Add(key);
+        if (first) Log.Warning(message);
+    }
+
     /// <summary>Runs one frame of dt game seconds; real time advances by realDt (dt when not given).</summary>
     public void Step(float dt, InputSnapshot? input = null, double? realDt = null)
     {
-        // game code awaiting during a frame resumes here, never through a context some caller wrapped around ours
-        // (a test runner's counting context waits forever for continuations that only this loop would pump)
-        if (SynchronizationContext.Current != SyncContext) SynchronizationContext.SetSynchronizationContext(SyncContext);
+        // the loop being stepped is the current one, and game code awaiting during a frame resumes here, never through
+        // a context some caller wrapped around ours (a test runner's counting context waits forever for continuations
+        // that only this loop would pump)
+        if (current.Value != this || SynchronizationContext.Current != SyncContext) MakeCurrent();
         Time.Advance(dt, realDt ?? dt);
         Input.BeginFrame(input ?? emptySnapshot);
         UI.ProcessInput();
