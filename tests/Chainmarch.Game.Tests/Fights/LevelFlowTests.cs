@@ -76,6 +76,49 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void The_win_pause_stands_still_while_the_game_is_paused()
+    {
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        f.Start();
+        EventManager.TriggerEvent(EventManager.LAST_ENEMY_DEAD, "");
+        f.StepSeconds(3f);
+        GameState.PauseGame();
+        f.StepSeconds(10f);
+        Assert.Equal(0, f.Count(EventManager.PATH_NODE_COMPLETE));
+        GameState.UnpauseGame();
+        f.StepSeconds(2.1f);
+        Assert.Equal(1, f.Count(EventManager.PATH_NODE_COMPLETE));
+    }
+
+#if DEBUG
+    [Fact]
+    public void Key_8_wins_at_once_in_a_debug_build()
+    {
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        f.Start();
+        var eight = new Chainmarch.Engine.Input.InputSnapshot();
+        eight.KeysDown.Add(Chainmarch.Engine.Input.Key.D8);
+        f.Loop.Step(HeadlessFight.Frame, eight);
+        f.Step();
+        Assert.Equal(1, f.Count(EventManager.PATH_NODE_COMPLETE));
+        Assert.Equal(LevelOutcome.Won, f.Flow.outcome);
+    }
+#endif
+
+    [Fact]
+    public void With_the_tutorial_unfinished_no_layout_is_chosen_but_the_game_is_unpaused()
+    {
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        Chainmarch.Engine.Platform.Prefs.SetInt(Chainmarch.Game.Tutorial.TutorialService.FinishedKey, 0);
+        GameState.PauseGame();
+        f.StepSeconds(1f);
+        Assert.Empty(f.Events);
+        Assert.Null(f.Flow.currentLevel);
+        Assert.False(LevelMetrics.LevelIsActive);
+        Assert.False(GameState.gameIsPaused);
+    }
+
+    [Fact]
     public void A_second_win_signal_is_ignored()
     {
         using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
