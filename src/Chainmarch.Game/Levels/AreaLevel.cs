@@ -19,11 +19,11 @@ public static class AreaLevel
     public const string RootName = "Level";
 
     public static LevelDifficultyManager Build(Scene scene) =>
-        Build(LevelContent.LoadContainers(), LevelContent.LoadProfiles());
+        Build(scene, LevelContent.LoadContainers(), LevelContent.LoadProfiles());
 
-    public static LevelDifficultyManager Build(List<LevelContainer> containers, List<SpawnerProfileGroup> profiles)
+    public static LevelDifficultyManager Build(Scene scene, List<LevelContainer> containers, List<SpawnerProfileGroup> profiles)
     {
-        var root = Entity.Create(RootName);
+        var root = scene.CreateEntity(RootName);
         var loop = root.Loop;
         EnemyContent.EnsureLoaded(loop);
 

@@ -44,9 +44,9 @@ public sealed class HeadlessFight
         RunMetrics.lastLevelDifficulty = difficulty;
         var makeContainers = containers ?? (() => LevelContent.LoadContainers());
         var makeProfiles = profiles ?? (() => LevelContent.LoadProfiles());
-        scenes.Register(LevelIds.Level, GameScenes.LevelIndex, _ =>
+        scenes.Register(LevelIds.Level, GameScenes.LevelIndex, scene =>
         {
-            Flow = AreaLevel.Build(makeContainers(), makeProfiles());
+            Flow = AreaLevel.Build(scene, makeContainers(), makeProfiles());
             ScenesBuilt++;
         });
         scenes.LoadSceneImmediate(LevelIds.Level);

@@ -13,8 +13,10 @@ namespace Chainmarch.Game.Levels;
 /// </summary>
 public static class PracticeList
 {
-    public static readonly Area[] Areas =
-        { Area.Forest, Area.Fort, Area.Den, Area.Cave, Area.Boneyard, Area.Crypt, Area.Temple, Area.Castle };
+    public static readonly IReadOnlyList<Area> Areas = new[]
+    {
+        Area.Forest, Area.Fort, Area.Den, Area.Cave, Area.Boneyard, Area.Crypt, Area.Temple, Area.Castle,
+    };
 
     const float RowHeight = 14f, Width = 110f;
 
@@ -22,9 +24,9 @@ public static class PracticeList
     public static UiWindow AddWorldPanel(Entity canvasRoot)
     {
         var window = Ui.Window(canvasRoot, "Practice", "Practice");
-        window.Rect.Place(UiAnchor.Center, Vector2.Zero, new Vector2(Width, 48 + Areas.Length * RowHeight));
+        window.Rect.Place(UiAnchor.Center, Vector2.Zero, new Vector2(Width, 48 + Areas.Count * RowHeight));
         var list = window.Entity;
-        for (int row = 0; row < Areas.Length; row++)
+        for (int row = 0; row < Areas.Count; row++)
         {
             var area = Areas[row];
             float y = 22 + row * RowHeight;
