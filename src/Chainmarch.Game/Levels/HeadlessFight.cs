@@ -52,6 +52,19 @@ public sealed class HeadlessFight
         scenes.LoadSceneImmediate(LevelIds.Level);
     }
 
+    /// <summary>"won", "lost" or "running", as the runner reports a level.</summary>
+    public string Result => Flow.outcome switch
+    {
+        LevelOutcome.Won => "won",
+        LevelOutcome.Lost => "lost",
+        _ => "running",
+    };
+
+    /// <summary>Game seconds from LEVEL_STARTED until the level was settled (or until now while it runs).</summary>
+    public double LevelSeconds => Flow.SecondsPlayed;
+
+    public int Gold => BankService.GetSoftFunds();
+
     public const float Frame = 1f / 60f;
 
     public void Step(int frames = 1)

@@ -40,6 +40,11 @@ public sealed class LevelDifficultyManager : Component
     public float WinTimeLeft => winTimer;
     /// <summary>True once LEVEL_STARTED has gone out.</summary>
     public bool Started { get; private set; }
+    double startedAt = double.NaN, settledAt = double.NaN;
+
+    /// <summary>Game seconds from the start to the win or loss signal, or to now while the level runs.</summary>
+    public double SecondsPlayed => double.IsNaN(startedAt) ? 0
+        : (double.IsNaN(settledAt) ? Loop.Time.NowPrecise : settledAt) - startedAt;
 
     protected override void Awake()
     {
@@ -108,6 +113,7 @@ public sealed class LevelDifficultyManager : Component
                 yield return Wait.RealSeconds(0.1f);
                 EnemyService.WipeEnemies();
                 Started = true;
+                startedAt = Loop.Time.NowPrecise;
                 EventManager.TriggerEvent(EventManager.LEVEL_STARTED, "");
             }
         }
@@ -160,6 +166,7 @@ public sealed class LevelDifficultyManager : Component
             return false;
         }
         outcome = to;
+        settledAt = Loop.Time.NowPrecise;
         Log.Info($"Level: {why}");
         return true;
     }

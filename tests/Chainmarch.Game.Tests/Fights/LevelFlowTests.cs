@@ -45,7 +45,10 @@ public class LevelFlowTests
         Assert.Equal("forest_easy", f.Flow.currentLevel!.levelID);
         Assert.Equal(3, f.Fight.Party!.GetPartySizeLocal());
 
+        f.StepSeconds(2f);
+        Assert.Equal("running", f.Fight.Result);
         EventManager.TriggerEvent(EventManager.LAST_ENEMY_DEAD, "");
+        Assert.Equal(("won", 2.0), (f.Fight.Result, Math.Round(f.Fight.LevelSeconds, 1)));
         f.StepSeconds(4.9f);
         Assert.Equal(0, f.Count(EventManager.PATH_NODE_COMPLETE));
         f.StepSeconds(0.2f);
@@ -151,6 +154,7 @@ public class LevelFlowTests
         f.StepSeconds(6f);
 
         Assert.True(f.Fight.Modal.Visible);
+        Assert.Equal("lost", f.Fight.Result);
         Assert.Equal(WinFailModal.Headline, f.Fight.Modal.successStatus!.Text);
         Assert.Equal("150", f.Fight.Modal.repeatCost!.Text);
         Assert.True(RunMetrics.failedRun);
