@@ -47,6 +47,8 @@ public sealed class HeadlessFight
         scenes.Register(LevelIds.Level, GameScenes.LevelIndex, scene =>
         {
             Flow = AreaLevel.Build(scene, makeContainers(), makeProfiles());
+            // the game gives the spawner's pacing a generator of its own; seeded here so a run can be played again
+            Spawner.random = new Random(unchecked(seed * 7919 + ScenesBuilt));
             ScenesBuilt++;
         });
         scenes.LoadSceneImmediate(LevelIds.Level);
