@@ -55,17 +55,20 @@ public sealed class SkillFixture : IDisposable
     }
 
     /// <summary>A character standing at a point: "Hero" or "Enemy", with health, stats and a heading.</summary>
-    public Entity Actor(string tag, Vector2 at, float health = 100f, float attack = 1f, float attackSpeed = 1f, Vector2? heading = null)
+    public Entity Actor(string tag, Vector2 at, float health = 100f, float attack = 1f, float attackSpeed = 1f, Vector2? heading = null, bool stats = true)
     {
         var e = Entity.Create(tag);
         e.Tag = tag;
         e.Position2 = at;
-        CharacterBase c = tag == "Enemy" ? e.AddComponent<Enemy>() : e.AddComponent<Hero>();
-        c.stats = new StatHandler(new[]
+        if (stats)
         {
-            new Stat(StatType.Attack, attack), new Stat(StatType.EnemyAttack, attack),
-            new Stat(StatType.AttackSpeed, attackSpeed), new Stat(StatType.Range, 1f),
-        });
+            CharacterBase c = tag == "Enemy" ? e.AddComponent<Enemy>() : e.AddComponent<Hero>();
+            c.stats = new StatHandler(new[]
+            {
+                new Stat(StatType.Attack, attack), new Stat(StatType.EnemyAttack, attack),
+                new Stat(StatType.AttackSpeed, attackSpeed), new Stat(StatType.Range, 1f),
+            });
+        }
         e.AddComponent<TestHealth>(h => h.health = health);
         e.AddComponent<TestMover>(m => m.dir = new Vector3(heading ?? Vector2.Zero, 0f));
         e.AddComponent<CircleCollider>(b => { b.Radius = 0.3f; b.IsTrigger = true; });
