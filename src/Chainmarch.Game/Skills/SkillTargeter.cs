@@ -185,12 +185,15 @@ public abstract class SkillTargeter : Component
     {
         var v = target - from;
         v.Z = 0f;
-        float angle = 0f;
-        if (v.Length() >= 0.00001f && coneDirection.Length() >= 0.00001f)
+        double angle = 0;
+        double vl = Math.Sqrt((double)v.X * v.X + (double)v.Y * v.Y + (double)v.Z * v.Z);
+        double dl = Math.Sqrt((double)coneDirection.X * coneDirection.X + (double)coneDirection.Y * coneDirection.Y + (double)coneDirection.Z * coneDirection.Z);
+        if (vl >= 0.00001 && dl >= 0.00001)
         {
-            float cos = Vector3.Dot(Vector3.Normalize(v), Vector3.Normalize(coneDirection));
-            angle = MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
+            // in doubles, so a target exactly on the edge reads as on it and stays out
+            double cos = ((double)v.X * coneDirection.X + (double)v.Y * coneDirection.Y + (double)v.Z * coneDirection.Z) / (vl * dl);
+            angle = Math.Acos(Math.Clamp(cos, -1.0, 1.0)) * 180.0 / Math.PI;
         }
-        return angle < coneAngle / 2f;
+        return angle < coneAngle / 2.0;
     }
 }
