@@ -1,14 +1,14 @@
 namespace Chainmarch.TestSupport;
 
-/// <summary>A fresh folder under the system temp folder, removed again on dispose.</summary>
+/// <summary>A fresh folder under the system temp folder (made now, or left for its user to make), removed on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
     public string Path { get; }
 
-    public TempFolder(string prefix = "chainmarch-test")
+    public TempFolder(string prefix = "chainmarch-test", bool create = true)
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
+        if (create) Directory.CreateDirectory(Path);
     }
 
     public string FileIn(string name) => System.IO.Path.Combine(Path, name);

@@ -10,6 +10,7 @@ namespace Chainmarch.TestSupport;
 /// </summary>
 public sealed class TestGame : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
     readonly TempFolder folder;
 
     public string DataDir => folder.Path;
@@ -42,5 +43,6 @@ public sealed class TestGame : IDisposable
         Context.Platform.Flush();
         Log.Dispose();
         folder.Dispose();
+        threadContext.Dispose();
     }
 }

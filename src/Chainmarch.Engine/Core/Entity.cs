@@ -59,9 +59,9 @@ public sealed class Entity
         foreach (var c in components) c.TransformSlot = -1;
     }
 
-    /// <summary>Creates an empty entity under parent, or at the root of the active scene.</summary>
+    /// <summary>Creates an empty entity under parent (in the parent's loop), or at the root of the current loop's active scene.</summary>
     public static Entity Create(string name, Entity? parent = null) =>
-        GameLoop.Current.CreateEntity(name, parent);
+        (parent?.Loop ?? GameLoop.Current).CreateEntity(name, parent);
 
     public IReadOnlyList<Component> Components => components;
     public IReadOnlyList<Entity> Children => children;

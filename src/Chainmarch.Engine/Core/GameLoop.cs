@@ -14,7 +14,7 @@ namespace Chainmarch.Engine;
 /// <summary>
 /// The engine: entities, scenes, clocks and the frame. One frame, in order:
 /// 1 clocks advance; 2 input is read and the interface handles pointers; 3 Start for components that have not started;
-/// 4 Update; 5 async delays and continuations; 6 timed routines; 7 physics (collider sync, trigger contacts);
+/// 3b the input phase (every <see cref="IInputReader"/>); 4 Update; 5 async delays and continuations; 6 timed routines; 7 physics (collider sync, trigger contacts);
 /// 8 LateUpdate; 9 end-of-frame routines; 10 destroys that are due; 11 a queued scene load.
 /// Drawing is recorded separately by <see cref="Record"/>.
 /// </summary>
@@ -27,10 +27,12 @@ public sealed class GameLoop
     /// <summary>The loop made, stepped or made current last in this flow of work.</summary>
     public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop has been created");
     public static bool HasCurrent => current.Value != null;
+    public static GameLoop? CurrentOrNull => current.Value;
 
     readonly List<Component> pendingStart = new();
     readonly List<Component> updaters = new();
     readonly List<Component> lateUpdaters = new();
+    readonly List<Component> inputReaders = new();
     readonly List<Entity> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<(double at, object target)> delayedDestroys = new();
@@ -88,11 +90,15 @@ public sealed class GameLoop
     /// <summary>Runs one frame of dt game seconds; real time advances by realDt (dt when not given).</summary>
     public void Step(float dt, InputSnapshot? input = null, double? realDt = null)
     {
-        if (current.Value != this) MakeCurrent();
+        // the loop being stepped is the current one, and game code awaiting during a frame resumes here, never through
+        // a context some caller wrapped around ours (a test runner's counting context waits forever for continuations
+        // that only this loop would pump)
+        if (current.Value != this || SynchronizationContext.Current != SyncContext) MakeCurrent();
         Time.Advance(dt, realDt ?? dt);
         Input.BeginFrame(input ?? emptySnapshot);
         UI.ProcessInput();
         RunStarts();
+        RunInputPhase();
         RunUpdates(updaters, late: false);
         Delays.Tick();
         SyncContext.Pump();
@@ -193,6 +199,7 @@ public sealed class GameLoop
         c.Hooks = HooksOf(c.GetType());
         if ((c.Hooks & HookFlags.Update) != 0) updaters.Add(c);
         if ((c.Hooks & HookFlags.LateUpdate) != 0) lateUpdaters.Add(c);
+        if (c is IInputReader) inputReaders.Add(c);
     }
 
     internal void Awaken(Component c)
@@ -233,6 +240,18 @@ public sealed class GameLoop
             if (!c.IsActiveAndEnabled) continue; // it rejoins the queue when enabled again
             c.Started = true;
             Guard(c, "Start", c.RunStart);
+        }
+    }
+
+    void RunInputPhase()
+    {
+        int count = inputReaders.Count; // readers added during the phase wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var c = inputReaders[i];
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+            try { ((IInputReader)c).ReadInput(); }
+            catch (Exception ex) { Log.Error($"ReadInput of {c} failed: {ex}"); }
         }
     }
 
@@ -343,5 +362,6 @@ public sealed class GameLoop
         listsDirty = false;
         updaters.RemoveAll(static c => c.IsDestroyed);
         lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        inputReaders.RemoveAll(static c => c.IsDestroyed);
     }
 }

@@ -17,7 +17,7 @@ public static class Log
     /// <summary>Writes to standard error as well; off in tests to keep their output readable.</summary>
     public static bool Console { get; set; } = true;
 
-    /// <summary>Fires for every line; tests hook it to assert on messages.</summary>
+    /// <summary>Fires for every line of every game in the process; a test listens to its own lines with <see cref="Listen"/>.</summary>
     public static event Action<LogLevel, string>? Written;
 
     public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }

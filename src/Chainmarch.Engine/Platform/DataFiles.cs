@@ -5,7 +5,7 @@ using System.Text;
 namespace Chainmarch.Engine.Platform;
 
 /// <summary>
-/// Whole-file text in the data folder. Writes go to a temp file beside the target, are flushed to disk and then
+/// Whole-file text in one data folder. Writes go to a temp file beside the target, are flushed to disk and then
 /// renamed over it, so a crash mid-write leaves the previous file whole. Awaited from the game thread, continuations
 /// come back to it.
 /// </summary>
@@ -13,6 +13,8 @@ public sealed class DataFiles
 {
     public const string TempSuffix = ".tmp";
     static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    // reading refuses bytes that are not UTF-8: replacing them would quietly change the text when it is written back
+    static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     // one lock per file on disk, whichever game writes it
     static readonly ConcurrentDictionary<string, object> fileLocks = new(StringComparer.Ordinal);
 
@@ -64,10 +66,11 @@ public sealed class DataFiles
 
     public bool Exists(string name) => File.Exists(PathOf(name));
 
+    /// <summary>The whole file as text; throws (a DecoderFallbackException) when it is not valid UTF-8.</summary>
     public async Task<string> ReadTextAsync(string name)
     {
         var full = PathOf(name);
-        return await File.ReadAllTextAsync(full, utf8);
+        return await File.ReadAllTextAsync(full, strictUtf8);
     }
 
     public async Task WriteTextAsync(string name, string text)
@@ -105,7 +108,12 @@ public sealed class DataFiles
     /// Moves a file aside as "name.tag-&lt;UTC timestamp&gt;" so it survives the next write; returns the new name,
     /// or null when there was no file.
     /// </summary>
-    public string? KeepAside(string name, string tag)
+    public string? KeepAside(string name, string tag) => SetAside(name, tag, copy: false);
+
+    /// <summary>Like KeepAside, but the file itself stays where it is until something replaces it.</summary>
+    public string? CopyAside(string name, string tag) => SetAside(name, tag, copy: true);
+
+    string? SetAside(string name, string tag, bool copy)
     {
         var full = PathOf(name);
         lock (LockFor(full))
@@ -114,7 +122,8 @@ public sealed class DataFiles
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             var asideName = $"{name}.{tag}-{stamp}";
             for (int n = 1; File.Exists(PathOf(asideName)); n++) asideName = $"{name}.{tag}-{stamp}-{n}";
-            File.Move(full, PathOf(asideName));
+            if (copy) File.Copy(full, PathOf(asideName));
+            else File.Move(full, PathOf(asideName));
             return asideName;
         }
     }

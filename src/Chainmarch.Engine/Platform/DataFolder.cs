@@ -10,11 +10,20 @@ public static class DataFolder
     public static string Path => GamePlatform.Current.DataPath;
 
     /// <summary>CHAINMARCH_DATA_DIR if set, else the platform's per-user data folder.</summary>
-    public static string Resolve()
-    {
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(env)) return System.IO.Path.GetFullPath(env);
+    public static string Resolve() => Resolve(Environment.GetEnvironmentVariable);
 
+    /// <summary>The same, reading the variables from environment (tests hand in their own).</summary>
+    internal static string Resolve(Func<string, string?> environment)
+    {
+        var env = environment(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return System.IO.Path.GetFullPath(env);
+        var found = ResolvePerUser(environment);
+        if (env != null) Log.Warning($"{EnvironmentVariable} is set but empty; using {found}");
+        return found;
+    }
+
+    static string ResolvePerUser(Func<string, string?> environment)
+    {
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
             return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Chainmarch");
 
@@ -22,7 +31,7 @@ public static class DataFolder
         if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX))
             return System.IO.Path.Combine(home, "Library", "Application Support", "Chainmarch");
 
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var xdg = environment("XDG_DATA_HOME");
         // XDG says a relative value is invalid and must be ignored
         if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg))
             return System.IO.Path.Combine(xdg, "chainmarch");

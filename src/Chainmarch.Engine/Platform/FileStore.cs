@@ -16,4 +16,5 @@ public static class FileStore
     public static void AppendText(string name, string text) => Files.AppendText(name, text);
     public static bool Delete(string name) => Files.Delete(name);
     public static string? KeepAside(string name, string tag) => Files.KeepAside(name, tag);
+    public static string? CopyAside(string name, string tag) => Files.CopyAside(name, tag);
 }

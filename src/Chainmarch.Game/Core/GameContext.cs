@@ -40,7 +40,8 @@ public sealed class GameContext
 
     /// <summary>The bus the static EventManager operations use, once found.</summary>
     internal EventManager? Bus { get; set; }
-    internal SoundLibrary? Sounds { get; set; }
+    internal Task<SoundLibrary>? Sounds { get; set; }
+    internal object SoundsGate { get; } = new();
     internal List<EnemyTemplate>? Roster { get; set; }
     internal bool EnemyKindsLoaded { get; set; }
     internal bool MovementTestRequested { get; set; }

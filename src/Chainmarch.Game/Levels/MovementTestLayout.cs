@@ -48,7 +48,7 @@ public static class MovementTestLayout
     /// <summary>The world's clearly marked way in.</summary>
     public static UiButton AddWorldButton(Entity canvasRoot)
     {
-        var b = Ui.Button(canvasRoot, "MovementTest", "TEST: lead movement", Open);
+        var b = Ui.Button(canvasRoot, "MovementTest", "Test glade", Open);
         b.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -8), new Vector2(140, 20));
         return b;
     }
@@ -57,7 +57,7 @@ public static class MovementTestLayout
     {
         var layout = LevelLayout.Load(LayoutFile);
         if (layout == null) return null;
-        var root = Entity.Create(RootName);
+        var root = scene.CreateEntity(RootName);
         BuildGround(root, layout);
         BuildObstacles(root, layout);
         var camera = BuildCamera(root, layout);

@@ -15,15 +15,17 @@ public static class SandboxScene
 
     public static void Start(GameLoop loop)
     {
-        loop.Scenes.Register(Name, 99, Build);
+        Register(loop);
         loop.Scenes.LoadSceneImmediate(Name);
     }
 
+    /// <summary>Makes the sandbox reachable by name without building it.</summary>
+    public static void Register(GameLoop loop) => loop.Scenes.Register(Name, 99, Build);
+
     static void Build(Scene scene)
     {
-        var loop = GameLoop.Current;
         var rng = new Random(7); // the same glade every run
-        var root = Entity.Create("SandboxRoot");
+        var root = scene.CreateEntity("SandboxRoot");
         BuildFloor(root, rng);
         var walker = BuildWalker(root);
         BuildProps(root, rng, walker.Position2);
@@ -31,7 +33,6 @@ public static class SandboxScene
         BuildTrail(root, walker);
         BuildCamera(root, walker);
         SandboxUI.Build(root);
-        _ = loop;
     }
 
     static void BuildFloor(Entity root, Random rng)

@@ -1,32 +1,25 @@
-using Chainmarch.Engine;
 using Chainmarch.Engine.Audio;
-using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 
 namespace Chainmarch.Game.Sound;
 
-/// <summary>The running game's sound library, loaded once at its start-up; clips render in the background.</summary>
+/// <summary>
+/// The running game's sound library. Reading it takes a tenth of a second and rendering every clip over a second, so both
+/// happen on workers once something asks for it, and never when nothing can be heard.
+/// </summary>
 public static class GameSounds
 {
-    public static SoundLibrary Library
-    {
-        get
-        {
-            var game = GameContext.Current;
-            return game.Sounds ??= SoundLibrary.Load();
-        }
-    }
+    /// <summary>The library, waiting for the background load when it is still running (so not for the game thread).</summary>
+    public static SoundLibrary Library => Loading(GameContext.Current).Result;
 
-    public static void Load() => _ = Library;
+    public static bool IsLoaded => GameContext.Current.Sounds is { IsCompleted: true };
 
-    /// <summary>Plays a one-shot by cue name at the player's sound volume, picking a variation when it has several.</summary>
-    public static void Play(string name, float volume = 1f)
+    /// <summary>Starts reading and rendering the sounds in the background; later calls do nothing.</summary>
+    public static void LoadInBackground() => Loading(GameContext.Current);
+
+    // the game thread and a loop's worker may both be first to ask
+    static Task<SoundLibrary> Loading(GameContext game)
     {
-        if (!GameLoop.HasCurrent) return;
-        var loop = GameLoop.Current;
-        var clip = Library.GetRandomVariation(name, loop.Random);
-        if (clip == null) return;
-        float v = volume * Prefs.GetFloat("SoundVolume", 1f);
-        if (v > 0f) loop.Audio.Device.PlayOneShot(clip, Math.Clamp(v, 0f, 1f));
+        lock (game.SoundsGate) return game.Sounds ??= Task.Run(() => SoundLibrary.Load());
     }
 }

@@ -1,9 +1,14 @@
 using Chainmarch.Engine.Audio;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Audio;
 
-public class AudioTests
+public class AudioTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
     readonly SilentAudioDevice device = new();
 
@@ -41,6 +46,27 @@ public class AudioTests
 
         source.Entity.SetActive(false);
         Assert.Empty(device.Loops);
+    }
+
+    [Theory]
+    [InlineData(false, LogLevel.Warning, "No sound device")]
+    [InlineData(true, LogLevel.Info, "muted")]
+    public void A_silent_output_is_told_once_when_attached(bool muted, LogLevel level, string says)
+    {
+        var lines = new List<(LogLevel level, string text)>();
+        Action<LogLevel, string> sink = (l, m) => { if (m.Contains("silent")) lines.Add((l, m)); };
+        var listening = Log.Listen(sink);
+        try
+        {
+            var fresh = new GameLoop();
+            fresh.Audio.Attach(new SilentAudioDevice { Muted = muted });
+            fresh.Audio.Attach(new SilentAudioDevice { Muted = muted });
+            fresh.Audio.Attach(new RecordingAudioDevice());
+        }
+        finally { listening.Dispose(); }
+        var line = Assert.Single(lines);
+        Assert.Equal(level, line.level);
+        Assert.Contains(says, line.text);
     }
 
     [Fact]

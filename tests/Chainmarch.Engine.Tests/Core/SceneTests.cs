@@ -1,9 +1,14 @@
 using Chainmarch.Engine;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Core;
 
-public class SceneTests
+public class SceneTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
     readonly List<string> events = new();
 

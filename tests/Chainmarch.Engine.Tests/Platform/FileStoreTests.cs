@@ -5,11 +5,28 @@ namespace Chainmarch.Engine.Tests.Platform;
 public class FileStoreTests : TempDataFolder
 {
     [Fact]
-    public void Data_folder_comes_from_the_environment_and_is_created_on_first_use()
+    public void Data_folder_is_the_platforms_and_is_created_on_first_use()
     {
         Assert.False(Directory.Exists(Dir));
         Assert.Equal(Path.GetFullPath(Dir), DataFolder.Path);
         Assert.True(Directory.Exists(Dir));
+    }
+
+    [Fact]
+    public void An_empty_data_folder_variable_says_which_folder_is_used_instead()
+    {
+        var xdg = Path.Combine(Dir, "xdg");
+        string? Environment(string name) => name switch
+        {
+            DataFolder.EnvironmentVariable => " ",
+            "XDG_DATA_HOME" => xdg,
+            _ => null,
+        };
+
+        var used = DataFolder.Resolve(Environment);
+
+        if (OperatingSystem.IsLinux()) Assert.Equal(Path.Combine(xdg, "chainmarch"), used);
+        Assert.Single(Logged, l => l.level == LogLevel.Warning && l.message == $"{DataFolder.EnvironmentVariable} is set but empty; using {used}");
     }
 
     [Theory]
@@ -91,5 +108,25 @@ public class FileStoreTests : TempDataFolder
         Assert.Equal("second", File.ReadAllText(FileIn(b!)));
         Assert.False(File.Exists(FileIn("save.json")));
         Assert.Null(FileStore.KeepAside("save.json", "unreadable"));
+    }
+
+    [Fact]
+    public void Copy_aside_leaves_the_file_in_place()
+    {
+        FileStore.WriteText("save.json", "newer");
+        var copy = FileStore.CopyAside("save.json", "v2");
+
+        Assert.Matches(@"^save\.json\.v2-\d{8}T\d{6}Z$", copy!);
+        Assert.Equal("newer", File.ReadAllText(FileIn(copy!)));
+        Assert.Equal("newer", File.ReadAllText(FileIn("save.json")));
+        Assert.Null(FileStore.CopyAside("missing.json", "v2"));
+    }
+
+    [Fact]
+    public async Task Reading_text_that_is_not_utf8_fails_instead_of_replacing_bytes()
+    {
+        FileStore.WriteText("save.json", "");
+        File.WriteAllBytes(FileIn("save.json"), [(byte)'"', (byte)'h', 0xE9, (byte)'"']);
+        await Assert.ThrowsAsync<System.Text.DecoderFallbackException>(() => FileStore.ReadTextAsync("save.json"));
     }
 }

@@ -6,7 +6,7 @@ namespace Chainmarch.Engine.Tests.Platform;
 /// <summary>A loop whose platform keeps its data in a fresh temp folder for one test, removed afterwards.</summary>
 public abstract class TempDataFolder : IDisposable
 {
-    readonly TempFolder folder = new();
+    readonly TempFolder folder = new(create: false);
     readonly LogRecorder log;
     protected readonly string Dir;
     protected readonly GameLoop Loop;
@@ -15,7 +15,10 @@ public abstract class TempDataFolder : IDisposable
     {
         Dir = folder.Path;
         log = new LogRecorder();
+        // these tests await file work without stepping the loop, so continuations keep the test's own context
+        var outer = SynchronizationContext.Current;
         Loop = new GameLoop(new GamePlatform(Dir));
+        SynchronizationContext.SetSynchronizationContext(outer);
     }
 
     protected List<(LogLevel level, string message)> Logged => log.Lines;

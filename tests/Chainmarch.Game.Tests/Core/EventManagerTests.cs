@@ -1,10 +1,12 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Core;
 
 public class EventManagerTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
     readonly IDisposable listening;
     readonly GameLoop loop;
     readonly List<string> calls = new();
@@ -17,7 +19,11 @@ public class EventManagerTests : IDisposable
         loop = new GameLoop();
     }
 
-    public void Dispose() => listening.Dispose();
+    public void Dispose()
+    {
+        listening.Dispose();
+        threadContext.Dispose();
+    }
 
     void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
 

@@ -74,8 +74,12 @@ public sealed class GameHarness : IDisposable
 
     public void WriteSave(SaveGame save) => FileStore.WriteText(ProgressManager.SaveFileName, SaveJson.Serialize(save));
 
-    public SaveGame? ReadSave() =>
-        FileStore.Exists(ProgressManager.SaveFileName) ? SaveJson.Deserialize(File.ReadAllText(FileStore.PathOf(ProgressManager.SaveFileName))) : null;
+    /// <summary>The save file once the write queue has settled (a busy machine makes the write late, never absent).</summary>
+    public SaveGame? ReadSave()
+    {
+        RunUntil(() => !ProgressManager.saveQueued && !ProgressManager.isSaving);
+        return FileStore.Exists(ProgressManager.SaveFileName) ? SaveJson.Deserialize(File.ReadAllText(FileStore.PathOf(ProgressManager.SaveFileName))) : null;
+    }
 
     public void Dispose() => game.Dispose();
 }
