@@ -246,6 +246,6 @@ public class FollowerMovementTests
         var gaps = members.Zip(members.Skip(1), (a, b) => Vector3.Distance(a.Position, b.Position));
         Assert.All(gaps, g => Assert.InRange(g, 0.75f, 0.9f));
         // heroes cast their own skills meanwhile; only a bump plays the collision cue
-        Assert.DoesNotContain(f.Events, e => e.key == EventManager.SOUND_PLAY && e.payload is Sound.SoundEvent.Collision);
+        Assert.DoesNotContain(f.Events, e => e.key == EventManager.SOUND_PLAY && e.payload is SoundEvent.Collision);
     }
 }
