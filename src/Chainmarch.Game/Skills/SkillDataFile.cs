@@ -45,24 +45,59 @@ public sealed class SkillDataFile
 
     public void FillFrom(SkillDataScriptable asset)
     {
-        targeterCone = asset.targetCone.Copy();
-        targetLine = asset.targetLine.Copy();
-        targetBox = asset.targetBox.Copy();
-        targetCircle = asset.targetCircle.Copy();
+        targeterCone.CopyFrom(asset.targetCone);
+        targetLine.CopyFrom(asset.targetLine);
+        targetBox.CopyFrom(asset.targetBox);
+        targetCircle.CopyFrom(asset.targetCircle);
         maxTargets = asset.maxTargets;
         skillName = asset.skillName;
-        skillProjectiles = asset.projectiles.Select(static p => p.Copy()).ToList();
+        skillProjectiles.Clear();
+        foreach (var p in asset.projectiles) skillProjectiles.Add(p.Copy());
         repeat = asset.repeat;
         summonOnImpactObject = asset.summonObject;
-        effectData = asset.effectData.Copy();
-        skillAreas = asset.areas.Select(static a => a.Copy()).ToList();
+        effectData.CopyFrom(asset.effectData);
+        skillAreas.Clear();
+        foreach (var a in asset.areas) skillAreas.Add(a.Copy());
         targetFromCaster = asset.targetFromCaster;
         requireDeliveryTarget = asset.requireDeliveryTarget;
         globalStagger = asset.globalStagger;
-        targetAllies = asset.targetAllies.Copy();
+        targetAllies.CopyFrom(asset.targetAllies);
         ignoreExcludes = asset.ignoreExcludes;
-        targetConditions = new List<TargetCondition>(asset.targetConditions);
+        targetConditions.Clear();
+        targetConditions.AddRange(asset.targetConditions);
         initialDirection = Vector3.Zero;
         castSound = asset.castSound;
+    }
+
+    /// <summary>Back to a new record's defaults, keeping the objects and lists for the next cast.</summary>
+    public void Reset(SkillDataFile blank)
+    {
+        skillCaster = null;
+        targetExcludes.Clear();
+        skillID = "";
+        expiryDate = 0f;
+        initialDirection = Vector3.Zero;
+        isInitialHit = true;
+        targetFromCaster = false;
+        targeterCone.CopyFrom(blank.targeterCone);
+        targetLine.CopyFrom(blank.targetLine);
+        targetBox.CopyFrom(blank.targetBox);
+        targetCircle.CopyFrom(blank.targetCircle);
+        targetAllies.CopyFrom(blank.targetAllies);
+        ignoreExcludes = false;
+        targetConditions.Clear();
+        castSound = SoundEvent.Coin;
+        requireDeliveryTarget = false;
+        skillProjectiles.Clear();
+        skillAreas.Clear();
+        effectData.CopyFrom(blank.effectData);
+        targetsHit = 0;
+        globalStagger = false;
+        summonOnImpactObject = null;
+        repeat = 1;
+        maxTargets = 999;
+        skillName = "";
+        fromCallback = false;
+        holder = null;
     }
 }

@@ -16,7 +16,7 @@ public abstract class SkillDelivery : Component
 /// </summary>
 public sealed class InstantDelivery : SkillDelivery
 {
-    public const float FlashSeconds = 0.15f;
+    public const float FlashSeconds = 0.2f;
     static readonly Color HeroStrike = new(255, 236, 150), EnemyStrike = new(235, 80, 70), Mend = new(120, 230, 120);
 
     public override void Delivery(string skillID, List<Entity> targets)

@@ -18,11 +18,11 @@ public static class SkillEffects
 
     public static void ApplyImpact(SkillDataFile record, SkillEffectData data, Entity host, StatModifier authored)
     {
-        var mod = new StatModifier(authored);
+        // the authored modifier is never changed; a copy is made only when one is handed to the host's stats
+        var mod = authored;
         float v = mod.statValue;
         if (record.effectData.preCharge && mod.calcType != CalculationType.Set && record.effectData.chargeStat is { } charge)
             v += charge.Value * record.effectData.chargeMultiplier;
-        mod.statValue = v;
 
         var health = host.GetComponent<IHealth>();
         switch (mod.statType)
@@ -48,7 +48,7 @@ public static class SkillEffects
                 Damage(record, health, mod, v);
                 return;
         }
-        host.GetComponent<CharacterBase>()?.stats.AddStatModifier(mod);
+        host.GetComponent<CharacterBase>()?.stats.AddStatModifier(new StatModifier(mod) { statValue = v });
     }
 
     static void Damage(SkillDataFile record, IHealth health, StatModifier mod, float v)

@@ -16,6 +16,13 @@ public sealed class SkillTargetCone
     public int coneDirectionOffset;
     public bool blockedByWalls;
     public SkillTargetCone Copy() => (SkillTargetCone)MemberwiseClone();
+    public void CopyFrom(SkillTargetCone o)
+    {
+        coneRange = o.coneRange;
+        coneAngle = o.coneAngle;
+        coneDirectionOffset = o.coneDirectionOffset;
+        blockedByWalls = o.blockedByWalls;
+    }
 }
 
 public sealed class SkillTargetLine
@@ -25,6 +32,13 @@ public sealed class SkillTargetLine
     public float lineWidth;
     public bool blockedByWalls;
     public SkillTargetLine Copy() => (SkillTargetLine)MemberwiseClone();
+    public void CopyFrom(SkillTargetLine o)
+    {
+        lineRange = o.lineRange;
+        lineAngle = o.lineAngle;
+        lineWidth = o.lineWidth;
+        blockedByWalls = o.blockedByWalls;
+    }
 }
 
 public sealed class SkillTargetBox
@@ -35,6 +49,14 @@ public sealed class SkillTargetBox
     public float boxAngle;
     public bool blockedByWalls;
     public SkillTargetBox Copy() => (SkillTargetBox)MemberwiseClone();
+    public void CopyFrom(SkillTargetBox o)
+    {
+        boxOffset = o.boxOffset;
+        boxBounds = o.boxBounds;
+        boxRange = o.boxRange;
+        boxAngle = o.boxAngle;
+        blockedByWalls = o.blockedByWalls;
+    }
 }
 
 public sealed class SkillTargetCircle
@@ -44,6 +66,13 @@ public sealed class SkillTargetCircle
     public float circleRange;
     public bool blockedByWalls;
     public SkillTargetCircle Copy() => (SkillTargetCircle)MemberwiseClone();
+    public void CopyFrom(SkillTargetCircle o)
+    {
+        circleOffset = o.circleOffset;
+        circleRadius = o.circleRadius;
+        circleRange = o.circleRange;
+        blockedByWalls = o.blockedByWalls;
+    }
 }
 
 public sealed class SkillTargetAllies
@@ -58,6 +87,18 @@ public sealed class SkillTargetAllies
     public bool pickBackward;
     public bool selfPick = true;
     public SkillTargetAllies Copy() => (SkillTargetAllies)MemberwiseClone();
+    public void CopyFrom(SkillTargetAllies o)
+    {
+        pickLowest = o.pickLowest;
+        pickHighest = o.pickHighest;
+        pickRandom = o.pickRandom;
+        deciderStat = o.deciderStat;
+        maxPicks = o.maxPicks;
+        maxDistance = o.maxDistance;
+        pickForward = o.pickForward;
+        pickBackward = o.pickBackward;
+        selfPick = o.selfPick;
+    }
 }
 
 public sealed class SkillTargetRadius
@@ -125,4 +166,18 @@ public sealed class SkillEffectData
     /// charge banked into the stat is seen by every later cast of the skill.
     /// </summary>
     public SkillEffectData Copy() => (SkillEffectData)MemberwiseClone();
+    public void CopyFrom(SkillEffectData o)
+    {
+        effectorDecayTime = o.effectorDecayTime;
+        repeatTimes = o.repeatTimes;
+        staggerAmount = o.staggerAmount;
+        staggerMultiplier = o.staggerMultiplier;
+        chargeStat = o.chargeStat;
+        preCharge = o.preCharge;
+        chargeMultiplier = o.chargeMultiplier;
+        effects = o.effects;
+        summonObject = o.summonObject;
+        vfxParticles = o.vfxParticles;
+        hitSound = o.hitSound;
+    }
 }

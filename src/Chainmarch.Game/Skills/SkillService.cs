@@ -29,6 +29,9 @@ public sealed class SkillService : Component
         public int casts;
         public float damageDealt;
         public readonly List<string> pruneScratch = new();
+        // records go back here when dropped, so casting does not allocate them; blank is never written
+        public readonly Stack<SkillDataFile> pool = new();
+        public readonly SkillDataFile blank = new();
     }
 
     public static SkillService? instance => ServiceInstance.Find<SkillService>();
@@ -83,7 +86,7 @@ public sealed class SkillService : Component
         ids.Clear();
         foreach (var (id, record) in s.activeSkills)
             if (record.expiryDate < now || record.CasterGone || record.holder is { IsDestroyed: true }) ids.Add(id);
-        foreach (var id in ids) s.activeSkills.Remove(id);
+        foreach (var id in ids) Recycle(s, id);
         ids.Clear();
     }
 
@@ -91,7 +94,7 @@ public sealed class SkillService : Component
 
     public static string AddSkill(string skillName, Entity? caster)
     {
-        var record = new SkillDataFile();
+        var record = S.pool.Count > 0 ? S.pool.Pop() : new SkillDataFile();
         bool found = false;
         // the walk does not stop at the first match: with two assets of one name the later one wins
         foreach (var asset in S.scriptables)
@@ -109,6 +112,8 @@ public sealed class SkillService : Component
         if (!S.activeSkills.TryAdd(record.skillID, record))
         {
             Log.Error("Skill already exists!");
+            record.Reset(S.blank);
+            S.pool.Push(record);
             return Duplicate;
         }
         return record.skillID;
@@ -129,7 +134,14 @@ public sealed class SkillService : Component
     /// <summary>Forgets a record at once (a caller that stops drops the skill it held loaded).</summary>
     public static void RemoveSkill(string? skillID)
     {
-        if (skillID != null) S.activeSkills.Remove(skillID);
+        if (skillID != null) Recycle(S, skillID);
+    }
+
+    static void Recycle(State s, string skillID)
+    {
+        if (!s.activeSkills.Remove(skillID, out var record)) return;
+        record.Reset(s.blank);
+        s.pool.Push(record);
     }
 
     public static void AddUpgrades(SkillDataFile record)
@@ -141,7 +153,7 @@ public sealed class SkillService : Component
     {
         if (t.callSkillOverride)
             foreach (var p in record.skillProjectiles) p.callSkillOnImpact = true;
-        if (t.overrideEffectData) record.effectData = (t.effectOverride ?? new SkillEffectData()).Copy();
+        if (t.overrideEffectData && t.effectOverride != null) record.effectData.CopyFrom(t.effectOverride);
         if (t.projectileSpeedOverride > 0f)
             foreach (var p in record.skillProjectiles) p.projectileBaseSpeed = t.projectileSpeedOverride;
         // a template that leaves this flag at false makes the projectiles pierce

@@ -131,4 +131,25 @@ public class SkillRegistryTests
         SkillContent.Load(f.Loop, "{ \"skills\": [ { \"skillName\": 5 ", "broken");
         Assert.Contains(f.Level.Logged, l => l.level == Engine.LogLevel.Error && l.message.StartsWith("Skills broken could not be read"));
     }
+
+    [Fact]
+    public void A_dropped_record_comes_back_for_a_later_cast_with_nothing_of_its_last_one()
+    {
+        using var f = new SkillFixture();
+        var hero = f.Actor("Hero", Vector2.Zero);
+        var first = SkillService.GetSkill(SkillService.AddSkill("facing", hero))!;
+        first.targetExcludes.Add(hero);
+        first.targetsHit = 4;
+        first.isInitialHit = false;
+        first.fromCallback = true;
+        first.targetCircle.circleRadius = 40f;
+        SkillService.RemoveSkill(first.skillID);
+
+        var next = SkillService.GetSkill(SkillService.AddSkill("arrows", hero))!;
+        Assert.Same(first, next);
+        Assert.Equal((0, 0, true, false, 0f), (next.targetExcludes.Count, next.targetsHit, next.isInitialHit, next.fromCallback, next.targetCircle.circleRadius));
+        Assert.Empty(next.targetConditions);
+        Assert.Single(next.skillProjectiles);
+        Assert.Single(SkillService.GetAsset("facing")!.targetConditions);
+    }
 }
