@@ -25,7 +25,7 @@ public sealed class GameLoop
     static readonly AsyncLocal<GameLoop?> current = new();
 
     /// <summary>The loop made, stepped or made current last in this flow of work.</summary>
-    public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop has been created");
+    public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop is running here: make a GameLoop (or a game context) first");
     public static bool HasCurrent => current.Value != null;
     public static GameLoop? CurrentOrNull => current.Value;
 
@@ -38,6 +38,7 @@ public sealed class GameLoop
     readonly List<(double at, object target)> delayedDestroys = new();
     readonly List<Component> constructed = new();
     readonly InputSnapshot emptySnapshot = new();
+    readonly HashSet<string> warned = new(StringComparer.OrdinalIgnoreCase);
     bool listsDirty;
     long creationCounter;
     int constructionDepth;
@@ -86,6 +87,14 @@ public sealed class GameLoop
     }
 
     internal long NextCreationIndex() => ++creationCounter;
+
+    /// <summary>Logs the warning the first time its key comes up in this game (a missing animation, an unknown layer).</summary>
+    public void WarnOnce(string key, string message)
+    {
+        bool first;
+        lock (warned) first = warned.Add(key);
+        if (first) Log.Warning(message);
+    }
 
     /// <summary>Runs one frame of dt game seconds; real time advances by realDt (dt when not given).</summary>
     public void Step(float dt, InputSnapshot? input = null, double? realDt = null)

@@ -76,7 +76,8 @@ public sealed class DataFiles
     public async Task WriteTextAsync(string name, string text)
     {
         var full = PathOf(name);
-        await Task.Run(() => WriteAtomic(full, text));
+        // done once the file is in place, whoever waits: a shutdown may block on it from the game thread
+        await Task.Run(() => WriteAtomic(full, text)).ConfigureAwait(false);
     }
 
     /// <summary>The blocking form, for shutdown paths and background writers.</summary>

@@ -34,6 +34,8 @@ public sealed partial class ProgressManager : Component
 
     // set when the file on disk could not be used or is from a newer game; it is copied aside before anything replaces it
     static string? keepAsideTag { get => S.keepAsideTag; set => S.keepAsideTag = value; }
+    // the file write of the save in progress, if any
+    static Task? writing { get => S.writing; set => S.writing = value; }
 
     static ProgressManager? live { get => ServiceInstance.Cached<ProgressManager>(); set => ServiceInstance.Remember(value); }
 
@@ -54,6 +56,7 @@ public sealed partial class ProgressManager : Component
         public bool saveQueued;
         public float saveTimer;
         public string? keepAsideTag;
+        public Task? writing;
     }
 
 
@@ -144,7 +147,9 @@ public sealed partial class ProgressManager : Component
             // change made in that moment still reaches the file (and the exit save) without waiting for another
             saveQueued = false;
             KeepUnusableFileAside();
-            await FileStore.WriteTextAsync(SaveFileName, text);
+            var write = FileStore.WriteTextAsync(SaveFileName, text);
+            writing = write;
+            await write;
             Log.Info("Saved: " + text);
         }
         catch (Exception ex)
@@ -162,7 +167,10 @@ public sealed partial class ProgressManager : Component
     /// <summary>Writes the records right away without the game loop; for the host to call when the program closes.</summary>
     public static void SaveOnExit()
     {
-        if (!saveQueued) return;
+        // a write still on its way must land first: it may hold the last changes, and it must not land over this one
+        try { writing?.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { /* its own failure was logged, and the records are written below */ }
+        if (!saveQueued && writing is not { IsFaulted: true }) return;
         try
         {
             var text = SaveJson.Serialize(new SaveGame

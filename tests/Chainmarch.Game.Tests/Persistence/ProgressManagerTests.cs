@@ -336,6 +336,20 @@ public class ProgressManagerTests : SaveFixture
     }
 
     [Fact]
+    public void A_write_still_on_its_way_when_the_program_closes_is_on_disk_before_exit_returns()
+    {
+        Complete(ProgressManager.LoadProgress());
+        StepSettled();
+        ProgressManager.GetRunSave().currentSoftCurrency = 77;
+        var write = ProgressManager.SaveProgress(); // the records are taken now, the file follows on a worker
+
+        ProgressManager.SaveOnExit();
+
+        Assert.Equal(77, ReadFile().GetProperty("runSave").GetProperty("currentSoftCurrency").GetInt32());
+        Complete(write);
+    }
+
+    [Fact]
     public void A_change_made_while_the_file_is_being_written_gets_a_write_of_its_own()
     {
         Complete(ProgressManager.LoadProgress());
