@@ -12,8 +12,8 @@ namespace Chainmarch.Bench;
 
 /// <summary>
 /// One frame of a fight where everybody casts: a party of ten that cannot fall, walking a square among
-/// enemy groups of five that cannot die, at one density for both sizes. Times Step(1/60) and reports the bytes
-/// allocated per frame and the casts per frame.
+/// enemy groups of five that cannot die, at one density for both sizes. Times Step(1/60) and reports the casts
+/// per frame and the records held.
 /// </summary>
 public abstract class SkillFrameBench : IBench
 {
@@ -24,7 +24,6 @@ public abstract class SkillFrameBench : IBench
     GameLoop loop = null!;
     HeadlessLevel level = null!;
     int frame, turn, frames, castsAtStart;
-    long bytes;
 
     protected SkillFrameBench(int enemies) => this.enemies = enemies;
 
@@ -34,7 +33,7 @@ public abstract class SkillFrameBench : IBench
     string Summary()
     {
         level.Game.MakeCurrent();
-        return $"party of 10 all casting, {enemies} enemies in {enemies / 5} groups: Step(1/60); {bytes / frames} B/frame, " +
+        return $"party of 10 all casting, {enemies} enemies in {enemies / 5} groups: Step(1/60); " +
         $"{(SkillService.CastCount - castsAtStart) / (float)frames:F2} casts/frame, {SkillService.RecordCount} records";
     }
     public int Iterations => 600;
@@ -83,7 +82,6 @@ public abstract class SkillFrameBench : IBench
     {
         level.Game.MakeCurrent();
         frames = 0;
-        bytes = 0;
         castsAtStart = SkillService.CastCount;
     }
 
@@ -95,9 +93,7 @@ public abstract class SkillFrameBench : IBench
 
     public void Run()
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
         Step();
-        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         frames++;
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Chainmarch.Engine.Audio;
 using Chainmarch.Engine.Input;
 using Chainmarch.Engine.Physics;
@@ -258,7 +257,7 @@ public sealed class GameLoop
         for (int i = 0; i < count; i++)
         {
             var c = inputReaders[i];
-            if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed || c.DestroyQueued) continue;
             try { ((IInputReader)c).ReadInput(); }
             catch (Exception ex) { Log.Error($"ReadInput of {c} failed: {ex}"); }
         }
@@ -267,13 +266,10 @@ public sealed class GameLoop
     void RunUpdates(List<Component> list, bool late)
     {
         int count = list.Count; // components added during the pass wait for the next frame
-        var ahead = CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < count; i++)
         {
-            // each component is an unpredictable read; ask for it a little before it is due
-            if (i + 24 < count) CachePrefetch.Object(ahead[i + 24]);
             var c = list[i];
-            if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed || c.DestroyQueued) continue;
             try
             {
                 if (late) c.RunLateUpdate();
@@ -299,6 +295,8 @@ public sealed class GameLoop
     {
         if (c.IsDestroyed) return;
         if (delay > 0f) { delayedDestroys.Add((Time.NowPrecise + delay, c)); return; }
+        if (c.DestroyQueued) return;
+        c.DestroyQueued = true;
         componentDestroyQueue.Add(c);
     }
 
