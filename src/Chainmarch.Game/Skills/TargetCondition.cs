@@ -4,15 +4,22 @@ using Chainmarch.Game.Shared;
 
 namespace Chainmarch.Game.Skills;
 
-/// <summary>A test every target of a skill must pass: walking at the caster, or walking away from it.</summary>
+/// <summary>
+/// A test every target of a skill must pass: walking at the caster, walking away from it, or (for mending
+/// skills, so they wait for someone to mend) hurt.
+/// </summary>
 public sealed class TargetCondition
 {
     public bool facesCaster;
     public bool awayFromCaster;
+    public bool wounded;
 
     public bool EvaluateCondition(Entity target, Entity? caster, Entity? effector = null)
     {
         if (caster == null || !target.IsAlive()) return false;
+        if (wounded && target.GetComponent<IHealth>() is { } health && health.IsAlive() && health.GetHealth() < health.GetMaxHealth())
+            return true;
+        if (!facesCaster && !awayFromCaster) return false;
         var mover = target.GetComponent<IMovement>();
         if (mover == null) return false;
         var dir = MainRelativeDirection(target.Position, caster.Position, mover.GetMovementDir());

@@ -29,6 +29,8 @@ public sealed class SkillFixture : IDisposable
         { "skillName": "lowest", "shape": "Ally", "targetAllies": { "pickLowest": true, "deciderStat": "Health", "maxPicks": 1, "maxDistance": 5, "pickForward": true, "pickBackward": true, "selfPick": false }, "effectData": { "effects": [] } },
         { "skillName": "strongest", "shape": "Ally", "targetAllies": { "pickHighest": true, "deciderStat": "Attack", "maxPicks": 1, "maxDistance": 5, "pickForward": true, "pickBackward": true, "selfPick": false }, "effectData": { "effects": [] } },
         { "skillName": "lowest_self", "shape": "Ally", "targetAllies": { "pickLowest": true, "deciderStat": "Health", "maxPicks": 1, "maxDistance": 5, "pickForward": true, "pickBackward": true, "selfPick": true }, "effectData": { "effects": [] } },
+        { "skillName": "mend", "shape": "Ally", "targetAllies": { "pickLowest": true, "deciderStat": "Health", "maxPicks": 1, "maxDistance": 5, "pickForward": true, "pickBackward": true, "selfPick": true },
+          "targetConditions": [ { "wounded": true } ], "effectData": { "effects": [ { "statType": "Health", "calcType": "Absolute", "statValue": 10 } ] } },
         { "skillName": "facing", "shape": "Radius", "targetCircle": { "circleRadius": 3 }, "targetConditions": [ { "facesCaster": true } ], "effectData": { "effects": [] } },
         { "skillName": "arrows", "shape": "Line", "repeat": 1, "targetCone": { "coneAngle": 30 },
           "projectiles": [ { "projectileDestroyOnImpact": true, "projectileBaseSpeed": 4 } ], "effectData": { "effects": [] } },

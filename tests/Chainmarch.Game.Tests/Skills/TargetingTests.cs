@@ -184,4 +184,23 @@ public class TargetingTests
         Assert.Equal(new[] { third }, f.Targets(third, "lowest_self"));
         Assert.Equal(new[] { second }, f.Targets(third, "lowest"));
     }
+
+    [Fact]
+    public void A_mending_skill_waits_until_someone_near_is_hurt_and_mends_the_most_hurt()
+    {
+        using var f = new SkillFixture();
+        var party = f.Level.HeroParty(new Vector3(5, 5, 0), 0, 1, 2);
+        f.Step();
+        var (lead, third) = (party.GetMembers()[0], party.GetMembers()[2]);
+        var caller = f.Caller(lead, "mend", cooldown: 1f);
+        f.StepSeconds(2f);
+        Assert.True(caller.skillIsLoaded);
+
+        var health = third.GetComponent<HeroHealth>()!;
+        health.TakeDamage(15f);
+        float hurt = health.GetHealth();
+        f.Step(2);
+        Assert.False(caller.skillIsLoaded);
+        Assert.Equal(hurt + 10f, health.GetHealth());
+    }
 }
