@@ -12,7 +12,7 @@ public sealed class SkillStarter : Component
     public string skillName = "";
     [JsonIgnore] public string? skillID;
 
-    static readonly List<Entity> noTargets = new();
+    readonly List<Entity> noTargets = new();
     readonly List<Entity> pruned = new();
 
     protected override void Awake()

@@ -20,9 +20,9 @@ public sealed class SkillUpgradeService : Component
     {
         public List<SkillUpgradeTemplate> scriptables = new();
         public readonly Dictionary<string, List<SkillUpgradeTemplate>> activeUpgrades = new(StringComparer.Ordinal);
+        // handed out for a name with nothing active; never written
+        public readonly List<SkillUpgradeTemplate> none = new();
     }
-
-    static readonly List<SkillUpgradeTemplate> none = new();
 
     public static SkillUpgradeService? instance => ServiceInstance.Find<SkillUpgradeService>();
     public static List<SkillUpgradeTemplate> scriptables { get => S.scriptables; set => S.scriptables = value; }
@@ -71,7 +71,7 @@ public sealed class SkillUpgradeService : Component
     public static List<SkillUpgradeTemplate> GetAllSkillUpgrades(string? skillName) => new(ActiveFor(skillName));
 
     internal static List<SkillUpgradeTemplate> ActiveFor(string? skillName) =>
-        skillName != null && S.activeUpgrades.TryGetValue(skillName, out var list) ? list : none;
+        skillName != null && S.activeUpgrades.TryGetValue(skillName, out var list) ? list : S.none;
 
     public static void ClearActive() => S.activeUpgrades.Clear();
 
