@@ -4,6 +4,7 @@ using Chainmarch.Engine.Physics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Levels;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Bench;
 
@@ -18,6 +19,7 @@ public abstract class LevelFrameBench : IBench
     static readonly Vector2[] Turns = { new(1, 0), new(0, 1), new(-1, 0), new(0, -1) };
 
     GameLoop loop = null!;
+    readonly TempFolder folder = new("chainmarch-bench-level");
     int frame, turn;
     float w, h;
 
@@ -37,8 +39,7 @@ public abstract class LevelFrameBench : IBench
         float grow = MathF.Sqrt(Enemies / 300f);
         w = 120f * grow;
         h = 80f * grow;
-        var dir = Path.Combine(Path.GetTempPath(), $"chainmarch-bench-level-{Environment.ProcessId}-{Enemies}");
-        var headless = new HeadlessLevel(dir, seed: 5);
+        var headless = new HeadlessLevel(folder.Path, seed: 5);
         loop = headless.Loop;
         var level = headless.LevelEntity;
         var loader = headless.Loader;
