@@ -57,6 +57,8 @@ public sealed class HeadlessLevel
         services.AddComponent<HeroService>();
         services.AddComponent<PartyService>();
         services.AddComponent<EnemyService>();
+        services.AddComponent<Skills.SkillService>();
+        services.AddComponent<Skills.SkillUpgradeService>();
         var heroes = Entity.Create("Heroes").AddComponent<HeroLoader>();
         heroes.Entity.AddComponent<ShellManager>();
         heroes.OnGameLoad("");
