@@ -65,4 +65,7 @@ public sealed class SaveBench : IBench
     }
 
     public void Run() => FileStore.WriteText(ProgressManager.SaveFileName, SaveJson.Serialize(save));
+
+    /// <summary>The file text of the same save, for the load bench.</summary>
+    internal string Text() => SaveJson.Serialize(save);
 }

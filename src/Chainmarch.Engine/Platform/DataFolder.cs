@@ -14,12 +14,17 @@ public static class DataFolder
     {
         get
         {
+            string result;
+            bool resolved = false;
             lock (gate)
             {
-                path ??= Resolve();
+                if (path == null) { path = Resolve(); resolved = true; }
                 Ensure(path);
-                return path;
+                result = path;
             }
+            if (resolved && Environment.GetEnvironmentVariable(EnvironmentVariable) is { } env && string.IsNullOrWhiteSpace(env))
+                Log.Warning($"{EnvironmentVariable} is set but empty; using {result}");
+            return result;
         }
     }
 

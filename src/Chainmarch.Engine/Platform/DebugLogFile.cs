@@ -19,7 +19,11 @@ public static class DebugLogFile
     }
 
     /// <summary>Starts a fresh debug.log; returns false (and logs) when the file cannot be opened.</summary>
-    public static bool Attach()
+    public static bool Attach() =>
+        Attach(static path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+
+    // tests hand in a stream that behaves like a full disk
+    internal static bool Attach(Func<string, Stream> open)
     {
         lock (gate)
         {
@@ -28,7 +32,7 @@ public static class DebugLogFile
             {
                 var path = FileStore.PathOf(FileName);
                 if (File.Exists(path)) File.Move(path, FileStore.PathOf(PreviousFileName), overwrite: true);
-                var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+                var stream = open(path);
                 writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -46,14 +50,18 @@ public static class DebugLogFile
     public static void Detach()
     {
         Action<LogLevel, string>? old;
+        string? failure = null;
         lock (gate)
         {
             old = sink;
             sink = null;
-            writer?.Dispose();
+            // closing flushes what a full disk refused earlier, and fails the same way; the game is ending, not crashing
+            try { writer?.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { failure = ex.Message; }
             writer = null;
         }
         if (old != null) Log.RemoveSink(old);
+        if (failure != null) Log.Warning($"Debug log file could not be closed cleanly: {failure}");
     }
 
     static void Write(LogLevel level, string message)

@@ -13,6 +13,8 @@ public static class FileStore
 {
     public const string TempSuffix = ".tmp";
     static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    // reading refuses bytes that are not UTF-8: replacing them would quietly change the text when it is written back
+    static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     static readonly ConcurrentDictionary<string, object> fileLocks = new(StringComparer.Ordinal);
 
     // lets tests stand in for a crash between writing the temp file and replacing the target
@@ -45,10 +47,11 @@ public static class FileStore
 
     public static bool Exists(string name) => File.Exists(PathOf(name));
 
+    /// <summary>The whole file as text; throws (a DecoderFallbackException) when it is not valid UTF-8.</summary>
     public static async Task<string> ReadTextAsync(string name)
     {
         var full = PathOf(name);
-        return await File.ReadAllTextAsync(full, utf8);
+        return await File.ReadAllTextAsync(full, strictUtf8);
     }
 
     public static async Task WriteTextAsync(string name, string text)
@@ -86,7 +89,12 @@ public static class FileStore
     /// Moves a file aside as "name.tag-&lt;UTC timestamp&gt;" so it survives the next write; returns the new name,
     /// or null when there was no file.
     /// </summary>
-    public static string? KeepAside(string name, string tag)
+    public static string? KeepAside(string name, string tag) => SetAside(name, tag, copy: false);
+
+    /// <summary>Like KeepAside, but the file itself stays where it is until something replaces it.</summary>
+    public static string? CopyAside(string name, string tag) => SetAside(name, tag, copy: true);
+
+    static string? SetAside(string name, string tag, bool copy)
     {
         var full = PathOf(name);
         lock (LockFor(full))
@@ -95,7 +103,8 @@ public static class FileStore
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             var asideName = $"{name}.{tag}-{stamp}";
             for (int n = 1; File.Exists(PathOf(asideName)); n++) asideName = $"{name}.{tag}-{stamp}-{n}";
-            File.Move(full, PathOf(asideName));
+            if (copy) File.Copy(full, PathOf(asideName));
+            else File.Move(full, PathOf(asideName));
             return asideName;
         }
     }

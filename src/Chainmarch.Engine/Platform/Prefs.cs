@@ -19,10 +19,32 @@ public static class Prefs
     static Task writer = Task.CompletedTask;
     static bool writeQueued;
 
+    /// <summary>A whole float stored under the key (1.0, written by hand or another tool) reads as that int.</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
+        string note;
+        int result;
         lock (gate)
-            return Values.TryGetValue(key, out var v) && !v.IsFloat ? v.Int : defaultValue;
+        {
+            if (!Values.TryGetValue(key, out var v)) return defaultValue;
+            if (!v.IsFloat) return v.Int;
+            var shown = FloatText(v.Float);
+            if (v.Float == MathF.Floor(v.Float) && v.Float >= -2147483648f && v.Float < 2147483648f)
+            {
+                result = (int)v.Float;
+                Values[key] = new Value(false, result, 0f);
+                note = $"Prefs: '{key}' = {shown} read as the whole number {result}";
+            }
+            else
+            {
+                // dropped from memory so the warning comes once; the next write leaves it out
+                Values.Remove(key);
+                result = defaultValue;
+                note = $"Prefs: '{key}' = {shown} is not a whole number; {defaultValue} used";
+            }
+        }
+        Log.Warning(note);
+        return result;
     }
 
     /// <summary>An int stored under the key reads as its float value.</summary>
@@ -129,17 +151,18 @@ public static class Prefs
             {
                 w.WritePropertyName(key);
                 if (!v.IsFloat) w.WriteNumberValue(v.Int);
-                else
-                {
-                    // keep a decimal point so a float never reads back as an int
-                    var s = v.Float.ToString("R", CultureInfo.InvariantCulture);
-                    if (s.IndexOfAny(new[] { '.', 'E', 'e' }) < 0) s += ".0";
-                    w.WriteRawValue(s);
-                }
+                else w.WriteRawValue(FloatText(v.Float));
             }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    // keeps a decimal point so a float never reads back as an int
+    static string FloatText(float value)
+    {
+        var s = value.ToString("R", CultureInfo.InvariantCulture);
+        return s.IndexOfAny(new[] { '.', 'E', 'e' }) < 0 ? s + ".0" : s;
     }
 
     static Dictionary<string, Value> Load()
@@ -163,6 +186,13 @@ public static class Prefs
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    int flag = p.Value.ValueKind == JsonValueKind.True ? 1 : 0;
+                    Log.Warning($"Prefs: '{p.Name}' = {p.Value.GetRawText()} read as {flag}");
+                    map[p.Name] = new Value(false, flag, 0f);
+                    continue;
+                }
                 if (p.Value.ValueKind != JsonValueKind.Number)
                 {
                     Log.Warning($"Prefs: '{p.Name}' skipped, not a number");

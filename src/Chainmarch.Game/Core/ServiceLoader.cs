@@ -22,5 +22,8 @@ public sealed class ServiceLoader : Component
         // boons join here once their registry exists
         if (heroLoader.IsAlive()) heroLoader!.OnGameLoad("");
         else Log.Error("ServiceLoader: no HeroLoader on the shell; the hero registry stays empty");
+        // the run controller reads the party next; only now is it known which heroes exist
+        if (HeroService.GetAllHeroClasses().Count > 0)
+            SaveValidator.DropUnknownHeroes(ProgressManager.GetRunSave(), static id => HeroService.GetHero(id) != null);
     }
 }

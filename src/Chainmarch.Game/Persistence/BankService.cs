@@ -23,7 +23,8 @@ public sealed class BankService : Component
             Log.Warning($"BANK refused to add {n}; use WithdrawSoftFunds to take gold");
             return;
         }
-        currentSoftFunds += n;
+        // a full purse stays full rather than wrapping to a debt
+        currentSoftFunds = (int)Math.Min(int.MaxValue, (long)currentSoftFunds + n);
         SaveState();
         EventManager.TriggerEvent(EventManager.UPGRADE_PURCHASE_COMPLETE, "");
         Log.Info($"BANK added {n} for total: {currentSoftFunds}");

@@ -32,7 +32,7 @@ public sealed partial class ProgressManager : Component
     /// <summary>Seconds left before the next queued write may start.</summary>
     public static float saveTimer { get; private set; }
 
-    // set when the file on disk could not be used; it is moved aside before anything replaces it
+    // set when the file on disk could not be used or is from a newer game; it is copied aside before anything replaces it
     static string? keepAsideTag;
 
     static ProgressManager? live;
@@ -131,8 +131,9 @@ public sealed partial class ProgressManager : Component
         }
         catch (Exception ex)
         {
+            // a full disk or a locked folder may clear up: the write stays queued for the next turn of the timer
             Log.Error("saving didnt work: " + ex.Message);
-            saveQueued = false;
+            saveQueued = true;
         }
         finally
         {
@@ -169,10 +170,10 @@ public sealed partial class ProgressManager : Component
     static void KeepUnusableFileAside()
     {
         if (keepAsideTag == null) return;
-        // throws when the move fails, which skips the write: better no save than losing the old file
-        var aside = FileStore.KeepAside(SaveFileName, keepAsideTag);
+        // throws when the copy fails, which skips the write: better no save than losing the old file
+        var aside = FileStore.CopyAside(SaveFileName, keepAsideTag);
         keepAsideTag = null;
-        if (aside != null) Log.Warning($"The save file that could not be used was kept as {FileStore.PathOf(aside)}");
+        if (aside != null) Log.Warning($"The save file as it was on disk is kept as {FileStore.PathOf(aside)}");
     }
 
     /// <summary>Completes once no write is in progress, checking once a second.</summary>
@@ -205,7 +206,14 @@ public sealed partial class ProgressManager : Component
 
             if (save != null)
             {
-                if (save.saveVersion < currentVersion)
+                if (save.saveVersion > currentVersion)
+                {
+                    // its keys beyond ours would be lost by the next write, so the file is copied first
+                    var version = save.saveVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    Log.Warning($"The save was written by a newer version of the game ({version}); it is copied aside before it is first written");
+                    keepAsideTag = $"v{version}";
+                }
+                else if (save.saveVersion < currentVersion)
                 {
                     var upgraded = UpgradeContent(save);
                     if (upgraded != save) keepAsideTag = $"v{save.saveVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)}";

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Chainmarch.Engine;
 
@@ -6,33 +7,46 @@ namespace Chainmarch.Game.Persistence;
 
 /// <summary>
 /// The save file's JSON form: public fields in declaration order, enumerations as integers, vectors as {x, y}.
-/// Missing keys keep a fresh record's defaults and unknown keys are ignored. A computed member added to a saved
-/// record must be marked [JsonIgnore], or it lands in the file.
+/// Missing keys keep a fresh record's defaults and unknown keys are ignored; values of the wrong form or range are
+/// mended or dropped on reading (SaveJsonForms, SaveValidator). A computed member added to a saved record must be
+/// marked [JsonIgnore], or it lands in the file.
 /// </summary>
 public static class SaveJson
 {
     public static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
-        // a stray NaN must not make every later save fail
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new Vector2JsonConverter(), new Vector2IntJsonConverter() },
+    };
+
+    static readonly JsonDocumentOptions documentOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
     };
 
     /// <summary>The file text: one object and a line break. Nulls in the records are written as their defaults.</summary>
     public static string Serialize(SaveGame save)
     {
         Repair(save);
+        SaveValidator.CheckFloatsForWriting(save);
         return JsonSerializer.Serialize(save, Options) + "\n";
     }
 
-    /// <summary>The parsed file, or null when it holds a JSON null; throws when it is not a save at all.</summary>
+    /// <summary>
+    /// The parsed file, or null when it holds a JSON null; throws when it is not a save at all. Bad values are
+    /// logged and replaced, so one of them never costs the rest of the file.
+    /// </summary>
     public static SaveGame? Deserialize(string text)
     {
-        var save = JsonSerializer.Deserialize<SaveGame>(text, Options);
-        if (save != null) Repair(save);
+        using var document = JsonDocument.Parse(text, documentOptions);
+        var root = SaveJsonForms.Tree(document.RootElement);
+        if (root == null) return null;
+        if (!SaveJsonForms.Fix(root)) throw new JsonException($"the file holds {root.GetValueKind()}, not a save object");
+        var save = root.Deserialize<SaveGame>(Options) ?? throw new JsonException("the save object could not be read");
+        SaveValidator.Check(save);
         return save;
     }
 

@@ -12,6 +12,30 @@ public class FileStoreTests : TempDataFolder
         Assert.True(Directory.Exists(Dir));
     }
 
+    [Fact]
+    public void An_empty_data_folder_variable_says_which_folder_is_used_instead()
+    {
+        var xdg = Path.Combine(Dir, "xdg");
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, " ");
+        DataFolder.Reset();
+        try
+        {
+            var used = DataFolder.Path;
+            _ = DataFolder.Path;
+
+            if (OperatingSystem.IsLinux()) Assert.Equal(Path.Combine(xdg, "chainmarch"), used);
+            Assert.Single(Logged, l => l.level == LogLevel.Warning && l.message == $"{DataFolder.EnvironmentVariable} is set but empty; using {used}");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, Dir);
+            DataFolder.Reset();
+        }
+    }
+
     [Theory]
     [InlineData("../outside.json")]
     [InlineData("a/../../outside.json")]
@@ -91,5 +115,25 @@ public class FileStoreTests : TempDataFolder
         Assert.Equal("second", File.ReadAllText(FileIn(b!)));
         Assert.False(File.Exists(FileIn("save.json")));
         Assert.Null(FileStore.KeepAside("save.json", "unreadable"));
+    }
+
+    [Fact]
+    public void Copy_aside_leaves_the_file_in_place()
+    {
+        FileStore.WriteText("save.json", "newer");
+        var copy = FileStore.CopyAside("save.json", "v2");
+
+        Assert.Matches(@"^save\.json\.v2-\d{8}T\d{6}Z$", copy!);
+        Assert.Equal("newer", File.ReadAllText(FileIn(copy!)));
+        Assert.Equal("newer", File.ReadAllText(FileIn("save.json")));
+        Assert.Null(FileStore.CopyAside("missing.json", "v2"));
+    }
+
+    [Fact]
+    public async Task Reading_text_that_is_not_utf8_fails_instead_of_replacing_bytes()
+    {
+        FileStore.WriteText("save.json", "");
+        File.WriteAllBytes(FileIn("save.json"), [(byte)'"', (byte)'h', 0xE9, (byte)'"']);
+        await Assert.ThrowsAsync<System.Text.DecoderFallbackException>(() => FileStore.ReadTextAsync("save.json"));
     }
 }

@@ -33,6 +33,29 @@ public class PlatformServicesTests : TempDataFolder
         Assert.EndsWith("[ERROR] broken", lines[1]);
     }
 
+    // what a buffered file on a full disk does: writes are taken into the buffer, pushing them to the disk fails
+    sealed class FullDiskStream : MemoryStream
+    {
+        public override void Flush()
+        {
+            if (Length > 0) throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_neither_stops_the_log_nor_its_closing()
+    {
+        Assert.True(DebugLogFile.Attach(_ => new FullDiskStream()));
+        Log.Info("refused by the disk");
+        Log.Warning("also refused");
+
+        DebugLogFile.Detach();
+
+        Assert.False(DebugLogFile.IsAttached);
+        Assert.Contains(Logged, l => l.level == LogLevel.Warning && l.message.Contains("could not be closed cleanly") && l.message.Contains("No space left"));
+        Assert.True(DebugLogFile.Attach()); // the next start opens a fresh log as usual
+    }
+
     [Fact]
     public async Task Analytics_records_only_after_initialisation_and_while_collecting()
     {

@@ -20,7 +20,6 @@ public class PrefsTests : TempDataFolder
         Assert.Equal(1, Prefs.GetInt("CollectData", 999));
         // a whole-number float stays a float on disk
         Assert.Equal(1f, Prefs.GetFloat("SoundVolume", 0.9f));
-        Assert.Equal(7, Prefs.GetInt("SoundVolume", 7));
         Assert.Equal(0.25f, Prefs.GetFloat("MusicVolume", 0.9f));
     }
 
@@ -72,6 +71,27 @@ public class PrefsTests : TempDataFolder
         Prefs.SetInt("InputMethod", 0);
         Prefs.Reload();
         Assert.Equal(0, Prefs.GetInt("InputMethod", 5));
+    }
+
+    [Fact]
+    public void Values_of_an_obvious_other_form_are_read_as_that_value_with_a_line_in_the_log()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(FileIn(Prefs.FileName), "{\"CollectData\": 1.0, \"tutorialFinished\": true, \"InputMethod\": 1.5, \"SoundVolume\": 1}");
+        Prefs.Reload();
+
+        Assert.Equal(1, Prefs.GetInt("CollectData", 999));
+        Assert.Equal(1, Prefs.GetInt("CollectData", 999));
+        Assert.Equal(1, Prefs.GetInt("tutorialFinished", 999));
+        Assert.Equal(999, Prefs.GetInt("InputMethod", 999));
+        Assert.Equal(999, Prefs.GetInt("InputMethod", 999));
+        Assert.Equal(1f, Prefs.GetFloat("SoundVolume", 0.5f));
+
+        var warnings = Logged.Where(l => l.level == LogLevel.Warning).Select(l => l.message).ToList();
+        Assert.Equal(3, warnings.Count); // once per key, however often it is read
+        Assert.Contains("Prefs: 'CollectData' = 1.0 read as the whole number 1", warnings);
+        Assert.Contains(warnings, w => w.StartsWith("Prefs: 'tutorialFinished' = true read as 1"));
+        Assert.Contains("Prefs: 'InputMethod' = 1.5 is not a whole number; 999 used", warnings);
     }
 
     [Fact]

@@ -76,6 +76,27 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_party_loses_heroes_the_game_does_not_have_and_keeps_the_rest()
+    {
+        var warnings = new List<string>();
+        void Note(LogLevel level, string message) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(message); }
+        Answered(0, tutorialDone: true);
+        game.WriteSave(new SaveGame { runSave = { activeHeroes = new() { 0, 42, 1 }, partyCheckPoint = new() { 42, 0 } } });
+        Engine.Log.Written += Note;
+        try
+        {
+            game.Boot();
+            Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_LOADED)));
+        }
+        finally { Engine.Log.Written -= Note; }
+
+        Assert.Equal(new[] { 0, 1 }, PartyService.GetParty());
+        Assert.Equal(new[] { 0 }, RunMetrics.checkpointParty);
+        Assert.Single(warnings, w => w.Contains("runSave.activeHeroes holds hero 42"));
+        Assert.Single(warnings, w => w.Contains("runSave.partyCheckPoint holds hero 42"));
+    }
+
+    [Fact]
     public void An_unfinished_tutorial_loads_the_tutorial_and_skipping_it_reaches_the_world()
     {
         Answered(1, tutorialDone: false);

@@ -1,3 +1,4 @@
+using Chainmarch.Engine;
 using Chainmarch.Game.Persistence;
 
 namespace Chainmarch.Game.Tests.Persistence;
@@ -79,6 +80,40 @@ public class LevelServiceTests : SaveFixture
         Assert.True(LevelService.GetLevel("fort_4")!.isUnlocked);
         Assert.Null(LevelService.GetLevel("forest_99"));
         Assert.DoesNotContain("forest_99", ProgressManager.GetLevelSave().levelID);
+    }
+
+    [Fact]
+    public void Saved_state_writes_each_level_with_its_own_rating()
+    {
+        LevelService.LoadLevels();
+        LevelService.LevelBeaten("forest_2", 3);
+        LevelService.LevelBeaten("fort_1", 2);
+        LevelService.SaveState();
+
+        var save = ProgressManager.GetLevelSave();
+        Assert.Equal(save.levelID.Count, save.levelRating.Count);
+        var rating = save.levelID.Zip(save.levelRating).ToDictionary(p => p.First, p => p.Second);
+        Assert.Equal(LevelService.GetAllLevels().Count, rating.Count);
+        Assert.Equal(3, rating["forest_2"]);
+        Assert.Equal(2, rating["fort_1"]);
+        Assert.Equal(0, rating["forest_3"]);
+        Assert.Equal(0, rating["castle_1"]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "forest_1", "forest_2", "forest_3" }, new[] { 2, 3 })]
+    [InlineData(new[] { "forest_1", "forest_2" }, new[] { 2, 3, 1 })]
+    public void Id_and_rating_lists_of_different_lengths_use_the_pairs_they_share(string[] ids, int[] ratings)
+    {
+        ProgressManager.GetLevelSave().levelID.AddRange(ids);
+        ProgressManager.GetLevelSave().levelRating.AddRange(ratings);
+
+        LevelService.LoadLevels();
+
+        Assert.Equal(2, LevelService.GetLevel("forest_1")!.maxRating);
+        Assert.Equal(3, LevelService.GetLevel("forest_2")!.maxRating);
+        Assert.Equal(0, LevelService.GetLevel("forest_3")!.maxRating);
+        Assert.Contains(Logged, l => l.level == LogLevel.Warning && l.message.Contains("only the first 2 pairs"));
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public class ProgressManagerTests : SaveFixture
         Assert.Equal(new[] { "areasUnlocked", "runsPlayed" }, Keys(root.GetProperty("progressSave")));
     }
 
-    static MapNode?[,] FullMap()
+    internal static MapNode?[,] FullMap()
     {
         var grid = new MapNode?[8, 10];
         var types = Enum.GetValues<PathNodeType>();
@@ -72,7 +72,7 @@ public class ProgressManagerTests : SaveFixture
         return grid;
     }
 
-    void FillEveryRecord(MapNode?[,] grid)
+    internal static void FillEveryRecord(MapNode?[,] grid)
     {
         var run = ProgressManager.GetRunSave();
         run.activeBoons = new() { "boon_speed", "upgrade_fire" };
@@ -108,21 +108,57 @@ public class ProgressManagerTests : SaveFixture
         ProgressManager.GetProgressSave().runsPlayed = 6;
     }
 
-    static string Snapshot() => SaveJson.Serialize(new SaveGame
+    // against the values FillEveryRecord put in, not against another run of the serialiser
+    static void AssertEveryRecordAsFilled(MapNode?[,] grid)
     {
-        runSave = ProgressManager.GetRunSave(),
-        levelSave = ProgressManager.GetLevelSave(),
-        heroSaves = ProgressManager.GetHeroSaves() ?? new(),
-        purchaseSave = ProgressManager.GetPurchaseSave(),
-        progressSave = ProgressManager.GetProgressSave(),
-    });
+        var run = ProgressManager.GetRunSave();
+        Assert.Equal(new[] { "boon_speed", "upgrade_fire" }, run.activeBoons);
+        Assert.Equal(new[] { 3, 1, 7 }, run.activeHeroes);
+        Assert.Equal(new[] { 3, 1, 7, 9 }, run.availableHeroes);
+        Assert.Equal(812, run.currentSoftCurrency);
+        Assert.True(run.liveRun);
+        Assert.Equal("forest_1", run.lastLevel);
+        Assert.Equal(new[] { (StatType.PartySize, 3f), (StatType.HeroDropChance, 0.3f) }, run.runStats.baseStats.Select(s => (s.Type, s.Value)));
+        var modifier = Assert.Single(run.runStats.statModifiers);
+        Assert.Equal((StatType.PartySize, CalculationType.Absolute, 1f, 999f), (modifier.statType, modifier.calcType, modifier.statValue, modifier.modifierDuration));
+        Assert.Equal(80, run.currentGrid.Count);
+        var back = ProgressManager.DeserializeGrid(run.currentGrid, 8, 10)!;
+        for (int floor = 0; floor < 10; floor++)
+            for (int column = 0; column < 8; column++)
+            {
+                Assert.Equal(grid[column, floor]!.gridPos, back[column, floor]!.gridPos);
+                Assert.Equal(grid[column, floor]!.nodeType, back[column, floor]!.nodeType);
+                Assert.Equal(grid[column, floor]!.childrenNodes, back[column, floor]!.childrenNodes);
+            }
+        Assert.Equal(2, run.gridPaths.Count);
+        Assert.Equal(Enumerable.Range(0, 10).Select(f => new Vector2(f % 8, f)), run.gridPaths[0].pathNodes);
+        Assert.Empty(run.gridPaths[1].pathNodes);
+        Assert.Equal(new Vector2Int(4, 3), run.lastNode);
+        Assert.Equal(new Vector2Int(5, 2), run.previousNode);
+        Assert.Equal(14, run.stepsCompleted);
+        Assert.Equal(Area.Cave, run.currentArea);
+        Assert.Equal(Area.Cave, run.nextArea);
+        Assert.Equal(new[] { Area.Forest, Area.Boneyard }, run.completedAreas);
+        Assert.Equal(LevelDifficulty.Hard, run.lastLevelDifficulty);
+        Assert.True(run.runFailed);
+        Assert.Equal(new[] { 3, 1 }, run.partyCheckPoint);
+
+        Assert.Equal(new[] { "forest_1", "forest_2" }, ProgressManager.GetLevelSave().levelID);
+        Assert.Equal(new[] { 2, 0 }, ProgressManager.GetLevelSave().levelRating);
+        var hero = Assert.Single(ProgressManager.GetHeroSaves()!);
+        Assert.Equal((3, true, 41.5f), (hero.heroID, hero.isUnlocked, hero.lifeCurrent));
+        Assert.Equal(new[] { "u1" }, hero.upgrades);
+        Assert.Equal((2, 130, 5, 1), (hero.heroXp.currentLevel, hero.heroXp.currentXP, hero.heroXp.unusedXP, hero.heroXp.unusedUpgrades));
+        Assert.Equal(new[] { "hero_archer" }, ProgressManager.GetPurchaseSave().purchaseIDs);
+        Assert.Equal(new[] { "forest" }, ProgressManager.GetProgressSave().areasUnlocked);
+        Assert.Equal(6, ProgressManager.GetProgressSave().runsPlayed);
+    }
 
     [Fact]
     public void A_full_run_with_an_8_by_10_map_survives_a_write_and_a_read()
     {
         var grid = FullMap();
         FillEveryRecord(grid);
-        var before = Snapshot();
         Complete(ProgressManager.SaveProgress());
 
         var cells = ReadFile().GetProperty("runSave").GetProperty("currentGrid");
@@ -149,15 +185,8 @@ public class ProgressManagerTests : SaveFixture
         Complete(ProgressManager.LoadProgress());
 
         Assert.True(ProgressManager.loaded);
-        Assert.Equal(before, Snapshot());
-        var back = ProgressManager.DeserializeGrid(ProgressManager.GetRunSave().currentGrid, 8, 10)!;
-        for (int floor = 0; floor < 10; floor++)
-            for (int column = 0; column < 8; column++)
-            {
-                Assert.Equal(grid[column, floor]!.gridPos, back[column, floor]!.gridPos);
-                Assert.Equal(grid[column, floor]!.nodeType, back[column, floor]!.nodeType);
-                Assert.Equal(grid[column, floor]!.childrenNodes, back[column, floor]!.childrenNodes);
-            }
+        AssertEveryRecordAsFilled(grid);
+        Assert.DoesNotContain(Logged, l => l.level != LogLevel.Info);
     }
 
     [Fact]
@@ -189,7 +218,7 @@ public class ProgressManagerTests : SaveFixture
     [Theory]
     [InlineData("{ \"saveVersion\": 1.0, \"runSave\": ")]
     [InlineData("not json at all")]
-    [InlineData("{\"runSave\": {\"stepsCompleted\": \"three\"}}")]
+    [InlineData("[1, 2]")]
     [InlineData("")]
     public void A_corrupt_file_is_kept_beside_the_save_and_replaced_by_the_next_write(string content)
     {
@@ -349,16 +378,42 @@ public class ProgressManagerTests : SaveFixture
     }
 
     [Fact]
-    public void A_failed_write_is_logged_and_clears_the_flags()
+    public void A_failed_write_stays_queued_and_lands_once_the_file_can_be_written()
     {
-        Directory.CreateDirectory(SavePath); // nothing can be renamed over a folder
+        Directory.CreateDirectory(SavePath); // nothing can be renamed over a folder: a stand-in for a read-only one
+        ProgressManager.GetRunSave().currentSoftCurrency = 57;
         ProgressManager.EnqueueSave();
         StepSettled();
 
         Assert.Contains(Logged, l => l.level == LogLevel.Error && l.message.StartsWith("saving didnt work: "));
         Assert.False(ProgressManager.isSaving);
-        Assert.False(ProgressManager.saveQueued);
+        Assert.True(ProgressManager.saveQueued);
         Assert.False(File.Exists(SavePath + FileStore.TempSuffix));
+
+        // still failing when the program closes: logged, not thrown, still queued
+        int failures = Logged.Count(l => l.message.StartsWith("saving didnt work: "));
+        ProgressManager.SaveOnExit();
+        Assert.Equal(failures + 1, Logged.Count(l => l.message.StartsWith("saving didnt work: ")));
+        Assert.True(ProgressManager.saveQueued);
+
+        Directory.Delete(SavePath);
+        StepSettled(200); // past the three-second window
+        Assert.False(ProgressManager.saveQueued);
+        Assert.Equal(57, ReadFile().GetProperty("runSave").GetProperty("currentSoftCurrency").GetInt32());
+    }
+
+    [Fact]
+    public void A_data_folder_that_vanished_is_made_again_by_the_next_write()
+    {
+        Complete(ProgressManager.LoadProgress());
+        StepSettled();
+        Directory.Delete(Dir, recursive: true);
+
+        ProgressManager.GetRunSave().currentSoftCurrency = 8;
+        ProgressManager.UpdateRunSave();
+        StepSettled(200);
+
+        Assert.Equal(8, ReadFile().GetProperty("runSave").GetProperty("currentSoftCurrency").GetInt32());
     }
 
     [Fact]

@@ -86,6 +86,40 @@ public class ServiceTests : SaveFixture
         Assert.True(ProgressManager.saveQueued);
     }
 
+    [Theory]
+    [InlineData(100, 40, true, 60)]
+    [InlineData(100, 100, true, 0)]
+    [InlineData(100, 0, true, 100)]
+    [InlineData(100, 101, false, 100)]
+    [InlineData(100, -5, false, 100)]
+    public void Withdrawals_pay_what_the_purse_holds_and_refuse_the_rest(int gold, int amount, bool paid, int goldAfter)
+    {
+        BankService.SetSoftFunds(gold);
+        Complete(ProgressManager.SaveProgress());
+        events.Clear();
+
+        Assert.Equal(paid, BankService.WithdrawSoftFunds(amount));
+
+        Assert.Equal(goldAfter, BankService.GetSoftFunds());
+        Assert.Equal(goldAfter, ProgressManager.GetRunSave().currentSoftCurrency);
+        Assert.Equal(paid, ProgressManager.saveQueued);
+        Assert.Equal(paid ? 1 : 0, events.Count(e => e.key == EventManager.UPGRADE_PURCHASE_COMPLETE));
+    }
+
+    [Fact]
+    public void Gold_added_to_a_full_purse_stays_at_the_most_an_int_holds()
+    {
+        BankService.SetSoftFunds(int.MaxValue - 10);
+        BankService.AddSoftFunds(25);
+        Assert.Equal(int.MaxValue, BankService.GetSoftFunds());
+        BankService.AddSoftFunds(int.MaxValue);
+        Assert.Equal(int.MaxValue, ProgressManager.GetRunSave().currentSoftCurrency);
+
+        BankService.AddSoftFunds(-3);
+        Assert.Equal(int.MaxValue, BankService.GetSoftFunds());
+        Assert.Contains(Logged, l => l.level == LogLevel.Warning && l.message.Contains("refused to add -3"));
+    }
+
     [Fact]
     public void Party_lookups_answer_999_for_nothing_and_save_a_copy()
     {
@@ -132,8 +166,11 @@ public class ServiceTests : SaveFixture
         Assert.Equal(new[] { 1, 2 }, HeroService.GetUnlockedHeroes());
         Assert.True(HeroService.GetSavedHero(1)!.isUnlocked);
 
+        Assert.Null(HeroService.GetSavedHero(42));
+
         // after a hero reset the list starts again
         ProgressManager.UpdateHeroSaves(null);
+        Assert.Null(HeroService.GetSavedHero(1));
         HeroService.UpdateHero(2);
         Assert.Equal(new[] { 2 }, ProgressManager.GetHeroSaves()!.Select(h => h.heroID));
     }
