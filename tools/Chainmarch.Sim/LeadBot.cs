@@ -21,10 +21,9 @@ public sealed class LeadBot
     // rays either side of the centre line, about the width of a hero
     const float Lane = 0.3f;
 
-    static readonly string[] ObstacleTags = { CharacterMovement.WallTag, CharacterMovement.RiverTag };
-
     readonly PhysicsWorld? physics;
     readonly QueryFilter filter;
+    readonly Func<Vector2, Vector2, float>? clearance;
     Vector2 rayOrigin;
     double lastTurnAt = double.NegativeInfinity;
 
@@ -33,17 +32,15 @@ public sealed class LeadBot
     {
         this.physics = physics;
         // a ray sees only what it enters, so a wall the lead is just leaving does not count
-        filter = new QueryFilter { Tags = ObstacleTags, Predicate = c => !c.ContainsPoint(rayOrigin) };
+        filter = new QueryFilter
+        {
+            Tags = new[] { CharacterMovement.WallTag, CharacterMovement.RiverTag },
+            Predicate = c => !c.ContainsPoint(rayOrigin),
+        };
     }
 
-    /// <summary>A bot over a given clearance function (tests).</summary>
-    public LeadBot(Func<Vector2, Vector2, float> clearance)
-    {
-        this.clearance = clearance;
-        filter = default;
-    }
-
-    readonly Func<Vector2, Vector2, float>? clearance;
+    /// <summary>A bot over a given clearance (position, direction) to distance, for trying its rule on its own.</summary>
+    public LeadBot(Func<Vector2, Vector2, float> clearance) => this.clearance = clearance;
 
     /// <summary>
     /// The direction to steer this frame, or null to keep going. heading is the lead's current axis direction

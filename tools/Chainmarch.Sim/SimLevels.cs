@@ -18,17 +18,23 @@ public static class SimLevels
     public const int StressPartySize = 10;
     public const int StressGroupSize = 5;
 
-    static readonly Dictionary<string, Func<HeadlessLevel, SimOptions, BuiltLevel?>> Known = new(StringComparer.Ordinal)
-    {
-        [Glade] = (game, _) => BuildGlade(game),
-    };
-
-    public static bool IsKnown(string id) => Known.ContainsKey(id);
-    public static string KnownList => string.Join(", ", Known.Keys);
+    public static bool IsKnown(string id) => id is Glade;
+    public static string KnownList => Glade;
 
     /// <summary>Null (with the reason logged) when the level could not be built.</summary>
-    public static BuiltLevel? Build(HeadlessLevel game, SimOptions options) =>
-        options.Stress is { } n ? BuildStress(game, n, options.Seed) : Known[options.Level](game, options);
+    public static BuiltLevel? Build(HeadlessLevel game, SimOptions options) => options.Stress is { } n
+        ? BuildStress(game, n, options.Seed)
+        : options.Level switch
+        {
+            Glade => BuildGlade(game),
+            _ => Unknown(options.Level),
+        };
+
+    static BuiltLevel? Unknown(string id)
+    {
+        Log.Error($"Sim: no level '{id}' (known: {KnownList})");
+        return null;
+    }
 
     /// <summary>The world's test glade as its button builds it, with its own camera and enemy counter.</summary>
     static BuiltLevel? BuildGlade(HeadlessLevel game)
