@@ -2,9 +2,11 @@ using System.Diagnostics;
 using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Input;
+using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
+using Chainmarch.Game.Persistence;
 using Chainmarch.Game.Shared;
 
 namespace Chainmarch.Sim;
@@ -31,6 +33,7 @@ public sealed class SimRunner : IDisposable
     readonly double setupSeconds;
     Vector2? pressed;
     int botTurns, botTurnsFollowed;
+    bool shutDown;
 
     public HeadlessLevel Game { get; }
     /// <summary>Null when the level could not be built (the reason is in the log).</summary>
@@ -62,7 +65,22 @@ public sealed class SimRunner : IDisposable
     {
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < options.Frames; i++) Step();
-        return Result(wall.Elapsed.TotalSeconds);
+        double wallSeconds = wall.Elapsed.TotalSeconds;
+        Shutdown();
+        return Result(wallSeconds);
+    }
+
+    /// <summary>
+    /// Writes what the save queue and the settings still hold, as closing the window does, so that nothing
+    /// lands in the data folder after it is gone and a failed write is counted with this run.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        try { ProgressManager.SaveOnExit(); }
+        catch (Exception ex) { Log.Error($"Sim: saving at the end failed: {ex.Message}"); }
+        Prefs.Flush();
     }
 
     /// <summary>One frame: the bot chooses its keys, then the game updates and records its drawing.</summary>
@@ -154,6 +172,7 @@ public sealed class SimRunner : IDisposable
 
     public void Dispose()
     {
+        Shutdown();
         log.Dispose();
         try { Directory.Delete(dataDir, recursive: true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
