@@ -8,7 +8,7 @@ using Chainmarch.Game.Party;
 namespace Chainmarch.Sim;
 
 /// <summary>What a built level hands the runner: the hero party and the counter of its enemies.</summary>
-public sealed record BuiltLevel(PartyManager Party, EnemyManager Enemies, Vector2 Size);
+public sealed record BuiltLevel(PartyManager Party, EnemyManager Enemies);
 
 /// <summary>The levels the runner can build into a headless game.</summary>
 public static class SimLevels
@@ -54,8 +54,7 @@ public static class SimLevels
             Log.Error("Sim: the test glade has no hero party or no enemy counter");
             return null;
         }
-        var layout = LevelLayout.Load(MovementTestLayout.LayoutFile);
-        return new BuiltLevel(party, counter, layout != null ? new Vector2(layout.Width, layout.Height) : Vector2.Zero);
+        return new BuiltLevel(party, counter);
     }
 
     // the density of the level bench's field (300 enemies on 120 x 80), kept for every count so that
@@ -100,7 +99,7 @@ public static class SimLevels
         if (kinds.Length == 0 && enemies > 0)
         {
             Log.Error("Sim: the enemy roster is empty; the stress field has no enemies");
-            return new BuiltLevel(party, game.Enemies, size);
+            return new BuiltLevel(party, game.Enemies);
         }
         var groupParent = Entity.Create("Enemies", root);
         for (int left = enemies; left > 0; left -= StressGroupSize)
@@ -110,7 +109,7 @@ public static class SimLevels
             for (int m = 0; m < members.Length; m++) members[m] = kinds[rng.Next(kinds.Length)];
             EnemyGroups.Spawn(game.Loader, new Vector3(at, 0), members, groupParent);
         }
-        return new BuiltLevel(party, game.Enemies, size);
+        return new BuiltLevel(party, game.Enemies);
     }
 
     static Vector2 RandomSpot(Random rng, float w, float h, Vector2 start, float clear)
