@@ -13,7 +13,7 @@ namespace Chainmarch.Engine;
 /// <summary>
 /// The engine: entities, scenes, clocks and the frame. One frame, in order:
 /// 1 clocks advance; 2 input is read and the interface handles pointers; 3 Start for components that have not started;
-/// 4 Update; 5 async delays and continuations; 6 timed routines; 7 physics (collider sync, trigger contacts);
+/// 3b the input phase (every <see cref="IInputReader"/>); 4 Update; 5 async delays and continuations; 6 timed routines; 7 physics (collider sync, trigger contacts);
 /// 8 LateUpdate; 9 end-of-frame routines; 10 destroys that are due; 11 a queued scene load.
 /// Drawing is recorded separately by <see cref="Record"/>.
 /// </summary>
@@ -29,6 +29,7 @@ public sealed class GameLoop
     readonly List<Component> pendingStart = new();
     readonly List<Component> updaters = new();
     readonly List<Component> lateUpdaters = new();
+    readonly List<Component> inputReaders = new();
     readonly List<Entity> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<(double at, object target)> delayedDestroys = new();
@@ -86,6 +87,7 @@ public sealed class GameLoop
         Input.BeginFrame(input ?? emptySnapshot);
         UI.ProcessInput();
         RunStarts();
+        RunInputPhase();
         RunUpdates(updaters, late: false);
         Delays.Tick();
         SyncContext.Pump();
@@ -186,6 +188,7 @@ public sealed class GameLoop
         c.Hooks = HooksOf(c.GetType());
         if ((c.Hooks & HookFlags.Update) != 0) updaters.Add(c);
         if ((c.Hooks & HookFlags.LateUpdate) != 0) lateUpdaters.Add(c);
+        if (c is IInputReader) inputReaders.Add(c);
     }
 
     internal void Awaken(Component c)
@@ -226,6 +229,18 @@ public sealed class GameLoop
             if (!c.IsActiveAndEnabled) continue; // it rejoins the queue when enabled again
             c.Started = true;
             Guard(c, "Start", c.RunStart);
+        }
+    }
+
+    void RunInputPhase()
+    {
+        int count = inputReaders.Count; // readers added during the phase wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var c = inputReaders[i];
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+            try { ((IInputReader)c).ReadInput(); }
+            catch (Exception ex) { Log.Error($"ReadInput of {c} failed: {ex}"); }
         }
     }
 
@@ -336,5 +351,6 @@ public sealed class GameLoop
         listsDirty = false;
         updaters.RemoveAll(static c => c.IsDestroyed);
         lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        inputReaders.RemoveAll(static c => c.IsDestroyed);
     }
 }

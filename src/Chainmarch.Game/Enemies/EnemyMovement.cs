@@ -5,6 +5,7 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.Physics;
 using Chainmarch.Engine.Rendering;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Party;
 using Chainmarch.Game.Shared;
 using Chainmarch.Game.Stats;
 
@@ -14,7 +15,7 @@ namespace Chainmarch.Game.Enemies;
 /// Moves an enemy group's lead: straight ahead, a random quarter turn now and then, and away from walls and
 /// rivers. It leaves a trail of corners for the rest of the group to walk along.
 /// </summary>
-public sealed class EnemyMovement : Component, IMovable, IMovement
+public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
 {
     static readonly QueryFilter ObstacleFilter = QueryFilter.WithTags("Wall", "River");
 
@@ -22,10 +23,11 @@ public sealed class EnemyMovement : Component, IMovable, IMovement
     [JsonIgnore] public float effectiveSpeed;
     [JsonIgnore] public float rootTimer;
     public Vector2 movementDirection = new(0, 1);
-    public int trailLength = 30;
-    [JsonIgnore] public readonly List<Vector3> positionsQueue = new();
-    [JsonIgnore] public Vector3 lastEnqueuedPosition;
-    public float minDistance = 1f;
+    [JsonIgnore] public readonly Trail trail = new(30, 1f);
+    public int trailLength { get => trail.length; set => trail.length = value; }
+    public float minDistance { get => trail.minDistance; set => trail.minDistance = value; }
+    [JsonIgnore] public IReadOnlyList<Vector3> positionsQueue => trail.Points;
+    [JsonIgnore] public Vector3 lastEnqueuedPosition => trail.lastRecorded;
     public float directionChangeInterval = 4f;
     [JsonIgnore] public float directionChangeTimer;
 
@@ -39,21 +41,13 @@ public sealed class EnemyMovement : Component, IMovable, IMovement
         health = Entity.GetComponentInChildren<EnemyHealth>(includeInactive: true);
         // a lead made in the middle of a frame is read by its followers before it starts: an empty trail
         // would send them to the origin
-        FillTrail();
+        trail.Fill(Position);
     }
 
     protected override void Start()
     {
-        FillTrail();
+        trail.Fill(Position);
         directionChangeTimer = RandomRange(1.5f, directionChangeInterval);
-    }
-
-    void FillTrail()
-    {
-        var at = Position;
-        positionsQueue.Clear();
-        for (int i = 0; i < trailLength; i++) positionsQueue.Add(at);
-        lastEnqueuedPosition = at;
     }
 
     protected override void Update()
@@ -81,7 +75,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement
         var step = movementDirection * effectiveSpeed * dt;
         var p = Position;
         Position = new Vector3(p.X + step.X, p.Y + step.Y, p.Z);
-        if (Vector3.Distance(lastEnqueuedPosition, Position) >= minDistance) AddPositionToQueue();
+        trail.RecordIfMoved(Position);
     }
 
     protected override void LateUpdate()
@@ -93,19 +87,16 @@ public sealed class EnemyMovement : Component, IMovable, IMovement
     public void ChangeDirection(Vector2 v)
     {
         movementDirection = v.Length() <= 1e-5f ? Vector2.Zero : Vector2.Normalize(v);
-        AddPositionToQueue();
-    }
-
-    void AddPositionToQueue()
-    {
-        var p = Position;
-        positionsQueue.Insert(0, p);
-        if (positionsQueue.Count >= trailLength) positionsQueue.RemoveAt(positionsQueue.Count - 1);
-        lastEnqueuedPosition = p;
+        trail.Record(Position);
     }
 
     /// <summary>Trail point i, newest first; the origin past the stored trail.</summary>
-    public Vector3 GetPointAtIndex(int i) => i >= 0 && i < positionsQueue.Count ? positionsQueue[i] : Vector3.Zero;
+    public Vector3 GetPointAtIndex(int i) => trail.PointAt(i);
+
+    Trail IChainLead.Trail => trail;
+    float IChainLead.Pace => effectiveSpeed;
+    // a rooted enemy head stops, but its group walks on to the trail points it already has
+    bool IChainLead.HoldsChain => false;
 
     /// <summary>
     /// True when a wall or river lies ahead. The side rays are offset across the heading and the world's up axis,

@@ -17,7 +17,7 @@ namespace Chainmarch.Game.Party;
 /// The party's lead: never stops, turns by quarter turns, bounces off walls and rivers with a U-turn, and leaves
 /// the trail its followers walk.
 /// </summary>
-public sealed partial class CharacterMovement : Component, IMovement, ITriggerListener
+public sealed partial class CharacterMovement : Component, IMovement, IChainLead, ITriggerListener
 {
     public const string WallTag = "Wall", RiverTag = "River";
     const float Epsilon = 1e-10f;
@@ -34,17 +34,18 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
     public Vector2 movementInput;
     [JsonIgnore] public InputActionMap? controls;
     public Vector2 movementDirection;
-    public int trailLength = 30;
-    [JsonIgnore] public List<Vector3> positionsQueue = new();
-    public Vector3 lastEnqueuedPosition;
-    public float minDistance = 0.8f;
+    [JsonIgnore] public readonly Trail trail = new(30, 0.8f);
+    public int trailLength { get => trail.length; set => trail.length = value; }
+    public float minDistance { get => trail.minDistance; set => trail.minDistance = value; }
+    [JsonIgnore] public IReadOnlyList<Vector3> positionsQueue => trail.Points;
+    [JsonIgnore] public Vector3 lastEnqueuedPosition => trail.lastRecorded;
     public bool gameOver;
 
     Hero? hero;
     IHealth? health;
-    // a detector that updates after the lead publishes too late for this frame; its request waits for the next one
-    bool updatedThisFrame;
-    bool requestAfterUpdate;
+    // what keys, swipes, taps and the pad asked for since the last move; the input phase has published them all
+    // before any lead moves, and the last one that asks for something wins
+    Vector2 request;
 
     protected override void Awake()
     {
@@ -53,11 +54,8 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
 
         controls = Loop.Input.CreatePlayerActions();
         var move = controls.FindAction(InputSystem.MoveAction);
-        if (move != null)
-        {
-            move.Performed += a => Request(a.ReadVector());
-            move.Canceled += _ => movementInput = Vector2.Zero;
-        }
+        // letting go of the keys asks for nothing, which never erases a request
+        if (move != null) move.Performed += a => Request(a.ReadVector());
         else Log.Error("CharacterMovement: the Player map has no Move action; keys will not steer");
 
         EventManager.Subscribe(EventManager.SWIPE_INPUT, OnSwipe, this);
@@ -65,9 +63,7 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
         EventManager.Subscribe(EventManager.LEVEL_FAILED, OnDeath, this);
         EventManager.Subscribe(EventManager.LAST_ENEMY_DEAD, OnLastEnemy, this);
 
-        positionsQueue.Clear();
-        for (int i = 0; i < trailLength; i++) positionsQueue.Add(Position);
-        lastEnqueuedPosition = Position;
+        trail.Fill(Position);
 
         var box = GetComponent<BoxCollider>();
         if (box != null) box.Enabled = true;
@@ -81,8 +77,6 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
     public void OnSwipe(object payload)
     {
         if (payload is not Vector2 v || !inputAllowed) return;
-        // the on-screen pad reports "nothing pressed" every frame; that must not erase a key press of the same frame
-        if (v == Vector2.Zero) return;
         Request(v);
     }
 
@@ -98,10 +92,10 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
         Request(side.X < 0 ? RotateCcw(d) : RotateCw(d));
     }
 
+    // asking for nothing (a press beside the pad's buttons) must not erase a real request of the same frame
     void Request(Vector2 input)
     {
-        movementInput = input;
-        requestAfterUpdate = updatedThisFrame;
+        if (input != Vector2.Zero) request = input;
     }
 
     public void OnDeath(object payload) => isAlive = false;
@@ -112,7 +106,9 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
 
     protected override void Update()
     {
-        updatedThisFrame = true;
+        // a request acts in the frame it arrives in only, even one that comes while the lead cannot use it
+        movementInput = request;
+        request = Vector2.Zero;
         if (!isAlive || gameOver || GameState.gameIsPaused) return;
         float dt = Loop.Time.DeltaTime;
         if (rootTimer > 0f)
@@ -149,22 +145,19 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
         var h = movementDirection;
         Position += new Vector3(h.X, h.Y, 0f) * effectiveSpeed * dt;
 
-        if (Vector3.Distance(lastEnqueuedPosition, Position) >= minDistance) AddPositionToQueue();
+        trail.RecordIfMoved(Position);
     }
 
     protected override void LateUpdate()
     {
-        // a request acts in one frame only: the frame it arrived in, or the next when it came after this frame's move
-        if (!requestAfterUpdate) movementInput = Vector2.Zero;
-        requestAfterUpdate = updatedThisFrame = false;
+        movementInput = Vector2.Zero;
         var sprite = CharacterSprite.Find(Entity);
         if (sprite != null) sprite.FlipX = movementDirection.X < -0.5f || movementDirection.Y < -0.5f;
     }
 
     // ---- used by the party ----
 
-    public Vector3 GetPointAtIndex(int targetIndex) =>
-        targetIndex >= 0 && targetIndex < positionsQueue.Count ? positionsQueue[targetIndex] : Vector3.Zero;
+    public Vector3 GetPointAtIndex(int targetIndex) => trail.PointAt(targetIndex);
 
     public void ChangeDirection(Vector2 newDirection)
     {
@@ -172,13 +165,12 @@ public sealed partial class CharacterMovement : Component, IMovement, ITriggerLi
         AddPositionToQueue();
     }
 
-    public void AddPositionToQueue()
-    {
-        positionsQueue.Insert(0, Position);
-        // one point per call, so a queue already longer than the limit keeps its length
-        if (positionsQueue.Count > trailLength) positionsQueue.RemoveAt(positionsQueue.Count - 1);
-        lastEnqueuedPosition = Position;
-    }
+    public void AddPositionToQueue() => trail.Record(Position);
+
+    Trail IChainLead.Trail => trail;
+    float IChainLead.Pace => effectiveSpeed;
+    // a rooted hero lead holds its whole party where it stands, and so does one that has not set off yet
+    bool IChainLead.HoldsChain => rootTimer > 0f || movementDirection.LengthSquared() < Epsilon;
 
     public void ApplyRoot(float timer) => rootTimer += timer;
 

@@ -27,10 +27,13 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     /// <summary>Seconds of standing still; nothing sets it yet.</summary>
     [JsonIgnore] public float rootTimer;
 
-    // the lead's movers, looked up again only when the lead changes
+    // the lead's mover, looked up again only when the lead changes
     Entity? cachedLead;
-    CharacterMovement? leadHero;
-    EnemyMovement? leadEnemy;
+    Component? leadMover;
+    IChainLead? lead;
+    // the trail point being walked to, by serial, so the follower walks the lead's points in order
+    Trail? walkedTrail;
+    long targetSerial;
     EnemyHealth? ownEnemyHealth;
     SpriteRenderer? sprite;
 
@@ -60,17 +63,41 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
 
     void CacheLead()
     {
-        if (ReferenceEquals(cachedLead, leadCharacter) && (leadHero.IsAlive() || leadEnemy.IsAlive())) return;
+        if (ReferenceEquals(cachedLead, leadCharacter) && leadMover.IsAlive()) return;
         cachedLead = leadCharacter;
-        leadHero = PartyManager.LiveComponent<CharacterMovement>(leadCharacter);
-        leadEnemy = leadHero == null ? PartyManager.LiveComponent<EnemyMovement>(leadCharacter) : null;
+        lead = PartyManager.LiveComponent<IChainLead>(leadCharacter);
+        leadMover = lead as Component;
     }
 
+    /// <summary>The trail point this follower should be walking to: its place in the chain, counted from the newest.</summary>
+    long PlaceSerial(Trail trail) => trail.NewestSerial - targetIndex;
+
+    /// <summary>
+    /// Walks on to the next point of the lead's trail, but never past this follower's place; a new lead's trail
+    /// (or a place that has fallen off the trail) sends it straight to its place.
+    /// </summary>
     public void RefreshTarget()
     {
         CacheLead();
-        if (leadHero != null) targetPosition = leadHero.GetPointAtIndex(targetIndex);
-        else if (leadEnemy != null) targetPosition = leadEnemy.GetPointAtIndex(targetIndex);
+        if (lead == null) return;
+        var trail = lead.Trail;
+        long place = PlaceSerial(trail);
+        if (!ReferenceEquals(trail, walkedTrail) || place < trail.OldestSerial)
+        {
+            walkedTrail = trail;
+            targetSerial = place;
+            targetPosition = trail.PointAt(targetIndex);
+            return;
+        }
+        targetSerial = Math.Clamp(targetSerial + 1, trail.OldestSerial, place);
+        targetPosition = trail.PointBySerial(targetSerial);
+    }
+
+    /// <summary>Takes a new place in the chain; the follower walks the trail on from where it is to reach it.</summary>
+    public void FollowTrailPoint(int index, Entity? newLead = null)
+    {
+        targetIndex = Math.Clamp(index, 0, 999);
+        if (newLead != null) leadCharacter = newLead;
     }
 
     protected override void Update()
@@ -83,15 +110,27 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
             return;
         }
         CacheLead();
-        if (leadHero != null)
+        if (lead != null)
         {
-            // the whole chain stands still with its rooted lead
-            if (leadHero.rootTimer > 0f) return;
-            speed = leadHero.effectiveSpeed;
+            if (lead.HoldsChain) return;
+            speed = lead.Pace;
         }
-        else if (leadEnemy != null) speed = leadEnemy.effectiveSpeed;
         if (ownEnemyHealth != null && ownEnemyHealth.currentHealth <= 0f) return;
+        if (lead != null && !ReferenceEquals(lead.Trail, walkedTrail)) RefreshTarget();
         Step(dt);
+    }
+
+    /// <summary>
+    /// How much further back along the trail this follower walks than its place in the chain, one trail spacing
+    /// per place behind the lead. A member that died ahead of it leaves it a spacing short until it catches up.
+    /// </summary>
+    public float ShortOfPlace()
+    {
+        var trail = walkedTrail;
+        if (trail == null || leadMover == null || !ReferenceEquals(lead?.Trail, trail) || targetSerial < trail.OldestSerial) return 0f;
+        float path = Vector3.Distance(Position, targetPosition) + trail.PathFrom(targetSerial)
+            + Vector3.Distance(trail.PointAt(0), leadMover.Position);
+        return path - (targetIndex + 1) * trail.spacing;
     }
 
     void Step(float dt)
@@ -99,8 +138,9 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
         var pos = Position;
         var toTarget = targetPosition - pos;
         float dist = toTarget.Length();
-        // a follower that has fallen behind catches up
-        float stepLength = (dist > 1f ? speed * 1.5f : speed) * dt;
+        // a follower far from its point, or short of its place in the chain, catches up
+        // (a frame's walk of slack: arriving at a point in the middle of a frame leaves it that much behind)
+        float stepLength = (dist > 1f || ShortOfPlace() > speed * dt ? speed * 1.5f : speed) * dt;
         Position = dist <= stepLength || dist <= 0f ? targetPosition : pos + toTarget / dist * stepLength;
         movementDir = MathF.Abs(toTarget.X) > MathF.Abs(toTarget.Y)
             ? new Vector3(toTarget.X >= 0f ? 1f : -1f, 0f, 0f)

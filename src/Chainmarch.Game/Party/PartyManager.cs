@@ -46,10 +46,7 @@ public sealed partial class PartyManager : Component, IHeroHolderMerger
     {
         for (int i = 1; i < partyMembers.Count; i++)
         {
-            var follower = LiveComponent<FollowerMovement>(partyMembers[i]);
-            if (follower == null) continue;
-            follower.targetIndex = Math.Clamp(i - 1, 0, 999);
-            if (newLead != null) follower.leadCharacter = newLead;
+            LiveComponent<FollowerMovement>(partyMembers[i])?.FollowTrailPoint(i - 1, newLead);
         }
     }
 
@@ -67,7 +64,7 @@ public sealed partial class PartyManager : Component, IHeroHolderMerger
     // ---- component helpers: removal is deferred to the end of the frame, so a removed mover is switched off at once ----
 
     /// <summary>The entity's component of this kind that is still in use (enabled and not being removed).</summary>
-    public static T? LiveComponent<T>(Entity? e) where T : Component
+    public static T? LiveComponent<T>(Entity? e) where T : class
     {
         if (!e.IsAlive()) return null;
         foreach (var c in e!.Components)

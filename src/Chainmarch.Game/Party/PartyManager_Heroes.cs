@@ -1,4 +1,6 @@
+using System.Numerics;
 using Chainmarch.Engine;
+using Chainmarch.Engine.Physics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
@@ -22,6 +24,32 @@ public sealed partial class PartyManager
         // the registry's order becomes the chain's order
         var party = PartyService.GetParty();
         foreach (var id in party) AddHeroToGroup(id, pickup: false);
+        StringOutBehindLead();
+    }
+
+    static readonly QueryFilter ObstacleFilter = QueryFilter.WithTags(CharacterMovement.WallTag, CharacterMovement.RiverTag);
+
+    /// <summary>
+    /// Lays the party out behind its lead, one trail spacing apart, as if it had walked in: behind the lead's
+    /// heading, or behind the way it faces before it has one, or else along the first side with room for the chain.
+    /// </summary>
+    void StringOutBehindLead()
+    {
+        var lead = GetLead();
+        var mover = LiveComponent<CharacterMovement>(lead);
+        if (lead == null || mover == null || partyMembers.Count < 2 || partyMembers.Count > mover.trail.length) return;
+        var trail = mover.trail;
+        var heading = mover.movementDirection.LengthSquared() > 0.5f ? mover.movementDirection : new Vector2(1, 0);
+        float reach = (partyMembers.Count - 1) * trail.minDistance + 0.5f;
+        var from = lead.Position2;
+        for (int turn = 0; turn < 4; turn++, heading = CharacterMovement.RotateCcw(heading))
+        {
+            if (Loop.Physics.Raycast(from, -heading, reach, ObstacleFilter) != null) continue;
+            trail.FillBehind(lead.Position, heading);
+            for (int i = 1; i < partyMembers.Count; i++) partyMembers[i].Position = trail.PointAt(i);
+            return;
+        }
+        Log.Info("Party: no room to string the party out; it starts on its lead");
     }
 
     /// <summary>Spawns a hero into the party: loading places only party heroes, a pickup never duplicates one.</summary>
@@ -96,7 +124,7 @@ public sealed partial class PartyManager
         var lead = GetLead();
         if (lead != null && HeroIdOf(lead) == heroID)
         {
-            var heading = LiveComponent<CharacterMovement>(lead)?.movementDirection ?? System.Numerics.Vector2.Zero;
+            var heading = LiveComponent<CharacterMovement>(lead)?.movementDirection ?? Vector2.Zero;
             RemoveMember(lead);
             ResetLead();
             if (GetLead() is { } next)

@@ -1,15 +1,16 @@
 using System.Numerics;
 using Chainmarch.Engine;
+using Chainmarch.Engine.Input;
 using Chainmarch.Game.Core;
 
 namespace Chainmarch.Game.Party;
 
 /// <summary>Taps on the left or right half of the screen ask the lead for a quarter turn.</summary>
-public sealed class TapDetection : Component
+public sealed class TapDetection : Component, IInputReader
 {
     public bool active;
 
-    protected override void Update()
+    public void ReadInput()
     {
         var input = Loop.Input;
         var fingers = SteeringInput.Fingers(input);

@@ -6,7 +6,7 @@ using Chainmarch.Game.Core;
 namespace Chainmarch.Game.Party;
 
 /// <summary>Continuous swipe: one long drag can steer several times without lifting the finger.</summary>
-public sealed class TouchController : Component
+public sealed class TouchController : Component, IInputReader
 {
     public Vector3 touchStartPos;
     public Vector3 touchEndPos;
@@ -15,7 +15,7 @@ public sealed class TouchController : Component
     public float distanceThreshold = 60f;
     public float uiTimer;
 
-    protected override void Update()
+    public void ReadInput()
     {
         if (uiTimer > 0f)
         {

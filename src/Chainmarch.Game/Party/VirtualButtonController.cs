@@ -1,12 +1,13 @@
 using System.Numerics;
 using Chainmarch.Engine;
+using Chainmarch.Engine.Input;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 
 namespace Chainmarch.Game.Party;
 
 /// <summary>The on-screen four-button pad, shown when the player chose it over swiping.</summary>
-public sealed class VirtualButtonController : Component
+public sealed class VirtualButtonController : Component, IInputReader
 {
     public Entity? vbPanel;
     public bool virtualButtonsActive;
@@ -42,20 +43,18 @@ public sealed class VirtualButtonController : Component
         group.BlocksInput = visible;
     }
 
-    protected override void Update()
+    public void ReadInput()
     {
         if (!virtualButtonsActive) return;
         moveInput = Vector2.Zero;
         var input = Loop.Input;
-        if (input.PrimaryTouchPressedThisFrame)
-        {
-            var p = input.PrimaryTouch.Position;
-            if (Contains(upButton, p)) moveInput = new Vector2(0, 1);
-            else if (Contains(downButton, p)) moveInput = new Vector2(0, -1);
-            else if (Contains(leftButton, p)) moveInput = new Vector2(-1, 0);
-            else if (Contains(rightButton, p)) moveInput = new Vector2(1, 0);
-        }
-        // published every frame, zero when nothing was pressed, as the lead expects
+        // only a press says something; a press beside the buttons asks for nothing, and says so
+        if (!input.PrimaryTouchPressedThisFrame) return;
+        var p = input.PrimaryTouch.Position;
+        if (Contains(upButton, p)) moveInput = new Vector2(0, 1);
+        else if (Contains(downButton, p)) moveInput = new Vector2(0, -1);
+        else if (Contains(leftButton, p)) moveInput = new Vector2(-1, 0);
+        else if (Contains(rightButton, p)) moveInput = new Vector2(1, 0);
         EventManager.TriggerEvent(EventManager.SWIPE_INPUT, moveInput);
     }
 

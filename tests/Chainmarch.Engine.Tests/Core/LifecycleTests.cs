@@ -257,3 +257,40 @@ public class LifecycleTests
         Assert.Contains(errors, m => m.Contains("boom"));
     }
 }
+
+public sealed class InputPhaseTests
+{
+    sealed class Reader : Component, Chainmarch.Engine.Input.IInputReader
+    {
+        public List<string> Journal = null!;
+        public void ReadInput() => Journal.Add("read");
+        protected override void Update() => Journal.Add("reader.Update");
+    }
+
+    [Fact]
+    public void Input_readers_run_after_starts_and_before_every_update_whatever_their_age_and_only_while_enabled()
+    {
+        Log.Console = false;
+        var loop = new GameLoop();
+        loop.Scenes.Register("a", 0, _ => { });
+        loop.Scenes.LoadSceneImmediate("a");
+        var journal = new List<string>();
+        loop.CreateEntity("old").AddComponent<Recorder>(r => { r.Journal = journal; r.Id = "old"; });
+        var reader = loop.CreateEntity("young").AddComponent<Reader>(r => r.Journal = journal);
+
+        loop.Step(1 / 60f);
+        Assert.Equal(new[] { "old.Start", "read", "old.Update", "reader.Update", "old.LateUpdate" }, journal.Skip(2));
+
+        journal.Clear();
+        reader.Enabled = false;
+        loop.Step(1 / 60f);
+        Assert.DoesNotContain("read", journal);
+
+        reader.Enabled = true;
+        reader.Entity.Destroy();
+        loop.Step(1 / 60f);
+        journal.Clear();
+        loop.Step(1 / 60f);
+        Assert.DoesNotContain("read", journal);
+    }
+}

@@ -35,6 +35,32 @@ public sealed class HeroHealthTests
         Assert.Equal(6f, health.currentHealth);
     }
 
+    public static TheoryData<string, (StatType type, float value)[], (StatType type, float value)[]> Shields => new()
+    {
+        // shield modifiers on the hero before a hit of 50, and what is left of them after it
+        { "a hit that exactly empties a shield", new[] { (StatType.GroupShield, 999f) }, Array.Empty<(StatType, float)>() },
+        { "two shields spent by one hit", new[] { (StatType.GroupShield, 400f), (StatType.GroupShield, 500f) }, Array.Empty<(StatType, float)>() },
+        { "a hit absorbed in part leaves the next shield whole", new[] { (StatType.GroupShield, 1500f), (StatType.GroupShield, 2f) }, new[] { (StatType.GroupShield, 501f), (StatType.GroupShield, 2f) } },
+        { "the rest spills into the next shield", new[] { (StatType.GroupShield, 400f), (StatType.GroupShield, 700f) }, new[] { (StatType.GroupShield, 101f) } },
+        { "the group's shield goes first", new[] { (StatType.HeroShield, 1f), (StatType.GroupShield, 1f) }, new[] { (StatType.HeroShield, 1f) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shields))]
+    public void A_shielded_hit_spends_999_of_the_shield_type_in_use(string why, (StatType type, float value)[] before, (StatType type, float value)[] after)
+    {
+        var (f, health, hero) = Setup();
+        using var _ = f;
+        // put in as they stand, past the rule that merges a new shield into an old one
+        foreach (var (type, value) in before)
+            hero.stats.statModifiers.Add(new StatModifier(type, CalculationType.Absolute, value, 5f));
+
+        Assert.Equal(0f, health.TakeDamage(50f));
+        Assert.Equal(10f, health.currentHealth);
+        Assert.Equal(new[] { SoundEvent.ShieldHit }, f.Sounds);
+        Assert.True(after.SequenceEqual(hero.stats.statModifiers.Select(m => (m.statType, m.statValue))), why);
+    }
+
     [Fact]
     public void An_overkill_reports_what_was_left_and_the_fallen_hero_comes_back_full_next_time()
     {

@@ -143,30 +143,29 @@ public sealed class LeadMovementTests : IDisposable
     }
 
     [Fact]
-    public void A_detector_that_updates_after_the_lead_still_steers_it_once()
+    public void Detectors_made_after_the_lead_steer_it_in_the_frame_they_read_and_a_later_request_waits_a_frame()
     {
         var lead = HeadingRight();
-        // created after the lead, so it runs after the lead's move in every frame
-        var late = f.Loop.CreateEntity("late").AddComponent<LateDetector>();
-        late.request = Up;
-        f.Step();
-        Near(Right, lead.movementDirection);
-        f.Step();
-        Near(Up, lead.movementDirection);
-        Assert.Equal(Vector2.Zero, lead.movementInput);
-
-        // the real detectors, made after the lead as a level's overlay is
+        // the real detector, made after the lead as a level's overlay is: it reads in the input phase, before the lead moves
         f.Raw.WindowWidth = 1080;
         f.Loop.CreateEntity("touch").AddComponent<TouchController>();
         f.Raw.MouseLeftDown = true;
-        for (int i = 0; i < 4; i++)
-        {
-            f.Raw.MousePosition = new Vector2(300 + 25 * i, 300);
-            f.Step();
-        }
+        f.Raw.MousePosition = new Vector2(300, 300);
+        f.Step();
+        f.Raw.MousePosition = new Vector2(300, 270);
+        f.Step();
+        Near(Up, lead.movementDirection);
         f.Raw.MouseLeftDown = false;
-        f.Step(2);
+        f.Step();
+
+        // a request made after the lead has moved, as a script's might be, steers it on the next frame only
+        var late = f.Loop.CreateEntity("late").AddComponent<LateDetector>();
+        late.request = Right;
+        f.Step();
+        Near(Up, lead.movementDirection);
+        f.Step();
         Near(Right, lead.movementDirection);
+        Assert.Equal(Vector2.Zero, lead.movementInput);
     }
 
     sealed class LateDetector : Chainmarch.Engine.Component
@@ -276,6 +275,60 @@ public sealed class LeadMovementTests : IDisposable
         Assert.Equal(trail, lead.positionsQueue);
         f.Step(20);
         Assert.True(lead.Entity.Position2.X > at.X);
+    }
+
+    public static TheoryData<CalculationType, float, float> SpeedModifiers => new()
+    {
+        // a MoveSpeed modifier on a hero of speed 6, and the speed the lead walks at
+        { CalculationType.Absolute, 3f, 9f },
+        { CalculationType.Relative, -0.5f, 3f },
+        { CalculationType.Set, 150f, 99f },
+        { CalculationType.Set, -4f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpeedModifiers))]
+    public void A_MoveSpeed_modifier_changes_the_leads_speed_within_its_limits(CalculationType calc, float value, float expected)
+    {
+        var lead = HeadingRight();
+        lead.GetComponent<Hero>()!.stats.AddStatModifier(new StatModifier(StatType.MoveSpeed, calc, value, 10f));
+        float x = lead.Entity.Position2.X;
+        f.Step(30);
+        Assert.Equal(expected, lead.effectiveSpeed, 3);
+        Assert.Equal(x + expected * 30 * LeadFixture.Dt, lead.Entity.Position2.X, 3);
+    }
+
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(3f)]
+    public void A_U_turns_side_step_lasts_a_fifth_of_a_second_at_any_speed(float speed)
+    {
+        var lead = f.Lead(moveSpeed: speed);
+        f.Step();
+        f.Swipe(Right);
+        f.Step();
+        float y = lead.Entity.Position2.Y;
+        f.Swipe(Left);
+        f.Step(40);
+        Near(Left, lead.movementDirection);
+        // the side leg goes the clockwise way, down; whole frames make it up to two frames longer
+        float leg = y - lead.Entity.Position2.Y;
+        Assert.InRange(leg, speed * 0.2f, speed * (0.2f + 2.5f * LeadFixture.Dt));
+    }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.3f, false)]
+    public void The_wall_probe_sees_a_quarter_unit_ahead_of_the_lead(float gap, bool bumps)
+    {
+        // a lead that stands still, so it keeps looking from the same place
+        var lead = f.Lead(moveSpeed: 0f, at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, 0.5f + gap, -1f, 1f, 3f);
+        f.Step();
+        f.Swipe(Right);
+        f.Step(2);
+        Assert.Equal(bumps ? new[] { 5f } : Array.Empty<float>(), f.DamageTaken);
+        Assert.Equal(new Vector2(0.5f, 0.5f), lead.Entity.Position2);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Sound;
+using Chainmarch.Game.Tests.Movement;
 
 namespace Chainmarch.Game.Tests.Party;
 
@@ -138,5 +139,112 @@ public class FollowerMovementTests
         Assert.Equal(start.X + 0.5f, seen[0], 3);
         Assert.Equal(goal.X, seen[9], 3);
         Assert.Equal(goal, follower.Position);
+    }
+
+    /// <summary>A lead reduced to its trail: points far apart, so only the follower's distance to its point sets its pace.</summary>
+    sealed class TrailHead : Component, IChainLead
+    {
+        public readonly Trail trail = new(10, 5f);
+        public Trail Trail => trail;
+        public float Pace => 6f;
+        public bool HoldsChain => false;
+    }
+
+    public static TheoryData<Vector2, Vector2, Vector3> OneFrame => new()
+    {
+        // the trail point (the follower starts at the origin), where the follower is a frame later, its heading
+        { new(0.5f, 0f), new(0.1f, 0f), new(1, 0, 0) },
+        { new(-0.5f, 0f), new(-0.1f, 0f), new(-1, 0, 0) },
+        { new(0f, -0.5f), new(0f, -0.1f), new(0, -1, 0) },
+        // more than a unit from its point: half as fast again
+        { new(0f, 3f), new(0f, 0.15f), new(0, 1, 0) },
+        { new(-4f, 3f), new(-0.12f, 0.09f), new(-1, 0, 0) },
+        // closer than a frame's walk: it lands on the point
+        { new(0.05f, -0.02f), new(0.05f, -0.02f), new(1, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneFrame))]
+    public void A_follower_walks_at_its_leads_pace_toward_its_trail_point(Vector2 point, Vector2 after, Vector3 heading)
+    {
+        using var f = new LeadFixture();
+        var head = f.Loop.CreateEntity("head");
+        head.Position2 = point;
+        head.AddComponent<TrailHead>().trail.Fill(head.Position);
+        var follower = f.Loop.CreateEntity("follower").AddComponent<FollowerMovement>(m =>
+        {
+            m.leadCharacter = head;
+            m.targetIndex = 0;
+        });
+
+        f.Step();
+
+        Assert.True(Vector2.Distance(after, follower.Entity.Position2) < 1e-4f, $"expected {after}, got {follower.Entity.Position2}");
+        Assert.Equal(heading, follower.GetMovementDir());
+    }
+
+    public static TheoryData<string, bool, bool> MiddleDeaths => new()
+    {
+        { "on a straight", false, false },
+        { "with the chain bent round a corner", true, false },
+        { "then a turn", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(MiddleDeaths))]
+    public void After_a_death_in_the_middle_the_chain_closes_up_to_one_trail_step_within_a_second(string why, bool turnBefore, bool turnAfter)
+    {
+        using var f = new LevelFixture();
+        var party = f.HeroParty(Vector3.Zero, 0, 1, 2, 3, 4);
+        var lead = party.GetLead()!.GetComponent<CharacterMovement>()!;
+        lead.ChangeDirection(new Vector2(1, 0));
+        f.StepSeconds(2f);
+        if (turnBefore)
+        {
+            EventManager.TriggerEvent(EventManager.SWIPE_INPUT, new Vector2(0, 1));
+            f.Step(10);
+        }
+
+        LevelFixture.HealthOf(party.GetMembers()[1]).TakeDamage(1e6f);
+        if (turnAfter)
+        {
+            f.Step(5);
+            EventManager.TriggerEvent(EventManager.SWIPE_INPUT, new Vector2(0, 1));
+        }
+        f.StepSeconds(1f);
+
+        var members = party.GetMembers();
+        Assert.Equal(4, members.Count);
+        // everyone is on the last straight leg by now, where the trail's steps are a little over 0.8 apart
+        var gaps = members.Zip(members.Skip(1), (a, b) => Vector3.Distance(a.Position, b.Position)).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 0.75f, 0.9f));
+        Assert.True(gaps.Max() - gaps.Min() < 0.08f, $"{why}: gaps {string.Join(", ", gaps)}");
+    }
+
+    [Theory]
+    [InlineData(false, 1f, 0f)]  // open ground: the chain lies behind a lead facing right
+    [InlineData(true, 0f, 1f)]   // trees close behind it: the chain lies along the first free side
+    public void At_level_start_the_party_stands_strung_out_behind_its_lead(bool wallBehind, float headingX, float headingY)
+    {
+        using var f = new LevelFixture();
+        if (wallBehind) f.Wall(new Vector2(4f, 5f), new Vector2(1f, 6f));
+        var party = f.HeroParty(new Vector3(5.5f, 5f, 0f), 0, 1, 2, 3);
+        var lead = party.GetLead()!;
+        var heading = new Vector3(headingX, headingY, 0f);
+        f.StepSeconds(1f); // the party waits for its lead to set off
+
+        var members = party.GetMembers();
+        for (int i = 1; i < members.Count; i++)
+        {
+            var expected = lead.Position - heading * (0.8f * i);
+            Assert.True(Vector3.Distance(expected, members[i].Position) < 1e-4f, $"member {i} at {members[i].Position}, expected {expected}");
+        }
+
+        // setting off that way, nobody has to catch up and nobody bumps anybody
+        EventManager.TriggerEvent(EventManager.SWIPE_INPUT, new Vector2(headingX, headingY));
+        f.StepSeconds(1f);
+        var gaps = members.Zip(members.Skip(1), (a, b) => Vector3.Distance(a.Position, b.Position));
+        Assert.All(gaps, g => Assert.InRange(g, 0.75f, 0.9f));
+        Assert.Equal(0, f.Count(EventManager.SOUND_PLAY));
     }
 }

@@ -149,6 +149,10 @@ public class PartyMembershipTests
         { 2, 2, false, true, new[] { 3, 4 } },
         { 0, 3, true, true, new[] { 1, 2, 3 } },
         { 4, 1, true, true, new[] { 3 } },
+        // the chain's ends: nothing ahead of the lead, nothing behind the tail
+        { 0, 2, true, false, new int[0] },
+        { 4, 2, false, true, new int[0] },
+        { 4, 9, true, true, new[] { 3, 2, 1, 0 } },
         { 2, 0, true, true, new int[0] },
     };
 
@@ -233,6 +237,7 @@ public class PartyMembershipTests
         var middle = party.GetMembers()[1];
 
         // split where the lead stands: the next contact pass re-joins it
+        middle.Position = party.GetLead()!.Position;
         party.MoveToNewGroup(middle);
         f.Step();
 

@@ -198,7 +198,7 @@ public sealed class SteeringInputTests : IDisposable
     }
 
     [Fact]
-    public void Pad_choice_silences_swipes_and_a_miss_publishes_zero()
+    public void Pad_choice_silences_swipes_and_the_pad_speaks_only_when_pressed()
     {
         Prefs.SetInt(SteeringInput.InputMethodKey, SteeringInput.PadMethod);
         loop.CreateEntity("swipe").AddComponent<SwipeDetection>();
@@ -207,8 +207,8 @@ public sealed class SteeringInputTests : IDisposable
         Assert.True(pad.virtualButtonsActive);
 
         Drag(new Vector2(100, 100), new Vector2(400, 100));
-        Assert.All(published, p => Assert.Equal(Vector2.Zero, p.value));
-        Assert.NotEmpty(published); // the pad publishes a zero request each frame, even for a press on no button
+        // the press on no button asks for nothing, once; holding, dragging and letting go say nothing at all
+        Assert.Equal(new[] { Vector2.Zero }, published.Select(p => p.value));
 
         published.Clear();
         Prefs.SetInt(SteeringInput.InputMethodKey, SteeringInput.SwipeMethod);
