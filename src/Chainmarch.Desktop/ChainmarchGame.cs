@@ -1,10 +1,13 @@
 using System.Runtime.InteropServices;
 using Chainmarch.Desktop.Audio;
+using Chainmarch.Desktop.Diagnostics;
 using Chainmarch.Desktop.Input;
+using Chainmarch.Desktop.Pacing;
 using Chainmarch.Desktop.Rendering;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Art;
 using Chainmarch.Engine.Input;
+using Chainmarch.Engine.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XnaGame = Microsoft.Xna.Framework.Game;
@@ -12,11 +15,12 @@ using GameTime = Microsoft.Xna.Framework.GameTime;
 
 namespace Chainmarch.Desktop;
 
-/// <summary>The desktop window: polls input, steps the engine, replays its drawing, toggles fullscreen.</summary>
+/// <summary>The desktop window: polls input, steps the engine, replays its drawing, paces frames, toggles fullscreen and the F3 figures.</summary>
 public sealed class ChainmarchGame : XnaGame
 {
     const float MaxFrameSeconds = 0.1f;
     const float ScriptFrameSeconds = 1f / 60f;
+    const int UnknownDisplayHz = 60;
 
     readonly GraphicsDeviceManager graphics;
     readonly HostOptions options;
@@ -25,23 +29,45 @@ public sealed class ChainmarchGame : XnaGame
     GameLoop loop = null!;
     DrawListRenderer renderer = null!;
     Point windowedSize;
+    readonly StartupPhases startup;
+    readonly HostWarmup? warmup;
+    readonly EarlyLog? earlyLog;
+    readonly SystemFrameClock clock = new();
+    readonly FrameStats stats;
+    readonly FrameStatsOverlay overlay = new();
+    readonly Func<int> countEntities;
+    readonly bool vsync;
+    FrameLimiter limiter = null!;
     bool f11WasDown;
+    bool f3WasDown;
     bool resizing;
+    bool firstFrameShown;
     int frame;
+    double frameStartedAt = double.NaN;
+    double frameMs;
+    double updateMs;
 
     public int ExitCode { get; private set; }
 
-    public ChainmarchGame(HostOptions options)
+    /// <param name="warmup">Art already loading in the background, started before the window.</param>
+    /// <param name="earlyLog">Lines logged before debug.log opens, written into it after its header.</param>
+    public ChainmarchGame(HostOptions options, StartupPhases? startup = null, HostWarmup? warmup = null, EarlyLog? earlyLog = null)
     {
         this.options = options;
+        this.startup = startup ?? new StartupPhases();
+        this.warmup = warmup;
+        this.earlyLog = earlyLog;
+        stats = new FrameStats(keepRun: options.Stats);
+        countEntities = () => FrameStatsOverlay.CountEntities(loop);
         if (options.ScriptPath != null) script = ScriptPlayer.Load(options.ScriptPath);
+        // a script runs as fast as it can at a fixed step, and a chosen cap must not be held back by the display
+        vsync = script == null && options.FpsCap == null;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
             PreferredBackBufferHeight = options.WindowHeight,
             HardwareModeSwitch = false,
-            // a script runs as fast as it can at a fixed step
-            SynchronizeWithVerticalRetrace = script == null,
+            SynchronizeWithVerticalRetrace = vsync,
             PreferMultiSampling = false,
         };
         windowedSize = new Point(options.WindowWidth, options.WindowHeight);
@@ -49,17 +75,42 @@ public sealed class ChainmarchGame : XnaGame
         IsMouseVisible = true;
         Window.Title = "Chainmarch";
         Window.AllowUserResizing = true;
+        this.startup.Mark("window");
     }
 
     protected override void Initialize()
     {
+        startup.Mark("GL");
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Chainmarch.Game.GameBoot.OpenLog();
+        warmup?.Wait();
+        startup.Mark("art wait and renderer");
+        OpenLog();
+        startup.Mark("log");
+
+        int? displayHz = NativeDisplay.RefreshRate(Window.Handle);
+        double cap = options.FpsCap ?? (script != null ? 0 : displayHz ?? UnknownDisplayHz);
+        limiter = new FrameLimiter(clock, cap, displayHz ?? UnknownDisplayHz, vsync);
+        Log.Info($"Frame pacing: {(cap > 0 ? $"at most {cap:0} frames a second" : "uncapped")}" +
+                 $"{(vsync ? ", vsync asked for" : "")}; display {(displayHz is { } hz ? $"{hz} Hz" : $"rate unknown, taken as {UnknownDisplayHz} Hz")}");
+
         loop = new GameLoop();
+        NativeAudioLog.Redirect(DataFolder.Path);
         loop.Audio.Attach(DesktopAudio.Create());
-        Art.Load();
-        Chainmarch.Game.GameBoot.Start(loop);
+        startup.Mark("sound device");
+        Art.Load(); // at once when the warm-up loaded it
+        if (warmup?.Prepared is { } prepared) renderer.Prepared = prepared;
+        Chainmarch.Game.GameBoot.Start(loop, startup.Mark);
+    }
+
+    // the header goes first; lines logged while the window opened follow it
+    void OpenLog()
+    {
+        Chainmarch.Game.GameBoot.OpenLog();
+        var held = earlyLog?.Stop() ?? [];
+        var bb = GraphicsDevice.PresentationParameters;
+        LogHeader.Write(NativeDisplay.GlDescription(), bb.BackBufferWidth, bb.BackBufferHeight, DataFolder.Path);
+        EarlyLog.Replay(held);
     }
 
     protected override void LoadContent()
@@ -69,6 +120,15 @@ public sealed class ChainmarchGame : XnaGame
 
     protected override void Update(GameTime gameTime)
     {
+        // sleep out the last frame's slot first, so the input read below is as fresh as it can be
+        bool vsyncHeld = limiter.VsyncInEffect;
+        limiter.EndFrame();
+        if (vsyncHeld != limiter.VsyncInEffect)
+            Log.Info(limiter.VsyncInEffect ? "Vsync holds the frames to the display again" :
+                $"Vsync has no effect on this display; sleeping to {limiter.CapHz:0} frames a second");
+        double now = clock.Now;
+        frameMs = double.IsNaN(frameStartedAt) ? 0 : (now - frameStartedAt) * 1000;
+        frameStartedAt = now;
         frame++;
         if (script != null && !script.Done) script.BeginFrame(frame, snapshot);
         else DesktopInput.Poll(this, snapshot);
@@ -79,24 +139,43 @@ public sealed class ChainmarchGame : XnaGame
         bool f11 = snapshot.KeysDown.Contains(Key.F11);
         if (f11 && !f11WasDown) ToggleFullscreen();
         f11WasDown = f11;
+        bool f3 = snapshot.KeysDown.Contains(Key.F3);
+        if (f3 && !f3WasDown) overlay.Visible = !overlay.Visible;
+        f3WasDown = f3;
 
         double real = gameTime.ElapsedGameTime.TotalSeconds;
         float dt = script != null && !script.Done ? ScriptFrameSeconds : (float)Math.Min(real, MaxFrameSeconds);
         loop.Step(dt, snapshot, script != null ? dt : real);
         base.Update(gameTime);
+        updateMs = (clock.Now - now) * 1000;
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        double started = clock.Now;
         var bb = GraphicsDevice.PresentationParameters;
         var list = loop.Record(bb.BackBufferWidth, bb.BackBufferHeight);
+        int sprites = list.Items.Count;
+        overlay.Refresh(started, stats, sprites, countEntities, GC.CollectionCount(0));
+        overlay.AppendTo(list, Art.Atlas, Art.SmallFont, bb.BackBufferWidth, bb.BackBufferHeight);
         renderer.Draw(list, Art.Atlas);
         base.Draw(gameTime);
+        stats.Add(frameStartedAt, frameMs, updateMs, (clock.Now - started) * 1000);
+        if (!firstFrameShown) startup.Mark("first frame drawn");
 
         if (script == null) return;
         foreach (var path in script.PendingScreenshots) SaveScreenshot(path);
         script.PendingScreenshots.Clear();
         if (script.QuitRequested) Exit();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (firstFrameShown) return;
+        firstFrameShown = true;
+        startup.Mark("first frame shown");
+        startup.Report();
     }
 
     void SaveScreenshot(string path)
@@ -161,6 +240,12 @@ public sealed class ChainmarchGame : XnaGame
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         ExitCode = 0;
+        if (options.Stats)
+        {
+            // standard output carries only this line; the log goes to standard error
+            Console.Out.WriteLine(stats.ToJson(GC.CollectionCount(0), startup.TotalMs));
+            Console.Out.Flush();
+        }
         Chainmarch.Game.GameBoot.Shutdown();
         base.OnExiting(sender, args);
     }

@@ -1,3 +1,4 @@
+using Chainmarch.Desktop.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Chainmarch.Desktop;
@@ -11,14 +12,17 @@ public static class HostLauncher
     public static int Run(string[] args)
     {
         _ = args;
+        var startup = new StartupPhases();
         if (!DisplayProbe.HasDisplay(out var reason))
             return NoDisplay(reason);
 
+        var earlyLog = new EarlyLog();
         var options = HostOptions.FromEnvironment();
         ChainmarchGame? game = null;
         try
         {
-            game = new ChainmarchGame(options);
+            var warmup = HostWarmup.Start();
+            game = new ChainmarchGame(options, startup, warmup, earlyLog);
             game.Run();
             return game.ExitCode;
         }
@@ -33,6 +37,7 @@ public static class HostLauncher
         }
         finally
         {
+            earlyLog.Stop();
             try { game?.Dispose(); } catch { /* shutting down anyway */ }
         }
     }

@@ -1,16 +1,25 @@
+using System.Globalization;
+
 namespace Chainmarch.Desktop;
 
-/// <summary>What the environment asks of this run: window size and an optional input script.</summary>
-public sealed record HostOptions(int WindowWidth, int WindowHeight, string? ScriptPath)
+/// <summary>What the environment asks of this run: window size, an optional input script, a frame cap and the exit statistics.</summary>
+/// <param name="FpsCap">Frames per second from CHAINMARCH_FPS (0 = uncapped); null leaves pacing to the display.</param>
+/// <param name="Stats">CHAINMARCH_STATS=1: print the run's frame statistics as one JSON line at exit.</param>
+public sealed record HostOptions(int WindowWidth, int WindowHeight, string? ScriptPath, int? FpsCap = null, bool Stats = false)
 {
     public const string WindowVariable = "CHAINMARCH_WINDOW";
     public const string ScriptVariable = "CHAINMARCH_SCRIPT";
+    public const string FpsVariable = "CHAINMARCH_FPS";
+    public const string StatsVariable = "CHAINMARCH_STATS";
+    public const int MaxFps = 1000;
 
     public static HostOptions FromEnvironment()
     {
         var (w, h) = ParseSize(Environment.GetEnvironmentVariable(WindowVariable)) ?? (1280, 720);
         var script = Environment.GetEnvironmentVariable(ScriptVariable);
-        return new HostOptions(w, h, string.IsNullOrWhiteSpace(script) ? null : script);
+        return new HostOptions(w, h, string.IsNullOrWhiteSpace(script) ? null : script,
+            ParseFps(Environment.GetEnvironmentVariable(FpsVariable)),
+            Environment.GetEnvironmentVariable(StatsVariable) is "1" or "true");
     }
 
     /// <summary>"1280x720" → (1280, 720); anything else → null.</summary>
@@ -22,6 +31,15 @@ public sealed record HostOptions(int WindowWidth, int WindowHeight, string? Scri
             w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
             return (w, h);
         Engine.Log.Warning($"{WindowVariable}='{text}' is not a size like 1280x720; using 1280x720");
+        return null;
+    }
+
+    /// <summary>"30" → 30, "0" → 0 (uncapped); unset → null; anything else → null with a warning.</summary>
+    public static int? ParseFps(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps <= MaxFps) return fps;
+        Engine.Log.Warning($"{FpsVariable}='{text}' is not a whole number of frames a second from 0 (uncapped) to {MaxFps}; pacing to the display");
         return null;
     }
 }

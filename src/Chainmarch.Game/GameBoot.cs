@@ -13,18 +13,26 @@ public static class GameBoot
     /// <summary>Opens the debug log first so start-up itself is on record.</summary>
     public static void OpenLog() => DebugLogFile.Attach();
 
-    public static void Start(GameLoop loop)
+    /// <param name="phaseDone">Told the name of each start-up step as it ends, so the host can time them.</param>
+    public static void Start(GameLoop loop, Action<string>? phaseDone = null)
     {
         if (!DebugLogFile.IsAttached) OpenLog();
         BlueprintLibrary.RegisterComponentAssembly(typeof(GameBoot).Assembly);
         Sound.GameSounds.Load();
+        phaseDone?.Invoke("sound library");
         GameScenes.Register(loop);
 
-        // the sandbox registers itself by loading; the world's test button reaches it afterwards
-        Sandbox.SandboxScene.Start(loop);
-        if (Environment.GetEnvironmentVariable(SceneVariable) is "sandbox") return;
+        // the world's test button reaches the sandbox later; building it only to replace it would delay the first frame
+        if (Environment.GetEnvironmentVariable(SceneVariable) is "sandbox")
+        {
+            Sandbox.SandboxScene.Start(loop);
+            phaseDone?.Invoke("first scene");
+            return;
+        }
+        Sandbox.SandboxScene.Register(loop);
 
         loop.Scenes.LoadSceneImmediate(LevelIds.World);
+        phaseDone?.Invoke("first scene");
     }
 
     /// <summary>The window is closing: write what the save queue still holds and flush settings and logs.</summary>

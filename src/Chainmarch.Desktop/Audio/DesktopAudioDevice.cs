@@ -18,7 +18,7 @@ public static class DesktopAudio
         }
         catch (Exception ex) when (ex is NoAudioHardwareException or TypeInitializationException or DllNotFoundException or InvalidOperationException)
         {
-            Log.Info($"Sound device unavailable: {ex.GetType().Name}");
+            Log.Info($"Sound device unavailable: {Diagnostics.NativeAudioLog.Describe(ex)}");
             return new SilentAudioDevice();
         }
     }
@@ -55,7 +55,7 @@ sealed class DesktopAudioDevice : IAudioDevice
         catch (Exception ex)
         {
             failed = true;
-            Log.Warning($"Sound output failed, the game continues silent: {ex.Message}");
+            Log.Warning($"Sound output failed, the game continues silent: {Diagnostics.NativeAudioLog.Describe(ex)}");
             return null;
         }
     }

@@ -31,17 +31,16 @@ public sealed class DrawListRenderer : IDisposable
 
     public int PageCount => pages.Length;
 
-    /// <summary>Uploads the atlas pages when the atlas was rebuilt, premultiplying alpha for the blend state.</summary>
-    public void EnsureTextures(TextureAtlas atlas)
+    /// <summary>The atlas pages with alpha premultiplied for the blend state; safe to make on any thread.</summary>
+    public sealed record PreparedAtlas(int Version, byte[][] Pages);
+
+    public static PreparedAtlas Prepare(TextureAtlas atlas)
     {
-        if (atlas.Version == uploadedVersion && pages.Length == atlas.Pages.Count) return;
-        foreach (var t in pages) t.Dispose();
-        pages = new Texture2D[atlas.Pages.Count];
+        var pages = new byte[atlas.Pages.Count][];
         for (int i = 0; i < pages.Length; i++)
         {
-            var page = atlas.Pages[i];
-            var data = new byte[page.Rgba.Length];
-            var src = page.Rgba;
+            var src = atlas.Pages[i].Rgba;
+            var data = new byte[src.Length];
             for (int p = 0; p < data.Length; p += 4)
             {
                 int a = src[p + 3];
@@ -50,8 +49,27 @@ public sealed class DrawListRenderer : IDisposable
                 data[p + 2] = (byte)(src[p + 2] * a / 255);
                 data[p + 3] = (byte)a;
             }
+            pages[i] = data;
+        }
+        return new PreparedAtlas(atlas.Version, pages);
+    }
+
+    /// <summary>Pages made ahead (while the window opened); used if they match the atlas at the first upload.</summary>
+    public PreparedAtlas? Prepared { get; set; }
+
+    /// <summary>Uploads the atlas pages when the atlas was rebuilt.</summary>
+    public void EnsureTextures(TextureAtlas atlas)
+    {
+        if (atlas.Version == uploadedVersion && pages.Length == atlas.Pages.Count) return;
+        var ready = Prepared is { } p && p.Version == atlas.Version && p.Pages.Length == atlas.Pages.Count ? p : Prepare(atlas);
+        Prepared = null;
+        foreach (var t in pages) t.Dispose();
+        pages = new Texture2D[atlas.Pages.Count];
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var page = atlas.Pages[i];
             var tex = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
-            tex.SetData(data);
+            tex.SetData(ready.Pages[i]);
             pages[i] = tex;
         }
         uploadedVersion = atlas.Version;

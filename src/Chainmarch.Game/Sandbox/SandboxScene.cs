@@ -15,9 +15,12 @@ public static class SandboxScene
 
     public static void Start(GameLoop loop)
     {
-        loop.Scenes.Register(Name, 99, Build);
+        Register(loop);
         loop.Scenes.LoadSceneImmediate(Name);
     }
+
+    /// <summary>Makes the sandbox reachable by name without building it.</summary>
+    public static void Register(GameLoop loop) => loop.Scenes.Register(Name, 99, Build);
 
     static void Build(Scene scene)
     {

@@ -1,0 +1,91 @@
+using System.Runtime.InteropServices;
+
+namespace Chainmarch.Desktop.Pacing;
+
+/// <summary>
+/// What MonoGame does not tell us about the screen: its refresh rate and the GL renderer's name, asked of
+/// the SDL library MonoGame already loaded. Every question answers null when the library cannot say.
+/// </summary>
+static class NativeDisplay
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct SdlDisplayMode
+    {
+        public uint Format;
+        public int W;
+        public int H;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int GetWindowDisplayIndex(IntPtr window);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int GetCurrentDisplayMode(int displayIndex, out SdlDisplayMode mode);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate IntPtr GetProcAddress([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate IntPtr GlGetString(uint name);
+
+    const uint GlVendor = 0x1F00, GlRenderer = 0x1F01, GlVersion = 0x1F02;
+
+    static readonly string[] SdlNames = ["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so", "SDL2"];
+
+    static IntPtr? LoadSdl()
+    {
+        foreach (var name in SdlNames)
+        {
+            try
+            {
+                if (NativeLibrary.TryLoad(name, typeof(NativeDisplay).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out var h))
+                    return h;
+            }
+            catch (Exception ex) when (ex is BadImageFormatException or ArgumentException) { }
+        }
+        return null;
+    }
+
+    static T? Export<T>(IntPtr lib, string name) where T : Delegate =>
+        NativeLibrary.TryGetExport(lib, name, out var p) ? Marshal.GetDelegateForFunctionPointer<T>(p) : null;
+
+    /// <summary>The refresh rate of the display the window is on, in Hz; null when unknown (a virtual display often says 0).</summary>
+    public static int? RefreshRate(IntPtr sdlWindow)
+    {
+        try
+        {
+            if (LoadSdl() is not { } lib) return null;
+            var index = Export<GetWindowDisplayIndex>(lib, "SDL_GetWindowDisplayIndex");
+            var mode = Export<GetCurrentDisplayMode>(lib, "SDL_GetCurrentDisplayMode");
+            if (index == null || mode == null) return null;
+            int display = sdlWindow != IntPtr.Zero ? index(sdlWindow) : 0;
+            if (display < 0) display = 0;
+            if (mode(display, out var m) != 0) return null;
+            return m.RefreshRate is > 0 and < 1000 ? m.RefreshRate : null;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>"renderer (vendor), version" of the current GL context; call on the thread that owns it.</summary>
+    public static string? GlDescription()
+    {
+        try
+        {
+            if (LoadSdl() is not { } lib) return null;
+            var proc = Export<GetProcAddress>(lib, "SDL_GL_GetProcAddress");
+            var ptr = proc?.Invoke("glGetString") ?? IntPtr.Zero;
+            if (ptr == IntPtr.Zero) return null;
+            var get = Marshal.GetDelegateForFunctionPointer<GlGetString>(ptr);
+            string? Read(uint what) => Marshal.PtrToStringUTF8(get(what));
+            var renderer = Read(GlRenderer);
+            if (string.IsNullOrWhiteSpace(renderer)) return null;
+            return $"{renderer} ({Read(GlVendor)}), OpenGL {Read(GlVersion)}";
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
+        {
+            return null;
+        }
+    }
+}
