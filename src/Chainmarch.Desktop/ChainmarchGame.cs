@@ -132,6 +132,8 @@ public sealed class ChainmarchGame : XnaGame
         frame++;
         if (script != null && !script.Done) script.BeginFrame(frame, snapshot);
         else DesktopInput.Poll(this, snapshot);
+        // a scripted run stays in front whatever the display's window manager thinks
+        snapshot.HasFocus = script != null || IsActive;
         var bb = GraphicsDevice.PresentationParameters;
         snapshot.WindowWidth = bb.BackBufferWidth;
         snapshot.WindowHeight = bb.BackBufferHeight;

@@ -18,8 +18,6 @@ public static class GameBoot
     {
         if (!DebugLogFile.IsAttached) OpenLog();
         BlueprintLibrary.RegisterComponentAssembly(typeof(GameBoot).Assembly);
-        Sound.GameSounds.Load();
-        phaseDone?.Invoke("sound library");
         GameScenes.Register(loop);
 
         // the world's test button reaches the sandbox later; building it only to replace it would delay the first frame

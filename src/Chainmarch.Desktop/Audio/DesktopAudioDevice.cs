@@ -7,19 +7,44 @@ namespace Chainmarch.Desktop.Audio;
 /// <summary>The host's sound back end: our synthesised clips through MonoGame's sound effects.</summary>
 public static class DesktopAudio
 {
+    public const string MuteVariable = "CHAINMARCH_MUTE";
+    /// <summary>Names a file that gets one line per sound played; the sounds go to a recorder instead of the speakers.</summary>
+    public const string SoundLogVariable = "CHAINMARCH_SOUND_LOG";
+
     /// <summary>A working device, or the silent one when the machine has no sound output.</summary>
     public static IAudioDevice Create()
     {
-        if (Environment.GetEnvironmentVariable("CHAINMARCH_MUTE") == "1") return new SilentAudioDevice();
+        if (Environment.GetEnvironmentVariable(SoundLogVariable) is { Length: > 0 } logPath) return Recorder(logPath);
+        if (Environment.GetEnvironmentVariable(MuteVariable) == "1") return new SilentAudioDevice { Muted = true };
         try
         {
-            SoundEffect.MasterVolume = 1f; // throws when no sound device can be opened
+            // opening the output only happens on the first sound; a silent one-sample clip opens it now, at start-up
+            SoundEffect.MasterVolume = 1f;
+            using var probe = new SoundEffect(new byte[2], 22050, AudioChannels.Mono);
+            using var instance = probe.CreateInstance();
+            instance.Volume = 0f;
             return new DesktopAudioDevice();
         }
-        catch (Exception ex) when (ex is NoAudioHardwareException or TypeInitializationException or DllNotFoundException or InvalidOperationException)
+        catch (Exception ex) when (ex is NoAudioHardwareException or TypeInitializationException or DllNotFoundException or InvalidOperationException or InstancePlayLimitException)
         {
             Log.Info($"Sound device unavailable: {Diagnostics.NativeAudioLog.Describe(ex)}");
             return new SilentAudioDevice();
+        }
+    }
+
+    static IAudioDevice Recorder(string path)
+    {
+        try
+        {
+            var writer = new StreamWriter(path, append: false) { AutoFlush = true };
+            Log.Info($"Sounds are recorded to {path} instead of played");
+            var gate = new object();
+            return new RecordingAudioDevice { Report = line => { lock (gate) writer.WriteLine(line); } };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Sound log '{path}' cannot be written ({ex.Message}); sounds are recorded in memory only");
+            return new RecordingAudioDevice();
         }
     }
 }

@@ -156,7 +156,14 @@ public sealed class SoundLibrary
         var all = sounds.Values.SelectMany(s => s.Clips).Concat(loopNames.Select(n => loops[n])).ToArray();
         // loops take longest, so they start first and the short effects fill in around them
         Array.Reverse(all);
-        Prerendered = Task.Run(() => Parallel.ForEach(all, clip => _ = clip.Value));
+        // two workers: the loops are ready in a second or two without taking every core from the first frames
+        var options = new ParallelOptions { MaxDegreeOfParallelism = 2 };
+        Prerendered = Task.Run(() =>
+        {
+            var watch = Stopwatch.StartNew();
+            Parallel.ForEach(all, options, clip => _ = clip.Value);
+            Log.Info($"Sounds rendered in the background in {watch.ElapsedMilliseconds} ms");
+        });
     }
 
     public bool Has(string name) => sounds.ContainsKey(name) || loops.ContainsKey(name);

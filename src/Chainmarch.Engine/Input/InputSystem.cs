@@ -91,6 +91,14 @@ public sealed class InputSystem
     public float MouseWheel => current.MouseWheelDelta;
     public bool GamepadConfirmPressedThisFrame => current.GamepadConfirm && !previous.GamepadConfirm;
     public bool GamepadBackPressedThisFrame => current.GamepadBack && !previous.GamepadBack;
+    /// <summary>The d-pad or stick's direction when it was just pushed (or turned to another way), else zero.</summary>
+    public Vector2 GamepadMovePressedThisFrame => current.GamepadMove != Vector2.Zero && current.GamepadMove != previous.GamepadMove ? current.GamepadMove : Vector2.Zero;
+
+    // ---- window focus ----
+
+    public bool HasFocus => current.HasFocus;
+    public bool FocusLostThisFrame => !current.HasFocus && previous.HasFocus;
+    public bool FocusGainedThisFrame => current.HasFocus && !previous.HasFocus;
 
     // ---- touches ----
 
@@ -180,6 +188,20 @@ public sealed class InputSystem
     }
 
     internal void Untrack(InputActionMap map) => enabledMaps.Remove(map);
+
+    /// <summary>
+    /// True while a component has its own movement map enabled (the lead in a level): then the arrow keys and the
+    /// d-pad steer, and the interface leaves them alone unless a window is in front.
+    /// </summary>
+    public bool HasSteeringControls
+    {
+        get
+        {
+            foreach (var map in enabledMaps)
+                if (map != Player && map.FindAction(MoveAction) != null) return true;
+            return false;
+        }
+    }
 
     // ---- interface ----
 

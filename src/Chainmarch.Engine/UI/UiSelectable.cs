@@ -44,7 +44,7 @@ public abstract class UiSelectable : Component, IPointerEnterHandler, IPointerEx
     public SelectableState State =>
         !IsInteractable ? SelectableState.Disabled
         : IsPointerDown && IsPointerInside ? SelectableState.Pressed
-        : IsPointerInside ? SelectableState.Hover
+        : IsPointerInside || Loop.UI.ShowsFocus(this) ? SelectableState.Hover
         : SelectableState.Normal;
 
     public UiRect Rect => rect ??= GetComponent<UiRect>() ?? Entity.AddComponent<UiRect>();

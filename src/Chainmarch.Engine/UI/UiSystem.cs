@@ -88,6 +88,7 @@ public sealed partial class UiSystem
     void Pass(int width, int height, DrawList? list)
     {
         hits.Clear();
+        focusables.Clear();
         drawing = list;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
@@ -111,6 +112,7 @@ public sealed partial class UiSystem
             };
             Visit(canvas.Entity, node, isRoot: true);
         }
+        if (list != null && roots.Count > 0) DrawFocus(list, roots[^1].SortingOrder);
         drawing = null;
         passCanvas = null;
     }
@@ -154,6 +156,7 @@ public sealed partial class UiSystem
         {
             var c = e.Components[i];
             if (!c.IsActiveAndEnabled) continue;
+            if (c is UiSelectable selectable) NoteFocusable(selectable, node.Alpha);
             if (c is UiWindow { Modal: true } window && window.IsVisible)
             {
                 // The backdrop covers the whole canvas behind the window and swallows the pointer there.

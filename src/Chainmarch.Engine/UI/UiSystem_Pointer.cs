@@ -97,6 +97,7 @@ public sealed partial class UiSystem
         useDragThreshold = true;
 
         var selectable = FindHandler<UiSelectable>(target) as UiSelectable;
+        FocusVisible = false;
         Selected = selectable != null && CanReceive(selectable) ? selectable : null;
 
         if (pressHandler is IPointerDownHandler down) Send(pressHandler, () => down.OnPointerDown(e));
@@ -204,6 +205,7 @@ public sealed partial class UiSystem
 
     void Keyboard(InputSystem input)
     {
+        Navigate(input);
         bool submit = input.WasKeyPressedThisFrame(Key.Enter) || input.WasKeyPressedThisFrame(Key.Space) || input.GamepadConfirmPressedThisFrame;
         if (submit && Selected is { } s && s.IsAlive() && CanReceive(s) && s is ISubmitHandler handler)
             Send(s, handler.OnSubmit);
@@ -219,6 +221,7 @@ public sealed partial class UiSystem
                 EscapeConsumedThisFrame = true;
                 break;
             }
+            if (!EscapeConsumedThisFrame && PressBack()) EscapeConsumedThisFrame = true;
         }
     }
 

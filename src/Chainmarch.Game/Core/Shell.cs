@@ -31,6 +31,9 @@ public static class Shell
         shellManager.runManager = shell.AddComponent<RunManager>();
         shellManager.gameManager = shell.AddComponent<GameManager>();
 
+        shell.AddComponent<FocusPause>();
+        Sound.SoundPlayer.Build(shell);
+
         var consent = ConsentFormView.Build(shell);
         consent.gameManager = shellManager.gameManager;
         shellManager.gameManager.consentForm = consent;

@@ -11,8 +11,8 @@ namespace Chainmarch.Game.Levels;
 
 /// <summary>
 /// The movement test's overlay and steering: swipe, continuous-swipe and tap detectors, the on-screen pad,
-/// switches for the pad and for taps, the lead's health, and the way back. Health the lead loses is written to
-/// its save record, so a restart finds it where it was.
+/// switches for the pad and for taps, the health of every living hero (the lead first), and the way back.
+/// Health the lead loses is written to its save record, so a restart finds it where it was.
 /// </summary>
 public sealed class MovementTestHud : Component
 {
@@ -20,8 +20,13 @@ public sealed class MovementTestHud : Component
     static readonly Color Mist = new(180, 174, 191);
     static readonly Color Ink = new(13, 11, 20);
 
+    const float LineHeight = 11f;
+
     public Entity? lead;
-    public UiText? healthText;
+    public PartyManager? party;
+    public UiImage? info;
+    /// <summary>One line per living hero, lead first; spare lines are hidden.</summary>
+    public readonly List<UiText> heroLines = new();
     public UiText? padLabel;
     public UiText? tapLabel;
     public TapDetection? taps;
@@ -45,23 +50,22 @@ public sealed class MovementTestHud : Component
         var info = Ui.Panel(ui, "Info", UiSkin.Panel);
         if (info.Sprite == null) info.Color = UiSkin.FlatPanel;
         info.RaycastTarget = false;
-        info.Rect.Place(UiAnchor.TopLeft, new Vector2(8, 8), new Vector2(176, 46));
+        info.Rect.Place(UiAnchor.TopLeft, new Vector2(8, 8), new Vector2(176, 35));
         var title = Ui.Text(info.Entity, "Title", "MOVEMENT TEST", 1, TextAlign.Left, Straw, Chainmarch.Engine.Art.Art.DisplayFontName);
         title.Outline = Ink;
         title.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 4), new Vector2(164, 14));
         var hint = Ui.Text(info.Entity, "Hint", "Keys, drag or pad to steer", 1, TextAlign.Left, Mist);
         hint.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 20), new Vector2(164, 9));
-        var health = Ui.Text(info.Entity, "Health", "", 1, TextAlign.Left, Straw);
-        health.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 31), new Vector2(164, 9));
 
         var hud = root.AddComponent<MovementTestHud>(h =>
         {
             h.lead = lead;
-            h.healthText = health;
+            h.party = lead?.GetComponentInParent<PartyManager>();
+            h.info = info;
             h.taps = taps;
         });
 
-        var back = Ui.Button(ui, "Back", "Back to world", () => LevelLoader.LoadLevel(LevelIds.World), accent: true);
+        var back = Ui.Button(ui, "Back", Screens.ScreenKit.BackLabel, () => LevelLoader.LoadLevel(LevelIds.World), accent: true);
         back.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -8), new Vector2(96, 20));
         var padToggle = Ui.Button(ui, "PadToggle", "", hud.TogglePad);
         padToggle.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -32), new Vector2(96, 20));
@@ -135,18 +139,46 @@ public sealed class MovementTestHud : Component
     protected override void Update()
     {
         ShowPressedPad();
+        ShowLivingHeroes();
         var health = lead.IsAlive() ? lead!.GetComponent<HeroHealth>() : null;
         if (health == null) return;
-        if (healthText != null)
-        {
-            var name = lead!.GetComponent<Hero>()?.displayName ?? "Lead";
-            healthText.Text = $"{name}  {MathF.Ceiling(MathF.Max(0f, health.currentHealth))} / {health.maxHealth}";
-        }
         if (health.currentHealth != lastHealth)
         {
             if (!float.IsNaN(lastHealth)) KeepHealth(health);
             lastHealth = health.currentHealth;
         }
+    }
+
+    /// <summary>The heroes the lines show: the party's living members in chain order, or the lone lead.</summary>
+    public List<HeroHealth> LivingHeroes()
+    {
+        var living = new List<HeroHealth>();
+        IEnumerable<Entity?> members = party.IsAlive() ? party!.GetMembers() : new[] { lead };
+        foreach (var m in members)
+            if (m.IsAlive() && m!.GetComponent<HeroHealth>() is { alive: true } h) living.Add(h);
+        return living;
+    }
+
+    void ShowLivingHeroes()
+    {
+        if (info == null) return;
+        var living = LivingHeroes();
+        while (heroLines.Count < living.Count)
+        {
+            var line = Ui.Text(info.Entity, "Hero" + heroLines.Count, "", 1, TextAlign.Left, Straw);
+            line.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 31 + LineHeight * heroLines.Count), new Vector2(164, 9));
+            heroLines.Add(line);
+        }
+        for (int i = 0; i < heroLines.Count; i++)
+        {
+            bool shown = i < living.Count;
+            if (heroLines[i].Entity.ActiveSelf != shown) heroLines[i].Entity.SetActive(shown);
+            if (!shown) continue;
+            var h = living[i];
+            var name = h.GetComponent<Hero>()?.displayName ?? "Hero";
+            heroLines[i].Text = $"{name}  {MathF.Ceiling(MathF.Max(0f, h.currentHealth))} / {h.maxHealth}";
+        }
+        info.Rect.SizeDelta = new Vector2(176, 35 + LineHeight * living.Count);
     }
 
     // there is no level win here to hand the health back, so every change goes straight to the save record

@@ -49,7 +49,7 @@ public static class MovementTestLayout
     /// <summary>The world's clearly marked way in.</summary>
     public static UiButton AddWorldButton(Entity canvasRoot)
     {
-        var b = Ui.Button(canvasRoot, "MovementTest", "TEST: lead movement", Open);
+        var b = Ui.Button(canvasRoot, "MovementTest", "Test glade", Open);
         b.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -8), new Vector2(140, 20));
         return b;
     }

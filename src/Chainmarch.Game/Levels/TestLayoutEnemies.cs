@@ -83,6 +83,7 @@ public sealed class LevelFailedNotice : Component
         canvas.Entity.SetParent(root);
         var label = Ui.Text(canvas.Entity, "Text", Text, scale: 3, align: TextAlign.Center);
         label.Color = new Color(168, 50, 58);
+        label.Outline = TextRenderer.DefaultOutline; // it sits over grass and water, not on a panel
         label.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Center, Vector2.Zero, new Vector2(400, 40));
         label.Entity.SetActive(false);
         return canvas.Entity.AddComponent<LevelFailedNotice>(n => { n.text = label; n.party = party; });

@@ -26,7 +26,6 @@ public sealed class SandboxCounterButton : Component
     {
         Clicks++;
         if (label != null) label.Text = LabelFor(Clicks);
-        Sound.GameSounds.Play("UiClick");
         Log.Info($"Sandbox button clicked ({Clicks})");
     }
 }

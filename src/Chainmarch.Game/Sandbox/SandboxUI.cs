@@ -5,7 +5,7 @@ using Chainmarch.Engine.UI;
 
 namespace Chainmarch.Game.Sandbox;
 
-/// <summary>The sandbox's screen layer: a title, a hint line and a button that counts its clicks.</summary>
+/// <summary>The sandbox's screen layer: a title, a hint line, a button that counts its clicks and the way back.</summary>
 public static class SandboxUI
 {
     public const string Title = "Chainmarch Sandbox";
@@ -41,5 +41,23 @@ public static class SandboxUI
 
         SandboxCounterButton.Build(canvas);
         SandboxCooldown.Build(canvas);
+        var back = Ui.Button(canvas, "Back", BackLabel, BackToWorld, accent: true);
+        back.Rect.Place(UiAnchor.BottomLeft, new Vector2(8, -8), new Vector2(104, 20));
+    }
+
+    public const string BackLabel = "Back to the world";
+
+    /// <summary>Leaves the sandbox for the world; started straight into the sandbox, the world has not been built yet.</summary>
+    public static void BackToWorld()
+    {
+        var scenes = GameLoop.Current.Scenes;
+        if (!scenes.HasScene(Core.LevelIds.World))
+        {
+            Log.Warning("Sandbox: the world scene is not registered; staying here");
+            return;
+        }
+        Log.Info("Sandbox: back to the world");
+        Core.RunManager.SceneUnload();
+        scenes.LoadScene(Core.LevelIds.World);
     }
 }

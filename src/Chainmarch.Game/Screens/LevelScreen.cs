@@ -9,6 +9,8 @@ namespace Chainmarch.Game.Screens;
 /// <summary>The fight scene until the level flow arrives: where the party stands, and the way home.</summary>
 public static class LevelScreen
 {
+    public const string Note = "Coming soon: the fights of this area.";
+
     public static void Build(Scene scene)
     {
         // the world's test button asks for the movement test glade until the real level flow exists
@@ -21,7 +23,7 @@ public static class LevelScreen
         ScreenKit.Line(card, "Subtitle", level?.areaDisplayName is { Length: > 0 } area ? area : "The Forest", 32, ScreenKit.Bone);
         ScreenKit.Divider(card, 46);
         ScreenKit.Picture(card, "Fight", "ui_map/fight", UiAnchor.Top, new Vector2(0, 54), scale: 2);
-        ScreenKit.Line(card, "Note", "The trail is quiet. The snakes are still gathering in the undergrowth.", 92, height: 20);
-        ScreenKit.Button(card, "Back", "Return to the world", 126, () => LevelLoader.LoadLevel(LevelIds.World), accent: true);
+        ScreenKit.Line(card, "Note", Note, 92, height: 20);
+        ScreenKit.Button(card, "Back", ScreenKit.BackLabel, 126, () => LevelLoader.LoadLevel(LevelIds.World), accent: true);
     }
 }

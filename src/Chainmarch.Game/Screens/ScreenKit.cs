@@ -15,6 +15,9 @@ public static class ScreenKit
     public static readonly Color Straw = new(250, 228, 138);
     public static readonly Color Gold = new(240, 181, 65);
 
+    /// <summary>Every screen's way home says the same thing.</summary>
+    public const string BackLabel = "Back to the world";
+
     /// <summary>A full-window canvas with the backdrop band; everything else goes under the returned root.</summary>
     public static Entity Canvas(string name, Color top, Color bottom, int sortingOrder = 0)
     {

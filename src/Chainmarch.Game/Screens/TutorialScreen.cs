@@ -9,6 +9,9 @@ namespace Chainmarch.Game.Screens;
 /// <summary>The tutorial until its script arrives: a welcome, and a skip that finishes it and heads for the world.</summary>
 public static class TutorialScreen
 {
+    public const string Note = "Coming soon: a guided first fight.";
+    public const string SkipLabel = "Skip to the world";
+
     public static void Build(Scene scene)
     {
         var root = ScreenKit.Canvas("TutorialView", new Color(26, 43, 60), new Color(46, 85, 96));
@@ -19,8 +22,8 @@ public static class TutorialScreen
         ScreenKit.Line(card, "Subtitle", "Learn to lead the march", 32, ScreenKit.Bone);
         ScreenKit.Divider(card, 46);
         ScreenKit.Picture(card, "Hero", "hero_0/Walk", UiAnchor.Top, new Vector2(0, 52), scale: 2);
-        ScreenKit.Line(card, "Note", "Your party walks on its own. Turn its leader, keep clear of walls and let your heroes fight.", 90, height: 30);
-        ScreenKit.Button(card, "Skip", "Skip", 134, skip.OnSkip, accent: true, width: 90);
+        ScreenKit.Line(card, "Note", Note, 90, height: 30);
+        ScreenKit.Button(card, "Skip", SkipLabel, 134, skip.OnSkip, accent: true);
     }
 }
 

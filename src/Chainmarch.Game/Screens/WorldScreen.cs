@@ -2,6 +2,8 @@ using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Persistence;
 
 namespace Chainmarch.Game.Screens;
 
@@ -16,14 +18,14 @@ public static class WorldScreen
         GoldCounter(root);
         Levels.MovementTestLayout.AddWorldButton(root);
 
-        var card = ScreenKit.Card(root, "Card", new Vector2(0, 10), new Vector2(220, 186)).Entity;
+        var card = ScreenKit.Card(root, "Card", new Vector2(0, 10), new Vector2(220, 198)).Entity;
         ScreenKit.Title(card, "Rarovodav", 12);
         ScreenKit.Line(card, "Subtitle", "Home of the march", 32, ScreenKit.Bone);
         ScreenKit.Divider(card, 46);
-        Party(card);
-        ScreenKit.Button(card, "Play", "Into the Forest", 96, () => LevelLoader.LoadLevel(LevelIds.Level), accent: true);
-        ScreenKit.Button(card, "Shop", "Smith's Shop", 120, () => LevelLoader.LoadLevel(LevelIds.Shop));
-        ScreenKit.Button(card, "Sandbox", "Test level (sandbox)", 144, OpenSandbox);
+        card.AddComponent<WorldParty>().Refresh();
+        ScreenKit.Button(card, "Play", "Into the Forest", 108, () => LevelLoader.LoadLevel(LevelIds.Level), accent: true);
+        ScreenKit.Button(card, "Shop", "Smith's Shop", 132, () => LevelLoader.LoadLevel(LevelIds.Shop));
+        ScreenKit.Button(card, "Sandbox", "Engine sandbox", 156, OpenSandbox);
         var sandbox = card.FindChild("Sandbox")!.GetComponent<UiButton>()!;
         sandbox.Interactable = GameLoop.Current.Scenes.HasScene(SandboxScene);
     }
@@ -40,18 +42,6 @@ public static class WorldScreen
         scenes.LoadScene(SandboxScene);
     }
 
-    // a few of the heroes waiting in the village, for a sense of place
-    static void Party(Entity card)
-    {
-        int[] heroes = [0, 3, 1, 5];
-        float x = -(heroes.Length - 1) * 20f;
-        foreach (var id in heroes)
-        {
-            ScreenKit.Picture(card, "Hero" + id, $"hero_{id}/Idle", UiAnchor.Top, new Vector2(x, 58), scale: 2);
-            x += 40f;
-        }
-    }
-
     public static UiText GoldCounter(Entity root)
     {
         var plate = Ui.Panel(root, "Gold", UiSkin.Panel);
@@ -62,5 +52,57 @@ public static class WorldScreen
         amount.Rect.Stretch(18, 2, 6, 3);
         plate.Entity.AddComponent<CoinUI>(c => c.text = amount);
         return amount;
+    }
+}
+
+/// <summary>
+/// The party you march with on the world's card, lead on the left, and their names under them. The world is
+/// first built before the save is read, so it draws again once the game has loaded.
+/// </summary>
+public sealed class WorldParty : Component
+{
+    /// <summary>Most heroes drawn side by side on the card; the rest are counted on the names line.</summary>
+    public const int ShownHeroes = 5;
+
+    public readonly List<Entity> pictures = new();
+    public UiText? names;
+
+    /// <summary>The party the next fight takes along, in chain order.</summary>
+    public static List<int> MarchingParty()
+    {
+        var party = PartyService.GetParty();
+        return party.Count > 0 ? party : Levels.TestLayoutEnemies.DefaultParty.ToList();
+    }
+
+    protected override void Awake()
+    {
+        EventManager.Subscribe(EventManager.GAME_LOADED, OnGameLoaded, this);
+        EventManager.Subscribe(EventManager.GAME_STARTED, OnGameLoaded, this);
+    }
+
+    public void OnGameLoaded(object payload) => Refresh();
+
+    public void Refresh()
+    {
+        foreach (var p in pictures) Loop.DestroyImmediate(p);
+        pictures.Clear();
+        var heroes = MarchingParty();
+        int shown = Math.Min(ShownHeroes, heroes.Count);
+        float x = -(shown - 1) * 20f;
+        var list = new List<string>();
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            int id = heroes[i];
+            if (i < shown)
+            {
+                var pic = ScreenKit.Picture(Entity, "Hero" + id, $"hero_{id}/Idle", UiAnchor.Top, new Vector2(x, 56), scale: 2);
+                if (pic != null) pictures.Add(pic.Entity);
+                x += 40f;
+            }
+            list.Add(HeroService.GetHero(id) is Hero { displayName.Length: > 0 } h ? h.displayName : $"Hero {id}");
+        }
+        var line = heroes.Count <= shown ? string.Join(", ", list) : string.Join(", ", list.Take(shown)) + $" and {heroes.Count - shown} more";
+        names ??= ScreenKit.Line(Entity, "PartyNames", "", 92, ScreenKit.Bone);
+        names.Text = line;
     }
 }

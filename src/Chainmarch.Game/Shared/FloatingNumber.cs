@@ -17,16 +17,24 @@ public sealed class FloatingNumber : Component
     public static readonly Color DamageColor = new(242, 238, 230);   // bone
     public static readonly Color CriticalColor = new(250, 228, 138); // straw
     public static readonly Color HealColor = new(163, 214, 92);      // lime
-    static readonly Color Outline = new(13, 11, 20);
 
     public float lifetime = 0.9f;
     public float rise = 0.9f;
+    /// <summary>World units above the character where the number starts.</summary>
+    public float height = 1.7f;
 
     TextRenderer? text;
+    FloatingNumberStack? stack;
+    Vector3 start;
 
     public string Text => text?.Text ?? "";
     public Color TextColor => text?.Color ?? Color.White;
     public NumberKind Kind { get; private set; }
+    public TextRenderer? Renderer => text;
+    /// <summary>+1 while it drifts up; -1 when it starts too near the top of the screen to rise.</summary>
+    public float Direction { get; private set; } = 1f;
+    /// <summary>Seconds since it appeared.</summary>
+    public float Age { get; private set; }
 
     public static void Define(BlueprintLibrary library) =>
         library.Define(BlueprintName, e =>
@@ -68,34 +76,61 @@ public sealed class FloatingNumber : Component
         Kind = kind;
         text = GetComponent<TextRenderer>() ?? Entity.AddComponent<TextRenderer>();
         text.Font = Art.DisplayFontName;
-        text.Outline = Outline;
+        text.Outline = TextRenderer.DefaultOutline;
         text.Layer = SortingLayers.Overhead;
         text.Text = (kind == NumberKind.Heal ? "+" : "") + Format(value);
         text.Color = kind switch { NumberKind.Heal => HealColor, NumberKind.Critical => CriticalColor, _ => DamageColor };
         text.Scale = kind == NumberKind.Critical ? 2f : 1f;
-        // a small sideways jitter keeps several hits on one target from stacking into one blur
-        var jitter = (Loop.Random.NextSingle() - 0.5f) * 0.5f;
-        Entity.Position += new Vector3(jitter, 1.7f, 0f);
+        // the screen's edge must never cut a number off
+        text.KeepInView = true;
         StopAllRoutines();
+        stack?.Remove(this);
+        Age = 0f;
+        start = Entity.Position + new Vector3(0f, height, 0f);
+        Direction = 1f;
+        if (FloatingNumberStack.View() is { } view)
+        {
+            // start on screen, and fall rather than rise when there is no room above
+            var free = text.Bounds(new Vector2(start.X, start.Y), null);
+            var shown = text.Bounds(new Vector2(start.X, start.Y), view);
+            start += new Vector3(shown.X - free.X, shown.Y - free.Y, 0f);
+            if (shown.Bottom + rise > view.Bottom) Direction = -1f;
+        }
+        stack = FloatingNumberStack.For(Loop);
+        start += new Vector3(0f, Direction * stack.Clearance(this), 0f);
+        Entity.Position = start;
+        stack.Add(this);
         StartRoutine(Float());
     }
 
+    static float Ease(float k) => 1f - (1f - k) * (1f - k);
+
+    Vector3 PositionAt(float age) => start + new Vector3(0f, Direction * rise * Ease(Math.Clamp(age / lifetime, 0f, 1f)), 0f);
+
+    /// <summary>Where the text will be drawn <paramref name="ahead"/> seconds from now, moved by shift along its drift.</summary>
+    public RectF BoundsAt(float ahead, float shift, RectF? view)
+    {
+        if (text == null) return default;
+        var p = PositionAt(Age + ahead);
+        return text.Bounds(new Vector2(p.X, p.Y + Direction * shift), view);
+    }
+
+    protected override void OnDestroy() => stack?.Remove(this);
+
     IEnumerator Float()
     {
-        var start = Entity.Position;
-        float t = 0f;
         var baseColor = text!.Color;
-        while (t < lifetime)
+        while (Age < lifetime)
         {
-            t += Loop.Time.DeltaTime;
-            float k = Math.Clamp(t / lifetime, 0f, 1f);
-            float ease = 1f - (1f - k) * (1f - k);
-            Entity.Position = start + new Vector3(0f, rise * ease, 0f);
+            Age += Loop.Time.DeltaTime;
+            float k = Math.Clamp(Age / lifetime, 0f, 1f);
+            Entity.Position = PositionAt(Age);
             // hold, then fade over the last third
             float alpha = k < 0.66f ? 1f : 1f - (k - 0.66f) / 0.34f;
             text.Color = baseColor.WithAlpha(Math.Clamp(alpha, 0f, 1f));
             yield return null;
         }
+        stack?.Remove(this);
         Entity.Destroy();
     }
 }

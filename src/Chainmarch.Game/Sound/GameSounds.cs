@@ -1,26 +1,27 @@
-using Chainmarch.Engine;
 using Chainmarch.Engine.Audio;
-using Chainmarch.Engine.Platform;
 
 namespace Chainmarch.Game.Sound;
 
-/// <summary>The game's sound library, loaded once at start-up; clips render in the background.</summary>
+/// <summary>
+/// The game's sound library. Reading it takes a tenth of a second and rendering every clip over a second, so both happen on workers
+/// once something asks for it, and never when nothing can be heard.
+/// </summary>
 public static class GameSounds
 {
-    static SoundLibrary? library;
+    static readonly object gate = new();
+    static Task<SoundLibrary>? library;
 
-    public static SoundLibrary Library => library ??= SoundLibrary.Load();
+    /// <summary>The library, waiting for the background load when it is still running (so not for the game thread).</summary>
+    public static SoundLibrary Library => Loading().Result;
 
-    public static void Load() => _ = Library;
+    public static bool IsLoaded => library is { IsCompleted: true };
 
-    /// <summary>Plays a one-shot by cue name at the player's sound volume, picking a variation when it has several.</summary>
-    public static void Play(string name, float volume = 1f)
+    /// <summary>Starts reading and rendering the sounds in the background; later calls do nothing.</summary>
+    public static void LoadInBackground() => Loading();
+
+    // the game thread and a loop's worker may both be first to ask
+    static Task<SoundLibrary> Loading()
     {
-        if (!GameLoop.HasCurrent) return;
-        var loop = GameLoop.Current;
-        var clip = Library.GetRandomVariation(name, loop.Random);
-        if (clip == null) return;
-        float v = volume * Prefs.GetFloat("SoundVolume", 1f);
-        if (v > 0f) loop.Audio.Device.PlayOneShot(clip, Math.Clamp(v, 0f, 1f));
+        lock (gate) return library ??= Task.Run(() => SoundLibrary.Load());
     }
 }

@@ -43,6 +43,27 @@ public class AudioTests
         Assert.Empty(device.Loops);
     }
 
+    [Theory]
+    [InlineData(false, LogLevel.Warning, "No sound device")]
+    [InlineData(true, LogLevel.Info, "muted")]
+    public void A_silent_output_is_told_once_when_attached(bool muted, LogLevel level, string says)
+    {
+        var lines = new List<(LogLevel level, string text)>();
+        Action<LogLevel, string> sink = (l, m) => { if (m.Contains("silent")) lines.Add((l, m)); };
+        Log.AddSink(sink);
+        try
+        {
+            var fresh = new GameLoop();
+            fresh.Audio.Attach(new SilentAudioDevice { Muted = muted });
+            fresh.Audio.Attach(new SilentAudioDevice { Muted = muted });
+            fresh.Audio.Attach(new RecordingAudioDevice());
+        }
+        finally { Log.RemoveSink(sink); }
+        var line = Assert.Single(lines);
+        Assert.Equal(level, line.level);
+        Assert.Contains(says, line.text);
+    }
+
     [Fact]
     public void Silent_volume_plays_nothing()
     {

@@ -86,7 +86,7 @@ public sealed class SoundLibraryTests : IDisposable
         foreach (var (name, min, max) in new[]
                  {
                      ("forest", 8f, 20f), ("cave", 8f, 20f), ("night", 8f, 20f), ("swamp", 8f, 20f),
-                     ("music_world", 16f, 40f), ("music_fight", 16f, 40f),
+                     ("music_world", 30f, 60f), ("music_fight", 30f, 60f), // long enough that the repeat is not heard as one
                  })
         {
             var clip = library.GetLoop(name);

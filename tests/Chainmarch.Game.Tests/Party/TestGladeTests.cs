@@ -47,6 +47,31 @@ public class TestGladeTests
 
         Assert.True(notice.text.Entity.ActiveSelf);
         Assert.Equal(LevelFailedNotice.Text, notice.text.Text);
+        Assert.NotNull(notice.text.Outline); // it is read over grass and water
         Assert.Equal(1, f.Count(EventManager.LEVEL_FAILED));
+    }
+
+    [Fact]
+    public void The_overlay_lists_the_living_heroes_lead_first_and_drops_each_one_that_falls()
+    {
+        using var f = new LevelFixture();
+        var party = Glade(f);
+        var hud = f.Loop.Scenes.ActiveScene.Find(MovementTestLayout.RootName)!.GetComponent<MovementTestHud>()!;
+        string[] Shown() => hud.heroLines.Where(l => l.Entity.ActiveSelf).Select(l => l.Text).ToArray();
+        string NameOf(Entity e) => e.GetComponent<Chainmarch.Game.Heroes.Hero>()!.displayName;
+
+        var members = party.GetMembers().ToList();
+        var names = members.Select(NameOf).ToArray();
+        Assert.Equal(3, names.Length);
+        Assert.Equal(names, Shown().Select(t => t.Split("  ")[0]));
+
+        for (int hit = 0; hit < 3; hit++) LevelFixture.HealthOf(members[1]).TakeDamage(100_000f);
+        f.Step();
+        Assert.Equal(new[] { names[0], names[2] }, Shown().Select(t => t.Split("  ")[0]));
+
+        foreach (var m in party.GetMembers().ToList())
+            for (int hit = 0; hit < 3; hit++) LevelFixture.HealthOf(m).TakeDamage(100_000f);
+        f.Step();
+        Assert.Empty(Shown());
     }
 }
