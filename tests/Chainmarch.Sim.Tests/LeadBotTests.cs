@@ -35,12 +35,17 @@ public class LeadBotTests
     }
 
     [Fact]
-    public void After_a_turn_the_bot_waits_before_the_next_and_a_standing_lead_sets_off_toward_its_target()
+    public void After_a_turn_the_chase_waits_but_a_wall_is_dodged_at_once_and_a_standing_lead_sets_off_toward_its_target()
     {
-        var bot = Bot(1f, 6f, 0.5f);
-        Assert.Equal(Up, bot.Decide(Vector2.Zero, Right, null, now: 1));
-        Assert.Null(bot.Decide(Vector2.Zero, Right, null, now: 1 + LeadBot.TurnCooldown / 2));
-        Assert.Equal(Up, bot.Decide(Vector2.Zero, Right, null, now: 1 + LeadBot.TurnCooldown));
+        var chasing = Bot(6f);
+        var offLeft = new Vector2(4, 3);
+        Assert.Equal(Up, chasing.Decide(Vector2.Zero, Right, offLeft, now: 1));
+        Assert.Null(chasing.Decide(Vector2.Zero, Right, offLeft, now: 1 + LeadBot.TurnCooldown / 2));
+        Assert.Equal(Up, chasing.Decide(Vector2.Zero, Right, offLeft, now: 1 + LeadBot.TurnCooldown));
+
+        var dodging = Bot(1f, 6f, 0.5f);
+        Assert.Equal(Up, dodging.Decide(Vector2.Zero, Right, null, now: 1));
+        Assert.Equal(Up, dodging.Decide(Vector2.Zero, Right, null, now: 1 + LeadBot.TurnCooldown / 2));
 
         Assert.Equal(Left, Bot(6f).Decide(Vector2.Zero, Vector2.Zero, new Vector2(-5, 2), now: 0));
     }

@@ -16,7 +16,7 @@ public sealed class LeadBot
     public const float LookAhead = 6f;
     /// <summary>Off-axis distance to the target the bot lets pass before it turns.</summary>
     public const float AimSlack = 0.75f;
-    /// <summary>Seconds between turns, so the chain straightens out and the lead does not bite its own tail.</summary>
+    /// <summary>Seconds between turns toward a target, so the chain straightens out and the lead does not bite its own tail.</summary>
     public const double TurnCooldown = 0.35;
     // rays either side of the centre line, about the width of a hero
     const float Lane = 0.3f;
@@ -48,13 +48,13 @@ public sealed class LeadBot
     /// </summary>
     public Vector2? Decide(Vector2 position, Vector2 heading, Vector2? target, double now)
     {
-        if (now - lastTurnAt < TurnCooldown) return null;
-        var want = Choose(position, heading, target);
+        // a wall ahead is dodged at once; the cooldown only calms the chase
+        var want = Choose(position, heading, target, chase: now - lastTurnAt >= TurnCooldown);
         if (want != null) lastTurnAt = now;
         return want;
     }
 
-    Vector2? Choose(Vector2 position, Vector2 heading, Vector2? target)
+    Vector2? Choose(Vector2 position, Vector2 heading, Vector2? target, bool chase)
     {
         if (heading.LengthSquared() < 0.5f)
         {
@@ -72,7 +72,7 @@ public sealed class LeadBot
             if (target is { } t && l >= Avoid && r >= Avoid) return Vector2.Dot(t - position, left) >= 0 ? left : right;
             return l >= r ? left : right;
         }
-        if (target is not { } goal) return null;
+        if (!chase || target is not { } goal) return null;
         var d = goal - position;
         float side = Vector2.Dot(d, left), ahead = Vector2.Dot(d, heading);
         Vector2 turn;

@@ -99,7 +99,8 @@ public sealed class SimRunner : IDisposable
         input.KeysDown.Clear();
         // a key pressed last frame is let go first, so the next press is a fresh one
         if (pressed != null) { pressed = null; return; }
-        if (bot == null || Lead() is not { } lead) return;
+        // mid turn-round the lead takes no steering; a press then would be lost
+        if (bot == null || Lead() is not { } lead || !lead.inputAllowed) return;
         var at = lead.Entity.Position2;
         var turn = bot.Decide(at, Heading(lead), NearestEnemy(at), Loop.Time.NowPrecise);
         if (turn is not { } t || KeyFor(t) is not { } key) return;
