@@ -4,44 +4,55 @@ using Chainmarch.Engine.Physics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Levels;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Bench;
 
 /// <summary>
-/// One frame of a busy fight: a party of ten heroes steering round a walled field and sixty enemy groups of
-/// five wandering it, with the counter and the off-screen arrow. Times Step(1/60) and Record(1280x720).
+/// One frame of a busy fight: a party of ten heroes steering round a walled field and enemy groups of five
+/// wandering it, with the counter and the off-screen arrow. Times Step(1/60) and Record(1280x720). The field
+/// and its pillars grow with the enemy count, so every size is equally crowded and the figures show how the
+/// level's cost grows with its load.
 /// </summary>
-public sealed class LevelFrameBench : IBench
+public abstract class LevelFrameBench : IBench
 {
-    const float W = 120f, H = 80f;
     static readonly Vector2[] Turns = { new(1, 0), new(0, 1), new(-1, 0), new(0, -1) };
 
     GameLoop loop = null!;
+    readonly TempFolder folder = new("chainmarch-bench-level");
     int frame, turn;
+    float w, h;
 
-    public string Name => "level-frame";
-    public string Description => "party of 10 and 60 enemy groups of 5: Step(1/60) + Record(1280x720)";
+    protected abstract int Enemies { get; }
+
+    public string Name => $"level-frame-{Enemies}";
+    public string Description => $"party of 10 and {Enemies} enemies in groups of 5: Step(1/60) + Record(1280x720)";
     public int Iterations => 600;
     public int Warmup => 120;
+    // the game's services are still process-wide, so one level exists at a time
+    public bool SideBySide => false;
 
     public void Setup()
     {
         Log.Console = false;
-        var dir = Path.Combine(Path.GetTempPath(), "chainmarch-bench-level-" + Environment.ProcessId);
-        var headless = new HeadlessLevel(dir, seed: 5);
+        // 300 enemies on 120 x 80, and the same crowding at every size
+        float grow = MathF.Sqrt(Enemies / 300f);
+        w = 120f * grow;
+        h = 80f * grow;
+        var headless = new HeadlessLevel(folder.Path, seed: 5);
         loop = headless.Loop;
         var level = headless.LevelEntity;
         var loader = headless.Loader;
         level.AddComponent<EnemyIndicator>();
         Walls();
 
-        headless.HeroParty(new Vector3(W / 2, H / 2, 0), Enumerable.Range(0, 10), followed: true);
+        headless.HeroParty(new Vector3(w / 2, h / 2, 0), Enumerable.Range(0, 10), followed: true);
 
         var rng = new Random(9);
         var kinds = EnemyContent.Roster.Select(t => t.enemyID).ToArray();
-        for (int g = 0; g < 60; g++)
+        for (int g = 0; g < Enemies / 5; g++)
         {
-            var at = new Vector3(3 + (float)rng.NextDouble() * (W - 6), 3 + (float)rng.NextDouble() * (H - 6), 0);
+            var at = new Vector3(3 + (float)rng.NextDouble() * (w - 6), 3 + (float)rng.NextDouble() * (h - 6), 0);
             EnemyGroups.Spawn(loader, at, Enumerable.Range(0, 5).Select(_ => kinds[rng.Next(kinds.Length)]), level);
         }
         // let tiered compilation settle the hot paths before the runner's own warm-up
@@ -58,12 +69,14 @@ public sealed class LevelFrameBench : IBench
             e.Position2 = c;
             e.AddComponent<BoxCollider>(b => b.Size = size);
         }
-        Wall(new Vector2(W / 2, -0.5f), new Vector2(W + 2, 1));
-        Wall(new Vector2(W / 2, H + 0.5f), new Vector2(W + 2, 1));
-        Wall(new Vector2(-0.5f, H / 2), new Vector2(1, H + 2));
-        Wall(new Vector2(W + 0.5f, H / 2), new Vector2(1, H + 2));
-        // a few pillars in the field
-        for (int i = 1; i < 6; i++) Wall(new Vector2(i * W / 6, H / 3 + (i % 2) * H / 3), new Vector2(2, 6));
+        Wall(new Vector2(w / 2, -0.5f), new Vector2(w + 2, 1));
+        Wall(new Vector2(w / 2, h + 0.5f), new Vector2(w + 2, 1));
+        Wall(new Vector2(-0.5f, h / 2), new Vector2(1, h + 2));
+        Wall(new Vector2(w + 0.5f, h / 2), new Vector2(1, h + 2));
+        // pillars in the field, five per 300 enemies
+        var rng = new Random(3);
+        for (int i = 0; i < Enemies / 60; i++)
+            Wall(new Vector2(4 + (float)rng.NextDouble() * (w - 8), 6 + (float)rng.NextDouble() * (h - 12)), new Vector2(2, 6));
     }
 
     public void Run()
@@ -74,3 +87,8 @@ public sealed class LevelFrameBench : IBench
         loop.Record(1280, 720);
     }
 }
+
+public sealed class LevelFrameBench300 : LevelFrameBench { protected override int Enemies => 300; }
+public sealed class LevelFrameBench600 : LevelFrameBench { protected override int Enemies => 600; }
+public sealed class LevelFrameBench1200 : LevelFrameBench { protected override int Enemies => 1200; }
+public sealed class LevelFrameBench3000 : LevelFrameBench { protected override int Enemies => 3000; }

@@ -14,6 +14,8 @@ public interface IBench
     void Enter() { }
     int Iterations => 300;
     int Warmup => 60;
+    /// <summary>False when two cases cannot be set up in one process at once; they are then timed one after the other.</summary>
+    bool SideBySide => true;
 }
 
 public static partial class Program
@@ -38,7 +40,8 @@ public static partial class Program
         {
             var members = family.OrderBy(Size).ToList();
             if (members.Count == 1) Measure(members[0]);
-            else MeasureFamily(members);
+            else if (members.All(b => b.SideBySide)) MeasureFamily(members);
+            else MeasureInTurn(members);
         }
         return 0;
     }
@@ -51,10 +54,37 @@ public static partial class Program
     static void Measure(IBench b)
     {
         b.Setup();
+        CollectGarbage();
         for (int i = 0; i < b.Warmup; i++) b.Run();
-        var samples = Time(b, b.Iterations);
+        var samples = Time(b, b.Iterations, out var alloc);
         Array.Sort(samples);
-        Report(b, samples);
+        Report(b, samples, alloc);
+    }
+
+    /// <summary>
+    /// Sizes that cannot live side by side: each round sets every size up afresh in turn and times it, so a
+    /// busy neighbour still lands on every size alike; each round gives one growth ratio, as for families.
+    /// </summary>
+    static void MeasureInTurn(List<IBench> members)
+    {
+        var all = members.Select(_ => new List<double>()).ToList();
+        var alloc = new (long Bytes, int Runs)[members.Count];
+        var roundMedians = members.Select(_ => new double[Rounds]).ToList();
+        for (int round = 0; round < Rounds; round++)
+            for (int k = 0; k < members.Count; k++)
+            {
+                var b = members[k];
+                b.Setup();
+                // the last round's level is garbage now: collect it here, not in the middle of the timing
+                CollectGarbage();
+                for (int i = 0; i < b.Warmup; i++) b.Run();
+                var samples = Time(b, b.Iterations / Rounds, out var allocated);
+                alloc[k] = (alloc[k].Bytes + allocated.Bytes, alloc[k].Runs + allocated.Runs);
+                all[k].AddRange(samples);
+                Array.Sort(samples);
+                roundMedians[k][round] = samples[samples.Length / 2];
+            }
+        ReportFamily(members, all, alloc, roundMedians);
     }
 
     /// <summary>
@@ -64,7 +94,9 @@ public static partial class Program
     static void MeasureFamily(List<IBench> members)
     {
         foreach (var b in members) b.Setup();
+        CollectGarbage();
         var all = members.Select(_ => new List<double>()).ToList();
+        var alloc = new (long Bytes, int Runs)[members.Count];
         var roundMedians = members.Select(_ => new double[Rounds]).ToList();
         for (int round = 0; round < Rounds; round++)
             for (int k = 0; k < members.Count; k++)
@@ -73,16 +105,22 @@ public static partial class Program
                 b.Enter();
                 // the other sizes ran in between, so warm the caches again
                 for (int i = 0; i < b.Warmup / 2; i++) b.Run();
-                var samples = Time(b, b.Iterations / Rounds);
+                var samples = Time(b, b.Iterations / Rounds, out var allocated);
+                alloc[k] = (alloc[k].Bytes + allocated.Bytes, alloc[k].Runs + allocated.Runs);
                 all[k].AddRange(samples);
                 Array.Sort(samples);
                 roundMedians[k][round] = samples[samples.Length / 2];
             }
+        ReportFamily(members, all, alloc, roundMedians);
+    }
+
+    static void ReportFamily(List<IBench> members, List<List<double>> all, (long Bytes, int Runs)[] alloc, List<double[]> roundMedians)
+    {
         for (int k = 0; k < members.Count; k++)
         {
             var samples = all[k].ToArray();
             Array.Sort(samples);
-            Report(members[k], samples);
+            Report(members[k], samples, alloc[k]);
         }
         for (int k = 1; k < members.Count; k++)
         {
@@ -91,22 +129,38 @@ public static partial class Program
         }
     }
 
-    static double[] Time(IBench b, int count)
+    // what setting up left behind is swept before timing starts
+    static void CollectGarbage()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    /// <summary>Times count runs one by one; alloc is what they allocated on this thread, and how many runs allocated at all.</summary>
+    static double[] Time(IBench b, int count, out (long Bytes, int Runs) alloc)
     {
         var samples = new double[count];
         var sw = new Stopwatch();
+        alloc = (0, 0);
         for (int i = 0; i < samples.Length; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             b.Run();
             samples[i] = sw.Elapsed.TotalMilliseconds;
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (used > 0) alloc = (alloc.Bytes + used, alloc.Runs + 1);
         }
         return samples;
     }
 
-    static void Report(IBench b, double[] sorted)
+    static void Report(IBench b, double[] sorted, (long Bytes, int Runs) alloc)
     {
         double median = sorted[sorted.Length / 2], p90 = sorted[(int)(sorted.Length * 0.9)];
-        Console.WriteLine($"{b.Name,-28} median {median,9:F3} ms   p90 {p90,9:F3} ms   ({b.Description})");
+        double perRun = (double)alloc.Bytes / sorted.Length;
+        // a few runs that allocate (a hit, a log line) read differently from every run allocating
+        double share = 100.0 * alloc.Runs / sorted.Length;
+        Console.WriteLine($"{b.Name,-28} median {median,9:F3} ms   p90 {p90,9:F3} ms   alloc {perRun,7:F0} B/run in {share,5:F1}% of runs   ({b.Description})");
     }
 }

@@ -4,6 +4,7 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Persistence;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Stats;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Bench;
 
@@ -16,13 +17,13 @@ public sealed class SaveBench : IBench
     public int Warmup => 20;
 
     SaveGame save = new();
+    readonly TempFolder folder = new("chainmarch-bench-save");
+    DataFiles files = null!;
 
     public void Setup()
     {
         Log.Console = false;
-        var dir = Path.Combine(Path.GetTempPath(), "chainmarch-bench-" + Environment.ProcessId);
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dir);
-        DataFolder.Reset();
+        files = new DataFiles(folder.Path);
 
         var grid = new MapNode?[8, 10];
         var rng = new Random(7);
@@ -64,7 +65,7 @@ public sealed class SaveBench : IBench
         }
     }
 
-    public void Run() => FileStore.WriteText(ProgressManager.SaveFileName, SaveJson.Serialize(save));
+    public void Run() => files.WriteText(ProgressManager.SaveFileName, SaveJson.Serialize(save));
 
     /// <summary>The file text of the same save, for the load bench.</summary>
     internal string Text() => SaveJson.Serialize(save);

@@ -25,6 +25,7 @@ public sealed class ChainmarchGame : XnaGame
     readonly GraphicsDeviceManager graphics;
     readonly HostOptions options;
     readonly InputSnapshot snapshot = new();
+    readonly DesktopInput input = new();
     readonly ScriptPlayer? script;
     GameLoop loop = null!;
     DrawListRenderer renderer = null!;
@@ -85,6 +86,8 @@ public sealed class ChainmarchGame : XnaGame
         Window.ClientSizeChanged += OnClientSizeChanged;
         warmup?.Wait();
         startup.Mark("art wait and renderer");
+        // the loop first: the log, the settings and the art are its platform's
+        loop = new GameLoop(warmup?.Platform);
         OpenLog();
         startup.Mark("log");
 
@@ -94,7 +97,6 @@ public sealed class ChainmarchGame : XnaGame
         Log.Info($"Frame pacing: {(cap > 0 ? $"at most {cap:0} frames a second" : "uncapped")}" +
                  $"{(vsync ? ", vsync asked for" : "")}; display {(displayHz is { } hz ? $"{hz} Hz" : $"rate unknown, taken as {UnknownDisplayHz} Hz")}");
 
-        loop = new GameLoop();
         NativeAudioLog.Redirect(DataFolder.Path);
         loop.Audio.Attach(DesktopAudio.Create());
         startup.Mark("sound device");
@@ -131,7 +133,7 @@ public sealed class ChainmarchGame : XnaGame
         frameStartedAt = now;
         frame++;
         if (script != null && !script.Done) script.BeginFrame(frame, snapshot);
-        else DesktopInput.Poll(this, snapshot);
+        else input.Poll(this, snapshot);
         // a scripted run stays in front whatever the display's window manager thinks
         snapshot.HasFocus = script != null || IsActive;
         var bb = GraphicsDevice.PresentationParameters;

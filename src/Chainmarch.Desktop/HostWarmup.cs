@@ -1,6 +1,7 @@
 using Chainmarch.Desktop.Rendering;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Art;
+using Chainmarch.Engine.Platform;
 
 namespace Chainmarch.Desktop;
 
@@ -9,17 +10,25 @@ public sealed class HostWarmup
 {
     readonly Task task;
 
-    HostWarmup() { task = Task.Run(Run); }
+    HostWarmup(GamePlatform platform)
+    {
+        Platform = platform;
+        task = Task.Run(Run);
+    }
 
-    public static HostWarmup Start() => new();
+    /// <summary>Starts loading the art of the platform the game will run on.</summary>
+    public static HostWarmup Start(GamePlatform? platform = null) => new(platform ?? new GamePlatform());
+
+    /// <summary>The platform whose art is being loaded; the game's loop is made over it.</summary>
+    public GamePlatform Platform { get; }
 
     /// <summary>The premultiplied atlas pages, once <see cref="Wait"/> has returned; null if the warm-up failed.</summary>
     public DrawListRenderer.PreparedAtlas? Prepared { get; private set; }
 
     void Run()
     {
-        Art.Load();
-        Prepared = DrawListRenderer.Prepare(Art.Atlas);
+        Platform.Art.Load();
+        Prepared = DrawListRenderer.Prepare(Platform.Art.Atlas);
     }
 
     /// <summary>Waits for the warm-up; a failure is logged and the game thread loads the art itself.</summary>

@@ -17,7 +17,7 @@ public static class GameBoot
     public static void Start(GameLoop loop, Action<string>? phaseDone = null)
     {
         if (!DebugLogFile.IsAttached) OpenLog();
-        BlueprintLibrary.RegisterComponentAssembly(typeof(GameBoot).Assembly);
+        loop.Blueprints.RegisterComponentAssembly(typeof(GameBoot).Assembly);
         GameScenes.Register(loop);
 
         // the world's test button reaches the sandbox later; building it only to replace it would delay the first frame

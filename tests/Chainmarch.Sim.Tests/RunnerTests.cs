@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Chainmarch.Game.Party;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Sim.Tests;
 
@@ -130,5 +131,20 @@ public class RunnerTests
 
         var d = SimOptions.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal(("glade", 60.0, 3600, false, (int?)null), (d.Level, d.Seconds, d.Frames, d.Bot, d.Stress));
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_built_still_plays_its_frames_and_reports_the_error()
+    {
+        // a content folder with nothing in it: no heroes, no enemies, no glade
+        using var content = new TempFolder("chainmarch-sim-content");
+        using var runner = new SimRunner(new SimOptions { Seconds = 0.5 }, logEcho: null, contentRoot: content.Path);
+        var result = runner.Run();
+
+        Assert.Null(runner.Level);
+        Assert.Equal(30, result.Frames);
+        Assert.True(result.Errors > 0);
+        Assert.NotNull(result.FirstError);
+        Assert.Equal((0, 0), (result.EnemiesAlive, result.HeroesAlive));
     }
 }

@@ -2,13 +2,16 @@ using Chainmarch.Engine;
 
 namespace Chainmarch.Sim;
 
-/// <summary>Counts the log's warnings and errors while a run lasts, and echoes them to a writer.</summary>
+/// <summary>
+/// Counts the warnings and errors one run writes (its own flow of work only, so runs side by side in one process keep
+/// their counts apart), and echoes them to a writer.
+/// </summary>
 public sealed class LogTally : IDisposable
 {
     readonly TextWriter? echo;
     readonly bool verbose;
     readonly object gate = new();
-    bool disposed;
+    readonly IDisposable listening;
 
     public int Errors { get; private set; }
     public int Warnings { get; private set; }
@@ -19,7 +22,7 @@ public sealed class LogTally : IDisposable
     {
         this.echo = echo;
         this.verbose = verbose;
-        Log.Written += OnLine;
+        listening = Log.Listen(OnLine);
     }
 
     void OnLine(LogLevel level, string message)
@@ -38,10 +41,5 @@ public sealed class LogTally : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (disposed) return;
-        disposed = true;
-        Log.Written -= OnLine;
-    }
+    public void Dispose() => listening.Dispose();
 }

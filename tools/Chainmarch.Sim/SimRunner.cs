@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Input;
-using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
@@ -31,6 +30,7 @@ public sealed class SimRunner : IDisposable
     readonly InputSnapshot input = new();
     readonly HashSet<Entity> killed = new();
     readonly double setupSeconds;
+    readonly SynchronizationContext? outerContext;
     Vector2? pressed;
     int botTurns, botTurnsFollowed;
     bool shutDown;
@@ -40,13 +40,16 @@ public sealed class SimRunner : IDisposable
     public BuiltLevel? Level { get; }
     public GameLoop Loop => Game.Loop;
 
-    public SimRunner(SimOptions options, TextWriter? logEcho = null)
+    /// <summary>A game over a fresh temp data folder and the shipped content (or contentRoot when given).</summary>
+    public SimRunner(SimOptions options, TextWriter? logEcho = null, string? contentRoot = null)
     {
         var setup = Stopwatch.StartNew();
         this.options = options;
+        // the loop installs its own context on this thread; the caller gets its own back on dispose
+        outerContext = SynchronizationContext.Current;
         log = new LogTally(logEcho, options.Verbose);
         dataDir = Path.Combine(Path.GetTempPath(), "chainmarch-sim-" + Guid.NewGuid().ToString("N"));
-        Game = new HeadlessLevel(dataDir, options.Seed);
+        Game = new HeadlessLevel(new GameContext(dataDir, contentRoot), options.Seed);
         var probe = Entity.Create("SimProbe").AddComponent<SimProbe>();
         EventManager.Subscribe(EventManager.ENEMY_DEATH, p => { if (p is Entity e) killed.Add(e); }, probe);
         Level = SimLevels.Build(Game, options);
@@ -78,9 +81,10 @@ public sealed class SimRunner : IDisposable
     {
         if (shutDown) return;
         shutDown = true;
+        Game.Game.MakeCurrent();
         try { ProgressManager.SaveOnExit(); }
         catch (Exception ex) { Log.Error($"Sim: saving at the end failed: {ex.Message}"); }
-        Prefs.Flush();
+        Game.Game.Platform.Flush();
     }
 
     /// <summary>One frame: the bot chooses its keys, then the game updates and records its drawing.</summary>
@@ -175,6 +179,7 @@ public sealed class SimRunner : IDisposable
     {
         Shutdown();
         log.Dispose();
+        SynchronizationContext.SetSynchronizationContext(outerContext);
         try { Directory.Delete(dataDir, recursive: true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }

@@ -6,14 +6,14 @@ using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Chainmarch.Desktop.Input;
 
-/// <summary>Reads MonoGame's devices into the engine's raw snapshot once per frame.</summary>
-public static class DesktopInput
+/// <summary>Reads MonoGame's devices into the engine's raw snapshot once per frame; one per window.</summary>
+public sealed class DesktopInput
 {
     const float StickDeadZone = 0.5f;
-    static int lastWheel;
-    static bool wheelKnown;
+    int lastWheel;
+    bool wheelKnown;
 
-    public static void Poll(Microsoft.Xna.Framework.Game game, InputSnapshot into)
+    public void Poll(Microsoft.Xna.Framework.Game game, InputSnapshot into)
     {
         into.KeysDown.Clear();
         if (game.IsActive)

@@ -6,18 +6,12 @@ namespace Chainmarch.Engine.Art;
 public static class ContentPaths
 {
     public const string EnvironmentVariable = "CHAINMARCH_CONTENT";
-    static readonly object gate = new();
-    static string? root;
-
     /// <summary>
+    /// The running game's content folder (its platform's); with no game running, the one found on disk:
     /// CHAINMARCH_CONTENT if set, else the nearest ancestor of the app folder (then of the current folder)
-    /// holding content/art/palette.txt, then the source tree's. Assign it to point everything elsewhere.
+    /// holding content/art/palette.txt, then the source tree's.
     /// </summary>
-    public static string Root
-    {
-        get { lock (gate) return root ??= Find(); }
-        set { lock (gate) root = value; }
-    }
+    public static string Root => GameLoop.HasCurrent ? Platform.GamePlatform.Current.ContentRoot : Find();
 
     public static string ArtRoot => Path.Combine(Root, "art");
 
@@ -28,7 +22,7 @@ public static class ContentPaths
         return SearchUp(AppContext.BaseDirectory) ?? SearchUp(Directory.GetCurrentDirectory()) ?? SearchUp(SourceFolder());
     }
 
-    static string Find()
+    public static string Find()
     {
         var found = TryFind();
         if (found != null) return found;

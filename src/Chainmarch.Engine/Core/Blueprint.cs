@@ -29,8 +29,8 @@ public sealed class BlueprintLibrary
 {
     readonly GameLoop loop;
     readonly Dictionary<string, Blueprint> blueprints = new();
-    static readonly Dictionary<string, Type> componentTypes = new();
-    static readonly HashSet<Assembly> scanned = new();
+    readonly Dictionary<string, Type> componentTypes = new();
+    readonly HashSet<Assembly> scanned = new();
 
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -48,7 +48,7 @@ public sealed class BlueprintLibrary
     }
 
     /// <summary>Makes the component classes of an assembly usable by type name in blueprint JSON.</summary>
-    public static void RegisterComponentAssembly(Assembly asm)
+    public void RegisterComponentAssembly(Assembly asm)
     {
         lock (componentTypes)
         {

@@ -19,6 +19,9 @@ public abstract class Component
     GameLoop? loop;
     internal int TransformSlot = -1;
     [JsonIgnore] public bool IsDestroyed { get; internal set; }
+    // set when a destroy is queued for the end of the frame: from then on lookups, updates, queries and
+    // contacts pass it by, so nobody finds a component that is on its way out
+    [JsonIgnore] internal bool DestroyQueued;
     [JsonIgnore] internal bool Awoken;
     [JsonIgnore] internal bool Started;
     [JsonIgnore] internal bool EnabledCalled;
@@ -37,7 +40,7 @@ public abstract class Component
         }
     }
 
-    [JsonIgnore] public bool IsActiveAndEnabled => enabled && !IsDestroyed && Entity is { ActiveInHierarchy: true };
+    [JsonIgnore] public bool IsActiveAndEnabled => enabled && !IsDestroyed && !DestroyQueued && Entity is { ActiveInHierarchy: true };
     [JsonIgnore] public string Name => Entity.Name;
     [JsonIgnore] public string Tag => Entity.Tag;
     [JsonIgnore] public GameLoop Loop => loop ?? Entity.Loop;
@@ -48,21 +51,26 @@ public abstract class Component
     {
         get
         {
-            if (TransformSlot >= 0)
-            {
-                ref var n = ref loop!.Transforms.Nodes[TransformSlot];
-                if (n.Parent < 0) return n.Position;
-            }
-            return Entity.Position;
+            if (TransformSlot < 0) return Entity.Position;
+            // nested or not, the store holds the whole chain of a live entity
+            loop!.Transforms.World(TransformSlot, out var position, out _, out _);
+            return position;
         }
         set
         {
-            if (TransformSlot >= 0)
+            if (TransformSlot < 0)
             {
-                ref var n = ref loop!.Transforms.Nodes[TransformSlot];
-                if (n.Parent < 0) { n.Position = value; return; }
+                Entity.Position = value;
+                return;
             }
-            Entity.Position = value;
+            var store = loop!.Transforms;
+            ref var n = ref store.Nodes[TransformSlot];
+            if (n.Parent < 0) n.Position = value;
+            else
+            {
+                store.World(n.Parent, out var pp, out var pr, out var ps);
+                n.Position = TransformStore.ToLocal(value, pp, pr, ps);
+            }
         }
     }
 

@@ -59,9 +59,9 @@ public sealed class Entity
         foreach (var c in components) c.TransformSlot = -1;
     }
 
-    /// <summary>Creates an empty entity under parent, or at the root of the active scene.</summary>
+    /// <summary>Creates an empty entity under parent (in the parent's loop), or at the root of the current loop's active scene.</summary>
     public static Entity Create(string name, Entity? parent = null) =>
-        GameLoop.Current.CreateEntity(name, parent);
+        (parent?.Loop ?? GameLoop.Current).CreateEntity(name, parent);
 
     public IReadOnlyList<Component> Components => components;
     public IReadOnlyList<Entity> Children => children;
@@ -96,8 +96,9 @@ public sealed class Entity
         set
         {
             if (parent == null) { Node.Position = value; return; }
-            var xy = parent.InverseTransformPoint(new Vector2(value.X, value.Y));
-            Node.Position = new Vector3(xy, value.Z - parent.Position.Z);
+            // one walk up the hierarchy for the parent's whole transform
+            parent.GetWorldTransform(out var pp, out var pr, out var ps);
+            Node.Position = TransformStore.ToLocal(value, pp, pr, ps);
         }
     }
 
@@ -139,16 +140,15 @@ public sealed class Entity
 
     public Vector2 TransformPoint(Vector2 local)
     {
-        var p = Position;
-        return new Vector2(p.X, p.Y) + MathUtil.Rotate(local * Scale, Rotation);
+        GetWorldTransform(out var p, out var r, out var s);
+        return new Vector2(p.X, p.Y) + MathUtil.Rotate(local * s, r);
     }
 
     public Vector2 InverseTransformPoint(Vector2 world)
     {
-        var p = Position;
-        var s = Scale;
-        var v = MathUtil.Rotate(world - new Vector2(p.X, p.Y), -Rotation);
-        return new Vector2(s.X != 0 ? v.X / s.X : 0, s.Y != 0 ? v.Y / s.Y : 0);
+        GetWorldTransform(out var p, out var r, out var s);
+        var local = TransformStore.ToLocal(new Vector3(world, p.Z), p, r, s);
+        return new Vector2(local.X, local.Y);
     }
 
     /// <summary>The local +x axis in world space (the way the entity faces).</summary>
@@ -235,7 +235,7 @@ public sealed class Entity
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
-            if (!c.IsDestroyed && c is T t) return t;
+            if (!c.IsDestroyed && !c.DestroyQueued && c is T t) return t;
         return null;
     }
 
@@ -248,7 +248,7 @@ public sealed class Entity
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in components)
-            if (!c.IsDestroyed && c is T t) results.Add(t);
+            if (!c.IsDestroyed && !c.DestroyQueued && c is T t) results.Add(t);
     }
 
     public List<T> GetComponents<T>() where T : class

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Chainmarch.Engine.Audio;
 using Chainmarch.Engine.Input;
 using Chainmarch.Engine.Physics;
+using Chainmarch.Engine.Platform;
 using Chainmarch.Engine.Rendering;
 using Chainmarch.Engine.UI;
 
@@ -19,12 +19,14 @@ namespace Chainmarch.Engine;
 /// </summary>
 public sealed class GameLoop
 {
-    [ThreadStatic] static GameLoop? threadCurrent;
-    static GameLoop? lastCreated;
+    // The one ambient pointer: the loop running in this flow of work. It follows awaits and Task.Run, so a
+    // save finishing on a pool thread still belongs to its own game, and two games on two threads never meet.
+    static readonly AsyncLocal<GameLoop?> current = new();
 
-    /// <summary>The loop of the game thread (or the most recent one).</summary>
-    public static GameLoop Current => threadCurrent ?? lastCreated ?? throw new InvalidOperationException("No game loop has been created");
-    public static bool HasCurrent => (threadCurrent ?? lastCreated) != null;
+    /// <summary>The loop made, stepped or made current last in this flow of work.</summary>
+    public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop is running here: make a GameLoop (or a game context) first");
+    public static bool HasCurrent => current.Value != null;
+    public static GameLoop? CurrentOrNull => current.Value;
 
     readonly List<Component> pendingStart = new();
     readonly List<Component> updaters = new();
@@ -35,6 +37,7 @@ public sealed class GameLoop
     readonly List<(double at, object target)> delayedDestroys = new();
     readonly List<Component> constructed = new();
     readonly InputSnapshot emptySnapshot = new();
+    readonly HashSet<string> warned = new(StringComparer.OrdinalIgnoreCase);
     bool listsDirty;
     long creationCounter;
     int constructionDepth;
@@ -53,11 +56,16 @@ public sealed class GameLoop
     public BlueprintLibrary Blueprints { get; }
     /// <summary>Shared uniform generator; seed it in tests for repeatable runs.</summary>
     public Random Random { get; set; } = new();
+    /// <summary>The machine side of this game: data folder, preferences, usage log, content and art.</summary>
+    public GamePlatform Platform { get; }
+    /// <summary>The game object built around this loop (the game's context); the engine never reads it.</summary>
+    public object? Owner { get; set; }
 
-    public GameLoop()
+    /// <summary>A loop over platform (by default the per-user data folder and the shipped content).</summary>
+    public GameLoop(GamePlatform? platform = null)
     {
-        threadCurrent = this;
-        lastCreated = this;
+        Platform = platform ?? new GamePlatform();
+        current.Value = this;
         SyncContext = new GameSynchronizationContext();
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         Scenes = new SceneManager(this);
@@ -73,16 +81,27 @@ public sealed class GameLoop
     /// <summary>Makes this loop the current one on the calling thread (tests that juggle loops).</summary>
     public void MakeCurrent()
     {
-        threadCurrent = this;
-        lastCreated = this;
+        current.Value = this;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
     }
 
     internal long NextCreationIndex() => ++creationCounter;
 
+    /// <summary>Logs the warning the first time its key comes up in this game (a missing animation, an unknown layer).</summary>
+    public void WarnOnce(string key, string message)
+    {
+        bool first;
+        lock (warned) first = warned.Add(key);
+        if (first) Log.Warning(message);
+    }
+
     /// <summary>Runs one frame of dt game seconds; real time advances by realDt (dt when not given).</summary>
     public void Step(float dt, InputSnapshot? input = null, double? realDt = null)
     {
+        // the loop being stepped is the current one, and game code awaiting during a frame resumes here, never through
+        // a context some caller wrapped around ours (a test runner's counting context waits forever for continuations
+        // that only this loop would pump)
+        if (current.Value != this || SynchronizationContext.Current != SyncContext) MakeCurrent();
         Time.Advance(dt, realDt ?? dt);
         Input.BeginFrame(input ?? emptySnapshot);
         UI.ProcessInput();
@@ -238,7 +257,7 @@ public sealed class GameLoop
         for (int i = 0; i < count; i++)
         {
             var c = inputReaders[i];
-            if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed || c.DestroyQueued) continue;
             try { ((IInputReader)c).ReadInput(); }
             catch (Exception ex) { Log.Error($"ReadInput of {c} failed: {ex}"); }
         }
@@ -247,13 +266,10 @@ public sealed class GameLoop
     void RunUpdates(List<Component> list, bool late)
     {
         int count = list.Count; // components added during the pass wait for the next frame
-        var ahead = CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < count; i++)
         {
-            // each component is an unpredictable read; ask for it a little before it is due
-            if (i + 24 < count) CachePrefetch.Object(ahead[i + 24]);
             var c = list[i];
-            if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed || c.DestroyQueued) continue;
             try
             {
                 if (late) c.RunLateUpdate();
@@ -279,6 +295,8 @@ public sealed class GameLoop
     {
         if (c.IsDestroyed) return;
         if (delay > 0f) { delayedDestroys.Add((Time.NowPrecise + delay, c)); return; }
+        if (c.DestroyQueued) return;
+        c.DestroyQueued = true;
         componentDestroyQueue.Add(c);
     }
 

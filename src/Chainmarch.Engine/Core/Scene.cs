@@ -8,14 +8,24 @@ public sealed class Scene
     public string Name { get; }
     public int BuildIndex { get; }
     public bool IsLoaded { get; internal set; }
+    /// <summary>The loop the scene belongs to, for builders that make its entities.</summary>
+    public GameLoop Loop { get; }
 
-    internal Scene(string name, int buildIndex)
+    internal Scene(GameLoop loop, string name, int buildIndex)
     {
+        Loop = loop;
         Name = name;
         BuildIndex = buildIndex;
     }
 
     public IReadOnlyList<Entity> RootEntities => roots;
+
+    /// <summary>A new entity at the root of this scene (it must be the active scene, as it is while being built).</summary>
+    public Entity CreateEntity(string name)
+    {
+        if (Loop.Scenes.ActiveScene != this) throw new InvalidOperationException($"Scene {Name} is not the active scene");
+        return Loop.CreateEntity(name);
+    }
 
     internal void AddRoot(Entity e) { if (!roots.Contains(e)) roots.Add(e); }
     internal void RemoveRoot(Entity e) => roots.Remove(e);

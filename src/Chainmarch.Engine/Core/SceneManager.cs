@@ -23,8 +23,8 @@ public sealed class SceneManager
     internal SceneManager(GameLoop loop)
     {
         this.loop = loop;
-        ActiveScene = new Scene("(empty)", -1) { IsLoaded = true };
-        PersistentScene = new Scene("DontDestroyOnLoad", -2) { IsLoaded = true };
+        ActiveScene = new Scene(loop, "(empty)", -1) { IsLoaded = true };
+        PersistentScene = new Scene(loop, "DontDestroyOnLoad", -2) { IsLoaded = true };
     }
 
     public void Register(SceneDefinition def)
@@ -116,7 +116,7 @@ public sealed class SceneManager
         old.IsLoaded = false;
         if (old.BuildIndex >= 0) SceneUnloaded?.Invoke(old);
 
-        var scene = new Scene(def.Name, def.BuildIndex);
+        var scene = new Scene(loop, def.Name, def.BuildIndex);
         ActiveScene = scene;
         loop.Time.MarkSceneLoad();
         try { def.Build(scene); }

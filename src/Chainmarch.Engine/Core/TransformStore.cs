@@ -69,6 +69,13 @@ internal sealed class TransformStore
         Compose(pp, pr, ps, n, out position, out rotation, out scale);
     }
 
+    /// <summary>A world position in the frame of a parent with this world transform (a zero scale maps to 0).</summary>
+    internal static Vector3 ToLocal(Vector3 world, Vector3 pp, float pr, Vector2 ps)
+    {
+        var v = MathUtil.Rotate(new Vector2(world.X, world.Y) - new Vector2(pp.X, pp.Y), -pr);
+        return new Vector3(ps.X != 0 ? v.X / ps.X : 0, ps.Y != 0 ? v.Y / ps.Y : 0, world.Z - pp.Z);
+    }
+
     internal static void Compose(Vector3 pp, float pr, Vector2 ps, in TransformNode n, out Vector3 position, out float rotation, out Vector2 scale)
     {
         var xy = new Vector2(pp.X, pp.Y) + MathUtil.Rotate(new Vector2(n.Position.X, n.Position.Y) * ps, pr);

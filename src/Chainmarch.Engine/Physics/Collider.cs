@@ -17,14 +17,13 @@ public abstract class Collider : Component
     /// <summary>Centre relative to the entity, in its local (rotated and scaled) frame.</summary>
     public Vector2 Offset { get => offset; set { offset = value; SettingsChanged(); } }
 
-    // place in the world's packed store while registered; the world keeps the synced shape there, so this
-    // object stays small for the per-frame pass that reads it
+    // the world's id for it while registered; the world keeps the synced shape under that id
     internal int Id = -1;
 
     [JsonIgnore] public bool IsRegistered => Id >= 0;
 
-    // the world re-reads a collider's settings only after a setter ran, so its per-frame pass touches just
-    // the entity's transform; subclasses with settings of their own call this from their setters
+    // the world re-reads the settings of its own two shapes only after a setter ran, so its per-frame pass
+    // reads just the transform; subclasses with settings of their own call this from their setters
     protected internal void SettingsChanged()
     {
         if (Id >= 0) Loop.Physics.MarkSettingsChanged(Id);

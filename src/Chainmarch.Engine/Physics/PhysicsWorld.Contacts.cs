@@ -53,10 +53,11 @@ public sealed partial class PhysicsWorld
             ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, ((long)ia << 32) | (uint)ib, out bool existed);
             if (!existed || entry.GenA != ga || entry.GenB != gb)
             {
-                long na = hash.CreationOf(ia), nb = hash.CreationOf(ib);
+                Collider a = hash.ColliderAt(ia)!, b = hash.ColliderAt(ib)!;
+                long na = a.CreationIndex, nb = b.CreationIndex;
                 entry = new ContactPair
                 {
-                    IdA = ia, IdB = ib, GenA = ga, GenB = gb, A = hash.ColliderAt(ia)!, B = hash.ColliderAt(ib)!,
+                    IdA = ia, IdB = ib, GenA = ga, GenB = gb, A = a, B = b,
                     First = Math.Min(na, nb), Second = Math.Max(na, nb),
                 };
                 began.Add(entry);
@@ -79,8 +80,6 @@ public sealed partial class PhysicsWorld
         // sorting a span with a cached delegate: List.Sort with a comparer allocates a delegate per call
         CollectionsMarshal.AsSpan(began).Sort(PairOrder.Comparison);
         CollectionsMarshal.AsSpan(ended).Sort(PairOrder.Comparison);
-        WarmUp(ended);
-        WarmUp(began);
         // listeners may move, disable or destroy colliders; the pair lists are ours alone during this,
         // and Step refuses to re-enter while the flag is up
         dispatching = true;
@@ -94,23 +93,6 @@ public sealed partial class PhysicsWorld
             dispatching = false;
             began.Clear();
             ended.Clear();
-        }
-    }
-
-    // Each event reads both colliders and their entities, scattered over the heap; asking for all of them first
-    // lets the waits overlap instead of queueing one behind the other.
-    static void WarmUp(List<ContactPair> pairs)
-    {
-        var span = CollectionsMarshal.AsSpan(pairs);
-        foreach (ref readonly var p in span)
-        {
-            CachePrefetch.Object(p.A);
-            CachePrefetch.Object(p.B);
-        }
-        foreach (ref readonly var p in span)
-        {
-            CachePrefetch.Object(p.A.Entity);
-            CachePrefetch.Object(p.B.Entity);
         }
     }
 

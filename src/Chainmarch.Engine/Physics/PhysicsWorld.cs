@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
         count--;
     }
 
-    internal void MarkSettingsChanged(int id) => hash.MarkSettingsDirty(id);
+    internal void MarkSettingsChanged(int id) => hash.MarkSettingsChanged(id);
 
     internal ref readonly Shape ShapeOf(int id) => ref hash.ShapeOf(id);
 

@@ -1,134 +1,18 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-
 namespace Chainmarch.Engine.Platform;
 
-/// <summary>One typed analytics parameter: int, float, bool or string.</summary>
-public readonly struct AnalyticsValue
-{
-    readonly object value;
-    AnalyticsValue(object value) { this.value = value; }
-
-    public static implicit operator AnalyticsValue(int v) => new(v);
-    public static implicit operator AnalyticsValue(float v) => new(v);
-    public static implicit operator AnalyticsValue(bool v) => new(v);
-    public static implicit operator AnalyticsValue(string? v) => new(v ?? "");
-
-    internal void WriteTo(Utf8JsonWriter w)
-    {
-        switch (value)
-        {
-            case int i: w.WriteNumberValue(i); break;
-            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
-            case float: w.WriteNullValue(); break;
-            case bool b: w.WriteBooleanValue(b); break;
-            case string s: w.WriteStringValue(s); break;
-            default: w.WriteNullValue(); break;
-        }
-    }
-
-    public override string ToString() => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
-}
-
-/// <summary>
-/// Usage events, kept locally as JSON lines in analytics.jsonl while the player allows collection.
-/// Events before initialisation or while collection is off are dropped.
-/// </summary>
+/// <summary>The running game's usage log: the recorder of the current loop's platform.</summary>
 public static class Analytics
 {
-    public const string FileName = "analytics.jsonl";
+    public const string FileName = AnalyticsRecorder.FileName;
 
-    static readonly object gate = new();
-    static bool initialized, collecting, droppedLogged;
-    static Task writer = Task.CompletedTask;
+    static AnalyticsRecorder Recorder => GamePlatform.Current.Analytics;
 
-    public static bool IsInitialized { get { lock (gate) return initialized; } }
-    public static bool IsCollecting { get { lock (gate) return collecting; } }
-
-    public static async Task InitializeAsync()
-    {
-        // touching the folder off the game thread: a slow disk must not stall start-up
-        await Task.Run(() => _ = DataFolder.Path);
-        lock (gate) initialized = true;
-        Log.Info("Analytics initialised");
-    }
-
-    public static void StartDataCollection()
-    {
-        lock (gate) collecting = true;
-        Log.Info("Analytics collection started");
-    }
-
-    public static void StopDataCollection()
-    {
-        lock (gate) collecting = false;
-        Log.Info("Analytics collection stopped");
-    }
-
-    public static void RecordEvent(string name, IReadOnlyDictionary<string, AnalyticsValue>? parameters = null)
-    {
-        string line;
-        lock (gate)
-        {
-            if (!initialized || !collecting)
-            {
-                if (!droppedLogged)
-                {
-                    droppedLogged = true;
-                    Log.Info($"Analytics event '{name}' dropped: {(initialized ? "collection is off" : "not initialised yet")} (further drops are not logged)");
-                }
-                return;
-            }
-            line = Format(name, parameters);
-            writer = writer.ContinueWith(_ => Append(line), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        }
-    }
-
-    /// <summary>Blocks until every recorded event is on disk (shutdown, tests).</summary>
-    public static void Flush()
-    {
-        Task pending;
-        lock (gate) pending = writer;
-        pending.Wait();
-    }
-
-    public static void ResetForTests()
-    {
-        Flush();
-        lock (gate)
-        {
-            initialized = collecting = droppedLogged = false;
-        }
-    }
-
-    static string Format(string name, IReadOnlyDictionary<string, AnalyticsValue>? parameters)
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            w.WriteString("event", name ?? "");
-            w.WriteStartObject("params");
-            if (parameters != null)
-                foreach (var (key, value) in parameters)
-                {
-                    w.WritePropertyName(key ?? "");
-                    value.WriteTo(w);
-                }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
-    }
-
-    static void Append(string line)
-    {
-        try { FileStore.AppendText(FileName, line); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Analytics event could not be written: {ex.Message}");
-        }
-    }
+    public static bool IsInitialized => Recorder.IsInitialized;
+    public static bool IsCollecting => Recorder.IsCollecting;
+    public static Task InitializeAsync() => Recorder.InitializeAsync();
+    public static void StartDataCollection() => Recorder.StartDataCollection();
+    public static void StopDataCollection() => Recorder.StopDataCollection();
+    public static void RecordEvent(string name, IReadOnlyDictionary<string, AnalyticsValue>? parameters = null) =>
+        Recorder.RecordEvent(name, parameters);
+    public static void Flush() => Recorder.Flush();
 }

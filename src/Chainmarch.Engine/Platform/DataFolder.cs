@@ -6,39 +6,24 @@ namespace Chainmarch.Engine.Platform;
 public static class DataFolder
 {
     public const string EnvironmentVariable = "CHAINMARCH_DATA_DIR";
-    static readonly object gate = new();
-    static string? path;
+    /// <summary>The running game's data folder (the current loop's platform's), created on first use.</summary>
+    public static string Path => GamePlatform.Current.DataPath;
 
-    /// <summary>CHAINMARCH_DATA_DIR if set, else the platform's per-user data folder; created on first use.</summary>
-    public static string Path
-    {
-        get
-        {
-            string result;
-            bool resolved = false;
-            lock (gate)
-            {
-                if (path == null) { path = Resolve(); resolved = true; }
-                Ensure(path);
-                result = path;
-            }
-            if (resolved && Environment.GetEnvironmentVariable(EnvironmentVariable) is { } env && string.IsNullOrWhiteSpace(env))
-                Log.Warning($"{EnvironmentVariable} is set but empty; using {result}");
-            return result;
-        }
-    }
+    /// <summary>CHAINMARCH_DATA_DIR if set, else the platform's per-user data folder.</summary>
+    public static string Resolve() => Resolve(Environment.GetEnvironmentVariable);
 
-    /// <summary>Forgets the resolved folder so the next use reads the environment again (tests).</summary>
-    public static void Reset()
+    /// <summary>The same, reading the variables from environment (tests hand in their own).</summary>
+    internal static string Resolve(Func<string, string?> environment)
     {
-        lock (gate) path = null;
-    }
-
-    public static string Resolve()
-    {
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var env = environment(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) return System.IO.Path.GetFullPath(env);
+        var found = ResolvePerUser(environment);
+        if (env != null) Log.Warning($"{EnvironmentVariable} is set but empty; using {found}");
+        return found;
+    }
 
+    static string ResolvePerUser(Func<string, string?> environment)
+    {
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
             return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Chainmarch");
 
@@ -46,14 +31,14 @@ public static class DataFolder
         if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX))
             return System.IO.Path.Combine(home, "Library", "Application Support", "Chainmarch");
 
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var xdg = environment("XDG_DATA_HOME");
         // XDG says a relative value is invalid and must be ignored
         if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg))
             return System.IO.Path.Combine(xdg, "chainmarch");
         return System.IO.Path.Combine(home, ".local", "share", "chainmarch");
     }
 
-    static void Ensure(string dir)
+    internal static void Ensure(string dir)
     {
         try { Directory.CreateDirectory(dir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

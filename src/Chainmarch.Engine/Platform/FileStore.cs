@@ -1,145 +1,20 @@
-using System.Collections.Concurrent;
-using System.Globalization;
-using System.Text;
-
 namespace Chainmarch.Engine.Platform;
 
-/// <summary>
-/// Whole-file text in the data folder. Writes go to a temp file beside the target, are flushed to disk and then
-/// renamed over it, so a crash mid-write leaves the previous file whole. Awaited from the game thread, continuations
-/// come back to it.
-/// </summary>
+/// <summary>Whole-file text in the running game's data folder: the files of the current loop's platform.</summary>
 public static class FileStore
 {
-    public const string TempSuffix = ".tmp";
-    static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    // reading refuses bytes that are not UTF-8: replacing them would quietly change the text when it is written back
-    static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    static readonly ConcurrentDictionary<string, object> fileLocks = new(StringComparer.Ordinal);
+    public const string TempSuffix = DataFiles.TempSuffix;
 
-    // lets tests stand in for a crash between writing the temp file and replacing the target
-    internal static Action<string>? AfterTempWritten;
+    static DataFiles Files => GamePlatform.Current.Files;
 
-    /// <summary>The full path of a name inside the data folder; throws for names that would leave it.</summary>
-    public static string PathOf(string name)
-    {
-        if (!TryPathOf(name, out var full, out var reason)) throw new ArgumentException($"File name '{name}' refused: {reason}", nameof(name));
-        return full;
-    }
-
-    public static bool IsValidName(string name) => TryPathOf(name, out _, out _);
-
-    static bool TryPathOf(string name, out string full, out string reason)
-    {
-        full = "";
-        if (string.IsNullOrWhiteSpace(name)) { reason = "empty"; return false; }
-        if (name.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || name.Contains('\0')) { reason = "invalid characters"; return false; }
-        if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\')) { reason = "rooted path"; return false; }
-        foreach (var part in name.Split('/', '\\'))
-            if (part == "..") { reason = "parent segment"; return false; }
-        var root = DataFolder.Path;
-        full = Path.GetFullPath(Path.Combine(root, name));
-        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal)) { reason = "outside the data folder"; return false; }
-        reason = "";
-        return true;
-    }
-
-    public static bool Exists(string name) => File.Exists(PathOf(name));
-
-    /// <summary>The whole file as text; throws (a DecoderFallbackException) when it is not valid UTF-8.</summary>
-    public static async Task<string> ReadTextAsync(string name)
-    {
-        var full = PathOf(name);
-        return await File.ReadAllTextAsync(full, strictUtf8);
-    }
-
-    public static async Task WriteTextAsync(string name, string text)
-    {
-        var full = PathOf(name);
-        await Task.Run(() => WriteAtomic(full, text));
-    }
-
-    /// <summary>The blocking form, for shutdown paths and background writers.</summary>
-    public static void WriteText(string name, string text) => WriteAtomic(PathOf(name), text);
-
-    /// <summary>Appends text (not atomic: for logs and event streams that only grow).</summary>
-    public static void AppendText(string name, string text)
-    {
-        var full = PathOf(name);
-        lock (LockFor(full))
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.AppendAllText(full, text, utf8);
-        }
-    }
-
-    public static bool Delete(string name)
-    {
-        var full = PathOf(name);
-        lock (LockFor(full))
-        {
-            if (!File.Exists(full)) return false;
-            File.Delete(full);
-            return true;
-        }
-    }
-
-    /// <summary>
-    /// Moves a file aside as "name.tag-&lt;UTC timestamp&gt;" so it survives the next write; returns the new name,
-    /// or null when there was no file.
-    /// </summary>
-    public static string? KeepAside(string name, string tag) => SetAside(name, tag, copy: false);
-
-    /// <summary>Like KeepAside, but the file itself stays where it is until something replaces it.</summary>
-    public static string? CopyAside(string name, string tag) => SetAside(name, tag, copy: true);
-
-    static string? SetAside(string name, string tag, bool copy)
-    {
-        var full = PathOf(name);
-        lock (LockFor(full))
-        {
-            if (!File.Exists(full)) return null;
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            var asideName = $"{name}.{tag}-{stamp}";
-            for (int n = 1; File.Exists(PathOf(asideName)); n++) asideName = $"{name}.{tag}-{stamp}-{n}";
-            if (copy) File.Copy(full, PathOf(asideName));
-            else File.Move(full, PathOf(asideName));
-            return asideName;
-        }
-    }
-
-    static object LockFor(string full) => fileLocks.GetOrAdd(full, static _ => new object());
-
-    static void WriteAtomic(string full, string text)
-    {
-        // one writer per target, so the fixed temp name is never shared; a leftover from a crash is simply overwritten
-        lock (LockFor(full))
-        {
-            var dir = Path.GetDirectoryName(full)!;
-            Directory.CreateDirectory(dir);
-            var temp = full + TempSuffix;
-            try
-            {
-                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(utf8.GetBytes(text));
-                    fs.Flush(flushToDisk: true);
-                }
-                AfterTempWritten?.Invoke(temp);
-                File.Move(temp, full, overwrite: true);
-            }
-            catch
-            {
-                TryDelete(temp);
-                throw;
-            }
-        }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    }
+    public static string PathOf(string name) => Files.PathOf(name);
+    public static bool IsValidName(string name) => Files.IsValidName(name);
+    public static bool Exists(string name) => Files.Exists(name);
+    public static Task<string> ReadTextAsync(string name) => Files.ReadTextAsync(name);
+    public static Task WriteTextAsync(string name, string text) => Files.WriteTextAsync(name, text);
+    public static void WriteText(string name, string text) => Files.WriteText(name, text);
+    public static void AppendText(string name, string text) => Files.AppendText(name, text);
+    public static bool Delete(string name) => Files.Delete(name);
+    public static string? KeepAside(string name, string tag) => Files.KeepAside(name, tag);
+    public static string? CopyAside(string name, string tag) => Files.CopyAside(name, tag);
 }

@@ -6,9 +6,6 @@ namespace Chainmarch.Engine.Platform;
 /// <summary>Opens http and https links in the system browser. Anything else is refused; nothing goes through a shell.</summary>
 public static class WebLink
 {
-    // lets tests see what would be started without opening a browser
-    internal static Func<ProcessStartInfo, bool>? Launcher;
-
     public static bool Open(string? url)
     {
         if (!TryValidate(url, out var uri, out var reason))
@@ -21,7 +18,8 @@ public static class WebLink
         try
         {
             bool ok;
-            if (Launcher != null) ok = Launcher(start);
+            var launcher = GameLoop.HasCurrent ? GamePlatform.Current.LinkLauncher : null;
+            if (launcher != null) ok = launcher(start);
             else
             {
                 using var process = Process.Start(start);

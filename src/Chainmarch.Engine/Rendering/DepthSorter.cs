@@ -19,6 +19,6 @@ public sealed class DepthSorter : Component
     public void Apply()
     {
         target ??= GetComponent<Renderer>();
-        if (target != null) target.Order = OrderFor(Entity.Position.Y) + Bias;
+        if (target != null) target.Order = OrderFor(Position.Y) + Bias;
     }
 }

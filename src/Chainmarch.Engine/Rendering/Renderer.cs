@@ -31,7 +31,12 @@ public abstract class Renderer : Component
     public int Order
     {
         get => order;
-        set { order = value; if (Registry != null) Registry.Slot(RegistryIndex).Order = value; }
+        set
+        {
+            if (order == value) return;
+            order = value;
+            if (Registry != null) Registry.Slot(RegistryIndex).Order = value;
+        }
     }
 
     public bool Visible

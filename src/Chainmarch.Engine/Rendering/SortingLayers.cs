@@ -13,7 +13,6 @@ public static class SortingLayers
     public const int UI = 7;
 
     static readonly string[] names = { "Background", "Ground", "GroundEffects", "Default", "Characters", "Effects", "Overhead", "UI" };
-    static readonly HashSet<string> reported = new(StringComparer.OrdinalIgnoreCase);
 
     public static IReadOnlyList<string> Names => names;
 
@@ -30,9 +29,9 @@ public static class SortingLayers
     {
         if (string.IsNullOrEmpty(name)) return Default;
         if (TryGet(name, out var layer)) return layer;
-        bool first;
-        lock (reported) first = reported.Add(name);
-        if (first) Log.Warning($"Unknown sorting layer '{name}'; using Default");
+        var warning = $"Unknown sorting layer '{name}'; using Default";
+        if (GameLoop.CurrentOrNull is { } loop) loop.WarnOnce("layer:" + name, warning);
+        else Log.Warning(warning);
         return Default;
     }
 

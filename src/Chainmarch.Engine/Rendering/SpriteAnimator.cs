@@ -8,8 +8,6 @@ public sealed class SpriteAnimator : Component
 {
     public const string Idle = "Idle", Walk = "Walk", Attack = "Attack", Death = "Death", Spawn = "Spawn";
 
-    static readonly HashSet<string> reported = new(StringComparer.OrdinalIgnoreCase);
-
     SpriteRenderer? renderer;
     SpriteAnimation? current;
     float time;
@@ -86,9 +84,7 @@ public sealed class SpriteAnimator : Component
         }
         if (anim == null && !quiet)
         {
-            bool first;
-            lock (reported) first = reported.Add(key);
-            if (first) Log.Warning($"No animation '{key}' for '{Entity?.Name}'; keeping the current one");
+            Loop.WarnOnce("animation:" + key, $"No animation '{key}' for '{Entity?.Name}'; keeping the current one");
         }
         return anim;
     }

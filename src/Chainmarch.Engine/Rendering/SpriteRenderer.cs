@@ -43,8 +43,20 @@ public sealed class SpriteRenderer : Renderer
         }
         set
         {
-            if (value is { } f) { frame = f; hasFrame = true; sprite = f.Key; resolvedVersion = int.MaxValue; }
-            else { hasFrame = false; sprite = null; }
+            if (value is { } f)
+            {
+                // animators set the frame every tick: the same one again leaves the render system's copy alone
+                if (hasFrame && resolvedVersion == int.MaxValue && f == frame) return;
+                frame = f;
+                hasFrame = true;
+                sprite = f.Key;
+                resolvedVersion = int.MaxValue;
+            }
+            else
+            {
+                hasFrame = false;
+                sprite = null;
+            }
             Changed();
         }
     }

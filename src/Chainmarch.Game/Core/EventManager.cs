@@ -1,14 +1,20 @@
 using Chainmarch.Engine;
+using Chainmarch.Game.Persistence;
 
 namespace Chainmarch.Game.Core;
 
 /// <summary>
 /// The game's one publish/subscribe registry. It lives on an entity (the shell carries it); the static
-/// operations find it on first use. Dispatch is synchronous and re-entrant on the game thread.
+/// operations find the running game's on first use, and a bus of another game is never used.
+/// Dispatch is synchronous and re-entrant on the game thread.
 /// </summary>
 public sealed partial class EventManager : Component
 {
-    static EventManager? eventManager;
+    static EventManager? eventManager
+    {
+        get => GameLoop.HasCurrent ? GameContext.Current.Bus : null;
+        set { if (GameLoop.HasCurrent) GameContext.Current.Bus = value; }
+    }
 
     Dictionary<string, ObjectEvent>? eventDictionary;
 
@@ -91,34 +97,19 @@ public sealed partial class EventManager : Component
         return found;
     }
 
-    /// <summary>Forgets the cached manager so the next use searches again (between test cases).</summary>
-    public static void ResetForTests() => eventManager = null;
-
     protected override void OnDestroy()
     {
         if (eventManager == this) eventManager = null;
     }
 
-    // a manager of an older loop (a finished test, say) is as good as gone
-    static bool IsUsable(EventManager? m) =>
-        m is { IsDestroyed: false } && (!GameLoop.HasCurrent || m.Entity.Loop == GameLoop.Current);
+    // the running game remembers only its own bus, so one left by an earlier game is never reached
+    static bool IsUsable(EventManager? m) => m is { IsDestroyed: false };
 
     static EventManager? Find()
     {
         if (!GameLoop.HasCurrent) return null;
         var scenes = GameLoop.Current.Scenes;
-        return FindIn(scenes.PersistentScene) ?? FindIn(scenes.ActiveScene);
-    }
-
-    static EventManager? FindIn(Scene scene)
-    {
-        foreach (var root in scene.RootEntities)
-        {
-            if (root.IsDestroyed) continue;
-            var m = root.GetComponentInChildren<EventManager>();
-            if (m is { IsActiveAndEnabled: true }) return m;
-        }
-        return null;
+        return ServiceInstance.SearchIn<EventManager>(scenes.PersistentScene) ?? ServiceInstance.SearchIn<EventManager>(scenes.ActiveScene);
     }
 
     readonly record struct Listener(Action<object> Callback, Component? Owner);

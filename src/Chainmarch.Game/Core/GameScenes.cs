@@ -19,8 +19,8 @@ public static class GameScenes
     static void BuildWorld(Scene scene)
     {
         // the first scene carries the shell; when the world comes back its copy removes itself
-        Shell.Build(GameLoop.Current);
-        Entity.Create("WorldManager").AddComponent<WorldManager>();
+        Shell.Build(scene.Loop);
+        scene.CreateEntity("WorldManager").AddComponent<WorldManager>();
         WorldScreen.Build(scene);
     }
 }

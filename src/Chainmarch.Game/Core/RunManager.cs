@@ -10,14 +10,12 @@ namespace Chainmarch.Game.Core;
 /// </summary>
 public sealed partial class RunManager : Component
 {
-    static RunManager? current;
+    static RunManager? current { get => ServiceInstance.Cached<RunManager>(); set => ServiceInstance.Remember(value); }
     bool subscribed;
     bool listening;
     SceneManager? hookedScenes;
 
-    public static RunManager? instance => CoreUtil.LiveHere(current);
-
-    internal static void ResetForTests() => current = null;
+    public static RunManager? instance => current;
 
     protected override void Awake()
     {

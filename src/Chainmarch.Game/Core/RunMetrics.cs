@@ -4,59 +4,61 @@ using Chainmarch.Game.Stats;
 
 namespace Chainmarch.Game.Core;
 
-/// <summary>The live run's state, shared process-wide. The run controller starts, saves, restores and ends it.</summary>
+/// <summary>The live run's state, kept by the running game's context. The run controller starts, saves, restores and ends it.</summary>
 public static class RunMetrics
 {
     /// <summary>Marks "no node": a fresh run or a dungeon just finished. Any x above 90 reads as no node.</summary>
     public static readonly Vector2Int NoNode = new(99, 99);
     public const int DefaultRepeatCost = 150;
 
-    public static bool RunIsLive;
-    public static List<string> activeUpgrades = new();
-    public static List<int> availableHeroes = new();
-    public static int repeatCost = DefaultRepeatCost;
-    public static string lastLevel = "";
-    public static string freshComplete = "";
-    public static StatHandler runEffectStats = new();
-    /// <summary>The current area's map, indexed [column, floor]; null when there is none.</summary>
-    public static MapNode?[,]? currentGrid;
-    public static Vector2Int lastNodeCompleted = NoNode;
-    public static Vector2Int previousNode = NoNode;
-    public static Vector2Int currentNode = NoNode;
-    public static int stepsCompleted;
-    public static Vector2Int mapGridSize = new(8, 10);
-    public static List<GridPath> gridPaths = new();
-    public static Area currentArea = Area.Rarovodav;
-    public static List<Area> completedAreas = new();
-    public static List<int> checkpointParty = new();
-    public static Area nextArea = Area.Rarovodav;
-    public static LevelDifficulty lastLevelDifficulty = LevelDifficulty.Easy;
-    public static bool failedRun;
+    static State S => GameContext.Current.Run;
 
-    /// <summary>Back to the values the program starts with (tests; a run start or end has its own rules).</summary>
-    public static void ResetToProcessStart()
+    /// <summary>The run's values of one game.</summary>
+    internal sealed class State
     {
-        RunIsLive = false;
-        activeUpgrades = new();
-        availableHeroes = new();
-        repeatCost = DefaultRepeatCost;
-        lastLevel = "";
-        freshComplete = "";
-        runEffectStats = new();
-        currentGrid = null;
-        lastNodeCompleted = NoNode;
-        previousNode = NoNode;
-        currentNode = NoNode;
-        stepsCompleted = 0;
-        mapGridSize = new(8, 10);
-        gridPaths = new();
-        currentArea = Area.Rarovodav;
-        completedAreas = new();
-        checkpointParty = new();
-        nextArea = Area.Rarovodav;
-        lastLevelDifficulty = LevelDifficulty.Easy;
-        failedRun = false;
+        public bool RunIsLive;
+        public List<string> activeUpgrades = new();
+        public List<int> availableHeroes = new();
+        public int repeatCost = DefaultRepeatCost;
+        public string lastLevel = "";
+        public string freshComplete = "";
+        public StatHandler runEffectStats = new();
+        public MapNode?[,]? currentGrid;
+        public Vector2Int lastNodeCompleted = NoNode;
+        public Vector2Int previousNode = NoNode;
+        public Vector2Int currentNode = NoNode;
+        public int stepsCompleted;
+        public Vector2Int mapGridSize = new(8, 10);
+        public List<GridPath> gridPaths = new();
+        public Area currentArea = Area.Rarovodav;
+        public List<Area> completedAreas = new();
+        public List<int> checkpointParty = new();
+        public Area nextArea = Area.Rarovodav;
+        public LevelDifficulty lastLevelDifficulty = LevelDifficulty.Easy;
+        public bool failedRun;
     }
+
+    public static bool RunIsLive { get => S.RunIsLive; set => S.RunIsLive = value; }
+    public static List<string> activeUpgrades { get => S.activeUpgrades; set => S.activeUpgrades = value; }
+    public static List<int> availableHeroes { get => S.availableHeroes; set => S.availableHeroes = value; }
+    public static int repeatCost { get => S.repeatCost; set => S.repeatCost = value; }
+    public static string lastLevel { get => S.lastLevel; set => S.lastLevel = value; }
+    public static string freshComplete { get => S.freshComplete; set => S.freshComplete = value; }
+    public static StatHandler runEffectStats { get => S.runEffectStats; set => S.runEffectStats = value; }
+    /// <summary>The current area's map, indexed [column, floor]; null when there is none.</summary>
+    public static MapNode?[,]? currentGrid { get => S.currentGrid; set => S.currentGrid = value; }
+    public static Vector2Int lastNodeCompleted { get => S.lastNodeCompleted; set => S.lastNodeCompleted = value; }
+    public static Vector2Int previousNode { get => S.previousNode; set => S.previousNode = value; }
+    public static Vector2Int currentNode { get => S.currentNode; set => S.currentNode = value; }
+    public static int stepsCompleted { get => S.stepsCompleted; set => S.stepsCompleted = value; }
+    public static Vector2Int mapGridSize { get => S.mapGridSize; set => S.mapGridSize = value; }
+    public static List<GridPath> gridPaths { get => S.gridPaths; set => S.gridPaths = value; }
+    public static Area currentArea { get => S.currentArea; set => S.currentArea = value; }
+    public static List<Area> completedAreas { get => S.completedAreas; set => S.completedAreas = value; }
+    public static List<int> checkpointParty { get => S.checkpointParty; set => S.checkpointParty = value; }
+    public static Area nextArea { get => S.nextArea; set => S.nextArea = value; }
+    public static LevelDifficulty lastLevelDifficulty { get => S.lastLevelDifficulty; set => S.lastLevelDifficulty = value; }
+    public static bool failedRun { get => S.failedRun; set => S.failedRun = value; }
 
     // ---- run effects ----
 

@@ -1,11 +1,12 @@
 using Chainmarch.Engine;
+using Chainmarch.Game.Persistence;
 
 namespace Chainmarch.Game.Core;
 
 /// <summary>The persistent shell that carries the managers across every scene change.</summary>
 public sealed class ShellManager : Component
 {
-    static ShellManager? current;
+    static ShellManager? current { get => ServiceInstance.Cached<ShellManager>(); set => ServiceInstance.Remember(value); }
 
     public HeroLoader? heroLoader;
     public GameManager? gameManager;
@@ -13,7 +14,7 @@ public sealed class ShellManager : Component
     public ServiceLoader? serviceLoader;
 
     /// <summary>The one live shell of the current loop, or null.</summary>
-    public static ShellManager? instance => CoreUtil.LiveHere(current);
+    public static ShellManager? instance => current;
 
     protected override void Awake()
     {
@@ -36,6 +37,4 @@ public sealed class ShellManager : Component
     {
         if (current == this) current = null;
     }
-
-    internal static void ResetForTests() => current = null;
 }

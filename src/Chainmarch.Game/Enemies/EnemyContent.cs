@@ -1,8 +1,8 @@
-using System.Runtime.CompilerServices;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Art;
 using Chainmarch.Engine.Physics;
 using Chainmarch.Engine.Rendering;
+using Chainmarch.Game.Core;
 
 namespace Chainmarch.Game.Enemies;
 
@@ -16,18 +16,18 @@ public static class EnemyContent
     // hit sparks come with the shared effects; loaded here too when nothing else has brought them yet
     const string EffectsFile = "effects.json", HitEffect = "HitSpark";
 
-    static readonly ConditionalWeakTable<GameLoop, object> loaded = new();
-    static readonly object gate = new();
-    static List<EnemyTemplate>? roster;
-
-    /// <summary>The roster, read once per process.</summary>
+    /// <summary>The running game's roster, read once per game.</summary>
     public static IReadOnlyList<EnemyTemplate> Roster
     {
-        get { lock (gate) return roster ??= EnemyRoster.LoadFile(); }
+        get
+        {
+            var game = GameContext.Current;
+            return game.Roster ??= EnemyRoster.LoadFile();
+        }
     }
 
-    /// <summary>Replaces the roster (tests, tools); the next EnsureLoaded of a fresh loop uses it.</summary>
-    public static void UseRoster(List<EnemyTemplate>? templates) { lock (gate) roster = templates; }
+    /// <summary>Replaces the running game's roster (tests, tools); the next EnsureLoaded of a fresh loop uses it.</summary>
+    public static void UseRoster(List<EnemyTemplate>? templates) => GameContext.Current.Roster = templates;
 
     public static EnemyTemplate? GetTemplate(string enemyID)
     {
@@ -38,15 +38,13 @@ public static class EnemyContent
 
     public static void EnsureLoaded(GameLoop loop)
     {
-        lock (gate)
-        {
-            if (loaded.TryGetValue(loop, out _)) return;
-            loaded.Add(loop, new object());
-        }
-        BlueprintLibrary.RegisterComponentAssembly(typeof(EnemyContent).Assembly);
+        var game = GameContext.For(loop);
+        if (game.EnemyKindsLoaded) return;
+        game.EnemyKindsLoaded = true;
+        loop.Blueprints.RegisterComponentAssembly(typeof(EnemyContent).Assembly);
         if (!loop.Blueprints.Has(HitEffect)) LoadBlueprintFile(loop, EffectsFile);
         foreach (var file in BlueprintFiles) LoadBlueprintFile(loop, file);
-        foreach (var t in Roster)
+        foreach (var t in game.Roster ??= EnemyRoster.LoadFile())
         {
             var template = t;
             loop.Blueprints.Define(template.enemyID, e => BuildKind(loop, e, template));
@@ -55,7 +53,7 @@ public static class EnemyContent
 
     static void LoadBlueprintFile(GameLoop loop, string file)
     {
-        var path = Path.Combine(ContentPaths.Root, "blueprints", file);
+        var path = Path.Combine(loop.Platform.ContentRoot, "blueprints", file);
         try { loop.Blueprints.LoadJson(File.ReadAllText(path), path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

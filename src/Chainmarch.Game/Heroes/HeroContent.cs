@@ -114,7 +114,7 @@ public static class HeroContent
     public static List<string> LoadBlueprints(GameLoop loop)
     {
         // the blueprints name the game's own components
-        BlueprintLibrary.RegisterComponentAssembly(typeof(Hero).Assembly);
+        loop.Blueprints.RegisterComponentAssembly(typeof(Hero).Assembly);
         if (!loop.Blueprints.Has(FloatingNumber.BlueprintName)) FloatingNumber.Define(loop.Blueprints);
         LoadBlueprintFile(loop, EffectBlueprintsFile);
         return LoadBlueprintFile(loop, HeroBlueprintsFile);

@@ -1,3 +1,4 @@
+using Chainmarch.Game.Core;
 using Chainmarch.Game.Stats;
 
 namespace Chainmarch.Game.Heroes;
@@ -6,13 +7,22 @@ namespace Chainmarch.Game.Heroes;
 public sealed record HeroUpgrade(string upgradeID, List<StatModifier>? statUpgrade, string? skillUpgrade);
 
 /// <summary>
-/// Where heroes look their upgrades up. The experience tables fill these in when they load; until then no
+/// Where the running game's heroes look their upgrades up. The experience tables fill these in when they load; until then no
 /// upgrade is known, and a hero's saved upgrade ids are kept but have no effect.
 /// </summary>
 public static class HeroUpgrades
 {
-    public static Func<string, HeroUpgrade?>? Lookup;
-    public static Action<string>? ActivateSkillUpgrade;
+    public static Func<string, HeroUpgrade?>? Lookup
+    {
+        get => GameContext.Current.UpgradeLookup;
+        set => GameContext.Current.UpgradeLookup = value;
+    }
+
+    public static Action<string>? ActivateSkillUpgrade
+    {
+        get => GameContext.Current.ActivateSkillUpgrade;
+        set => GameContext.Current.ActivateSkillUpgrade = value;
+    }
 
     public static HeroUpgrade? Get(string id) => Lookup?.Invoke(id);
 }

@@ -13,13 +13,13 @@ namespace Chainmarch.Game.Levels;
 
 /// <summary>
 /// A level without a window or scenes: the bus, the services, the hero roster and the enemy kinds, an enemy
-/// counter and loader, and a following camera; what tests and benches build fights on. It points the data
-/// folder at its own directory and forgets every registry loaded before. The tutorial counts as finished, so
-/// heroes can fall.
+/// counter and loader, and a following camera; what tests, benches and tools build fights on. It is a fresh game
+/// over its own data folder. The tutorial counts as finished, so heroes can fall.
 /// </summary>
 public sealed class HeadlessLevel
 {
-    public GameLoop Loop { get; }
+    public GameContext Game { get; }
+    public GameLoop Loop => Game.Loop;
     public HeroLoader Heroes { get; }
     public Entity LevelEntity { get; }
     public EnemyManager Enemies { get; }
@@ -27,18 +27,18 @@ public sealed class HeadlessLevel
     public Entity CameraEntity { get; }
     public FollowCamera Follow { get; }
 
-    public HeadlessLevel(string dataDir, int seed)
+    /// <summary>A new game over dataDir with the level built into it.</summary>
+    public HeadlessLevel(string dataDir, int seed) : this(new GameContext(dataDir), seed) { }
+
+    /// <summary>Builds the level into a game that has nothing yet.</summary>
+    public HeadlessLevel(GameContext game, int seed)
     {
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dataDir);
-        DataFolder.Reset();
-        Prefs.Reload();
-        GameRegistries.ResetForTests();
-        ProgressManager.ResetForTests();
+        Game = game;
+        game.MakeCurrent();
+        Loop.Random = new Random(seed);
         RunMetrics.ResetRunEffects();
         Prefs.SetInt(TutorialService.FinishedKey, 1);
 
-        BlueprintLibrary.RegisterComponentAssembly(typeof(PartyManager).Assembly);
-        Loop = new GameLoop { Random = new Random(seed) };
         EventManager.Ensure();
         var services = Entity.Create("Services");
         services.AddComponent<HeroService>();

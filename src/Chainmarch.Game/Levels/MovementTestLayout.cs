@@ -22,16 +22,15 @@ public static class MovementTestLayout
     public const string Tiles = "tiles_forest";
     public const string RootName = "MovementTest";
 
-    static bool requested;
-
     /// <summary>Asks the next level scene to build this layout instead of its usual view.</summary>
-    public static void Request() => requested = true;
+    public static void Request() => GameContext.Current.MovementTestRequested = true;
 
     /// <summary>True once after <see cref="Request"/>.</summary>
     public static bool ConsumeRequest()
     {
-        bool r = requested;
-        requested = false;
+        var game = GameContext.Current;
+        bool r = game.MovementTestRequested;
+        game.MovementTestRequested = false;
         return r;
     }
 
@@ -58,7 +57,7 @@ public static class MovementTestLayout
     {
         var layout = LevelLayout.Load(LayoutFile);
         if (layout == null) return null;
-        var root = Entity.Create(RootName);
+        var root = scene.CreateEntity(RootName);
         BuildGround(root, layout);
         BuildObstacles(root, layout);
         var camera = BuildCamera(root, layout);

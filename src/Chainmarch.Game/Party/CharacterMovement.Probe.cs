@@ -29,9 +29,14 @@ public sealed partial class CharacterMovement
     // would bounce the lead off it again and again.
     RaycastHit? CastOut(Vector2 origin, Vector2 direction, float length)
     {
-        var filter = new QueryFilter { IgnoreEntity = Entity, Predicate = c => !c.ContainsPoint(origin) };
-        return Loop.Physics.Raycast(origin, direction, length, filter);
+        // one filter for every probe, reading the origin from a field: a fresh closure each ray is garbage each frame
+        probeOrigin = origin;
+        probeFilter ??= new QueryFilter { IgnoreEntity = Entity, Predicate = c => !c.ContainsPoint(probeOrigin) };
+        return Loop.Physics.Raycast(origin, direction, length, probeFilter.Value);
     }
+
+    Vector2 probeOrigin;
+    QueryFilter? probeFilter;
 
     /// <summary>Starts a U-turn through the clockwise side if it is free, else the other; false when both are blocked.</summary>
     public bool MakeTurn()

@@ -65,7 +65,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     {
         if (ReferenceEquals(cachedLead, leadCharacter) && leadMover.IsAlive()) return;
         cachedLead = leadCharacter;
-        lead = PartyManager.LiveComponent<IChainLead>(leadCharacter);
+        lead = leadCharacter?.GetComponent<IChainLead>();
         leadMover = lead as Component;
     }
 

@@ -46,7 +46,7 @@ public sealed partial class PartyManager : Component, IHeroHolderMerger
     {
         for (int i = 1; i < partyMembers.Count; i++)
         {
-            LiveComponent<FollowerMovement>(partyMembers[i])?.FollowTrailPoint(i - 1, newLead);
+            partyMembers[i].GetComponent<FollowerMovement>()?.FollowTrailPoint(i - 1, newLead);
         }
     }
 
@@ -57,27 +57,8 @@ public sealed partial class PartyManager : Component, IHeroHolderMerger
         var lead = partyMembers[0];
         if (isHeroParty) MakeHeroLead(lead);
         else MakeEnemyLead(lead);
-        RemoveLive<FollowerMovement>(lead);
+        Destroy(lead.GetComponent<FollowerMovement>());
         ReindexFollowers(lead);
-    }
-
-    // ---- component helpers: removal is deferred to the end of the frame, so a removed mover is switched off at once ----
-
-    /// <summary>The entity's component of this kind that is still in use (enabled and not being removed).</summary>
-    public static T? LiveComponent<T>(Entity? e) where T : class
-    {
-        if (!e.IsAlive()) return null;
-        foreach (var c in e!.Components)
-            if (c is T t && c.Enabled && !c.IsDestroyed) return t;
-        return null;
-    }
-
-    static void RemoveLive<T>(Entity e) where T : Component
-    {
-        var c = LiveComponent<T>(e);
-        if (c == null) return;
-        c.Enabled = false;
-        Destroy(c);
     }
 
     FollowCamera? Camera()

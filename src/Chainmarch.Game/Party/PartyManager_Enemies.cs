@@ -19,9 +19,9 @@ public sealed partial class PartyManager
         if (partyMembers.Count > 0)
         {
             var lead = partyMembers[0];
-            if (LiveComponent<FollowerMovement>(enemyObject) == null)
+            if (enemyObject.GetComponent<FollowerMovement>() == null)
             {
-                var leadMover = LiveComponent<EnemyMovement>(lead);
+                var leadMover = lead.GetComponent<EnemyMovement>();
                 enemyObject.AddComponent<FollowerMovement>(f =>
                 {
                     f.speed = leadMover?.speed ?? f.speed;
@@ -29,19 +29,19 @@ public sealed partial class PartyManager
                     f.targetIndex = partyMembers.Count - 1;
                 });
             }
-            RemoveLive<EnemyMovement>(enemyObject);
+            Destroy(enemyObject.GetComponent<EnemyMovement>());
         }
         else
         {
             MakeEnemyLead(enemyObject);
-            RemoveLive<FollowerMovement>(enemyObject);
+            Destroy(enemyObject.GetComponent<FollowerMovement>());
         }
         partyMembers.Add(enemyObject);
     }
 
     void MakeEnemyLead(Entity e)
     {
-        if (LiveComponent<EnemyMovement>(e) != null) return;
+        if (e.GetComponent<EnemyMovement>() != null) return;
         var enemy = e.GetComponent<Enemy>();
         e.AddComponent<EnemyMovement>(m =>
         {
@@ -89,8 +89,8 @@ public sealed partial class PartyManager
 
         if (isHeroParty)
         {
-            if (wasLead) RemoveLive<CharacterMovement>(member);
-            else RemoveLive<FollowerMovement>(member);
+            if (wasLead) Destroy(member.GetComponent<CharacterMovement>());
+            else Destroy(member.GetComponent<FollowerMovement>());
             member.SetParent(target);
             (target.GetComponent<HeroHolder>() ?? target.AddComponent<HeroHolder>()).TakeHero(member);
         }

@@ -36,7 +36,7 @@ public sealed partial class PartyManager
     void StringOutBehindLead()
     {
         var lead = GetLead();
-        var mover = LiveComponent<CharacterMovement>(lead);
+        var mover = lead?.GetComponent<CharacterMovement>();
         if (lead == null || mover == null || partyMembers.Count < 2 || partyMembers.Count > mover.trail.length) return;
         var trail = mover.trail;
         var heading = mover.movementDirection.LengthSquared() > 0.5f ? mover.movementDirection : new Vector2(1, 0);
@@ -74,7 +74,7 @@ public sealed partial class PartyManager
         {
             var lead = partyMembers[0];
             e.Position = lead.Position;
-            var leadMover = LiveComponent<CharacterMovement>(lead);
+            var leadMover = lead.GetComponent<CharacterMovement>();
             e.AddComponent<FollowerMovement>(f =>
             {
                 f.speed = leadMover?.speed ?? f.speed;
@@ -94,7 +94,7 @@ public sealed partial class PartyManager
     void MakeHeroLead(Entity e)
     {
         var hero = e.GetComponent<Hero>();
-        if (LiveComponent<CharacterMovement>(e) == null)
+        if (e.GetComponent<CharacterMovement>() == null)
             e.AddComponent<CharacterMovement>(m =>
             {
                 m.speed = hero?.stats.GetActiveStatValue(StatType.MoveSpeed) ?? m.speed;
@@ -124,12 +124,12 @@ public sealed partial class PartyManager
         var lead = GetLead();
         if (lead != null && HeroIdOf(lead) == heroID)
         {
-            var heading = LiveComponent<CharacterMovement>(lead)?.movementDirection ?? Vector2.Zero;
+            var heading = lead.GetComponent<CharacterMovement>()?.movementDirection ?? Vector2.Zero;
             RemoveMember(lead);
             ResetLead();
             if (GetLead() is { } next)
             {
-                LiveComponent<CharacterMovement>(next)?.ChangeDirection(heading);
+                next.GetComponent<CharacterMovement>()?.ChangeDirection(heading);
                 next.GetComponent<Hero>()?.stats.AddStatModifier(
                     new StatModifier(StatType.GroupShield, CalculationType.Absolute, 1f, LeadHandOverShieldSeconds));
             }
@@ -168,7 +168,7 @@ public sealed partial class PartyManager
     {
         var held = holder.RequestHero();
         var lead = GetLead();
-        var leadMover = LiveComponent<CharacterMovement>(lead);
+        var leadMover = lead?.GetComponent<CharacterMovement>();
         if (lead == null || lead.GetComponent<Hero>() == null || leadMover == null) return false;
         // a hero that fell in its holder is gone, even if the holder has not cleared away yet
         if (HeroIdOf(held) is not { } heroID || held!.GetComponent<HeroHealth>() is { } health && !health.IsAlive()) return false;

@@ -16,12 +16,14 @@ public static class SteeringInput
     /// <summary>Window pixels grow downwards; the game's directions grow upwards.</summary>
     public static Vector2 ScreenDeltaToWorld(Vector2 screenDelta) => new(screenDelta.X, -screenDelta.Y);
 
-    static readonly List<Touch> mouseFinger = new(1);
+    // scratch for the answer below, read at once by the caller; one per thread, so games on other threads keep theirs
+    [ThreadStatic] static List<Touch>? mouseFingerScratch;
 
     /// <summary>The fingers down this frame; on the desktop the mouse stands in as the one finger.</summary>
     public static IReadOnlyList<Touch> Fingers(InputSystem input)
     {
         if (input.Touches.Count > 0) return input.Touches;
+        var mouseFinger = mouseFingerScratch ??= new List<Touch>(1);
         mouseFinger.Clear();
         var primary = input.PrimaryTouch;
         if (primary.FromMouse && primary.Phase != TouchPhase.None) mouseFinger.Add(primary);

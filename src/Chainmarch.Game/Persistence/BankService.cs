@@ -7,12 +7,19 @@ namespace Chainmarch.Game.Persistence;
 public sealed class BankService : Component
 {
     /// <summary>The gold; change it only through the operations below, which save it.</summary>
-    public static int currentSoftFunds { get; private set; }
-    static BankService? live;
+    public static int currentSoftFunds { get => S.currentSoftFunds; private set => S.currentSoftFunds = value; }
+    static BankService? live { get => ServiceInstance.Cached<BankService>(); set => ServiceInstance.Remember(value); }
 
-    static BankService() => GameRegistries.RegisterReset(ResetForTests);
+    static State S => GameContext.Current.Bank;
 
-    public static BankService? instance => ServiceInstance.Find(ref live);
+    /// <summary>The gold of one game.</summary>
+    internal sealed class State
+    {
+        public int currentSoftFunds;
+    }
+
+
+    public static BankService? instance => ServiceInstance.Find<BankService>();
 
     public static int GetSoftFunds() => currentSoftFunds;
 
@@ -73,9 +80,4 @@ public sealed class BankService : Component
         if (live == this) live = null;
     }
 
-    public static void ResetForTests()
-    {
-        currentSoftFunds = 0;
-        live = null;
-    }
 }

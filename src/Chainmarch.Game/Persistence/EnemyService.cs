@@ -6,12 +6,19 @@ namespace Chainmarch.Game.Persistence;
 /// <summary>The enemies alive in the level. Not saved.</summary>
 public sealed class EnemyService : Component
 {
-    static List<IRegisteredEnemy> enemyList = new();
-    static EnemyService? live;
+    static List<IRegisteredEnemy> enemyList { get => S.enemyList; set => S.enemyList = value; }
+    static EnemyService? live { get => ServiceInstance.Cached<EnemyService>(); set => ServiceInstance.Remember(value); }
 
-    static EnemyService() => GameRegistries.RegisterReset(ResetForTests);
+    static State S => GameContext.Current.Enemies;
 
-    public static EnemyService? instance => ServiceInstance.Find(ref live);
+    /// <summary>The enemy registry of one game.</summary>
+    internal sealed class State
+    {
+        public List<IRegisteredEnemy> enemyList = new();
+    }
+
+
+    public static EnemyService? instance => ServiceInstance.Find<EnemyService>();
 
     protected override void Awake() => enemyList = new List<IRegisteredEnemy>();
 
@@ -45,9 +52,4 @@ public sealed class EnemyService : Component
         if (live == this) live = null;
     }
 
-    public static void ResetForTests()
-    {
-        enemyList = new List<IRegisteredEnemy>();
-        live = null;
-    }
 }

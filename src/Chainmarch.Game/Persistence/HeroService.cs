@@ -8,13 +8,21 @@ public sealed class HeroService : Component
 {
     public const int NoHero = 999;
 
-    static readonly OrderedDictionary<int, IRegisteredHero> heroDict = new();
-    static readonly Dictionary<int, Entity?> objectDict = new();
-    static HeroService? live;
+    static OrderedDictionary<int, IRegisteredHero> heroDict => S.heroDict;
+    static Dictionary<int, Entity?> objectDict => S.objectDict;
+    static HeroService? live { get => ServiceInstance.Cached<HeroService>(); set => ServiceInstance.Remember(value); }
 
-    static HeroService() => GameRegistries.RegisterReset(ResetForTests);
+    static State S => GameContext.Current.Heroes;
 
-    public static HeroService? instance => ServiceInstance.Find(ref live);
+    /// <summary>The hero registry of one game.</summary>
+    internal sealed class State
+    {
+        public readonly OrderedDictionary<int, IRegisteredHero> heroDict = new();
+        public readonly Dictionary<int, Entity?> objectDict = new();
+    }
+
+
+    public static HeroService? instance => ServiceInstance.Find<HeroService>();
 
     // ---- heroes ----
 
@@ -120,10 +128,4 @@ public sealed class HeroService : Component
         if (live == this) live = null;
     }
 
-    public static void ResetForTests()
-    {
-        heroDict.Clear();
-        objectDict.Clear();
-        live = null;
-    }
 }

@@ -8,18 +8,27 @@ namespace Chainmarch.Game.Persistence;
 /// <summary>The level registry with unlocks and best ratings, and the list of unlocked areas.</summary>
 public sealed partial class LevelService : Component
 {
-    static readonly OrderedDictionary<string, LevelData> levelDict = new(StringComparer.Ordinal);
-    static List<string> areasUnlocked = new();
-    static string currentLevelID = "";
-    static LevelService? live;
+    static OrderedDictionary<string, LevelData> levelDict => S.levelDict;
+    static List<string> areasUnlocked { get => S.areasUnlocked; set => S.areasUnlocked = value; }
+    static string currentLevelID { get => S.currentLevelID; set => S.currentLevelID = value; }
+    static LevelService? live { get => ServiceInstance.Cached<LevelService>(); set => ServiceInstance.Remember(value); }
+
+    static State S => GameContext.Current.Levels;
+
+    /// <summary>The level registry of one game.</summary>
+    internal sealed class State
+    {
+        public readonly OrderedDictionary<string, LevelData> levelDict = new(StringComparer.Ordinal);
+        public List<string> areasUnlocked = new();
+        public string currentLevelID = "";
+    }
 
     // authored on the component: jump straight to a level while testing content
     public bool isDebug;
     public string debugLevel = "";
 
-    static LevelService() => GameRegistries.RegisterReset(ResetForTests);
 
-    public static LevelService? instance => ServiceInstance.Find(ref live);
+    public static LevelService? instance => ServiceInstance.Find<LevelService>();
 
     protected override void Start()
     {
@@ -171,11 +180,4 @@ public sealed partial class LevelService : Component
         if (live == this) live = null;
     }
 
-    public static void ResetForTests()
-    {
-        levelDict.Clear();
-        areasUnlocked = new List<string>();
-        currentLevelID = "";
-        live = null;
-    }
 }

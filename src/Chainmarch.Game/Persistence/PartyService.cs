@@ -8,12 +8,19 @@ public sealed class PartyService : Component
 {
     public const int NotFound = 999;
 
-    static List<int> partyList = new();
-    static PartyService? live;
+    static List<int> partyList { get => S.partyList; set => S.partyList = value; }
+    static PartyService? live { get => ServiceInstance.Cached<PartyService>(); set => ServiceInstance.Remember(value); }
 
-    static PartyService() => GameRegistries.RegisterReset(ResetForTests);
+    static State S => GameContext.Current.Party;
 
-    public static PartyService? instance => ServiceInstance.Find(ref live);
+    /// <summary>The chosen party of one game.</summary>
+    internal sealed class State
+    {
+        public List<int> partyList = new();
+    }
+
+
+    public static PartyService? instance => ServiceInstance.Find<PartyService>();
 
     public static int GetPartySize() => partyList.Count;
     public static List<int> GetParty() => new(partyList);
@@ -71,9 +78,4 @@ public sealed class PartyService : Component
         if (live == this) live = null;
     }
 
-    public static void ResetForTests()
-    {
-        partyList = new List<int>();
-        live = null;
-    }
 }

@@ -6,8 +6,8 @@ namespace Chainmarch.Game.Persistence;
 
 /// <summary>
 /// Owns the five saved records and the save file. Changes queue a write; the frame hook starts at most one write
-/// every saveFreqSec seconds, so a burst of changes costs one write. Everything is process-wide; the component only
-/// drives the queue.
+/// every saveFreqSec seconds, so a burst of changes costs one write. Everything lives in the running game's context;
+/// the component only drives the queue.
 /// </summary>
 public sealed partial class ProgressManager : Component
 {
@@ -15,36 +15,57 @@ public sealed partial class ProgressManager : Component
     const string UnreadableTag = "unreadable";
 
     /// <summary>The file has been read, or found absent, successfully.</summary>
-    public static bool loaded;
-    public static float currentVersion = 1.0f;
-    public static float saveFreqSec = 3f;
+    public static bool loaded { get => S.loaded; set => S.loaded = value; }
+    public static float currentVersion { get => S.currentVersion; set => S.currentVersion = value; }
+    public static float saveFreqSec { get => S.saveFreqSec; set => S.saveFreqSec = value; }
 
-    static RunSave runSave = new();
-    static LevelSave levelSave = new();
-    static List<HeroSave>? heroSaves = new();
-    static PurchaseSave purchaseSave = new();
-    static ProgressSave progressSave = new();
+    static RunSave runSave { get => S.runSave; set => S.runSave = value; }
+    static LevelSave levelSave { get => S.levelSave; set => S.levelSave = value; }
+    static List<HeroSave>? heroSaves { get => S.heroSaves; set => S.heroSaves = value; }
+    static PurchaseSave purchaseSave { get => S.purchaseSave; set => S.purchaseSave = value; }
+    static ProgressSave progressSave { get => S.progressSave; set => S.progressSave = value; }
 
     /// <summary>A write is in progress.</summary>
-    public static bool isSaving { get; private set; }
+    public static bool isSaving { get => S.isSaving; private set => S.isSaving = value; }
     /// <summary>A write has been requested and its text not yet produced.</summary>
-    public static bool saveQueued { get; private set; }
+    public static bool saveQueued { get => S.saveQueued; private set => S.saveQueued = value; }
     /// <summary>Seconds left before the next queued write may start.</summary>
-    public static float saveTimer { get; private set; }
+    public static float saveTimer { get => S.saveTimer; private set => S.saveTimer = value; }
 
     // set when the file on disk could not be used or is from a newer game; it is copied aside before anything replaces it
-    static string? keepAsideTag;
+    static string? keepAsideTag { get => S.keepAsideTag; set => S.keepAsideTag = value; }
+    // the file write of the save in progress, if any
+    static Task? writing { get => S.writing; set => S.writing = value; }
 
-    static ProgressManager? live;
+    static ProgressManager? live { get => ServiceInstance.Cached<ProgressManager>(); set => ServiceInstance.Remember(value); }
 
-    static ProgressManager() => GameRegistries.RegisterReset(ResetForTests);
+    static State S => GameContext.Current.Progress;
+
+    /// <summary>The saved records and the write queue of one game.</summary>
+    internal sealed class State
+    {
+        public bool loaded;
+        public float currentVersion = 1.0f;
+        public float saveFreqSec = 3f;
+        public RunSave runSave = new();
+        public LevelSave levelSave = new();
+        public List<HeroSave>? heroSaves = new();
+        public PurchaseSave purchaseSave = new();
+        public ProgressSave progressSave = new();
+        public bool isSaving;
+        public bool saveQueued;
+        public float saveTimer;
+        public string? keepAsideTag;
+        public Task? writing;
+    }
+
 
     /// <summary>The live manager; logs an error and answers null when there is none.</summary>
-    public static ProgressManager? instance => ServiceInstance.Find(ref live);
+    public static ProgressManager? instance => ServiceInstance.Find<ProgressManager>();
 
     protected override void Awake()
     {
-        if (ServiceInstance.IsUsable(live) && live != this)
+        if (live != null && live != this)
         {
             Log.Warning($"A second ProgressManager on '{Entity.Name}' removed");
             Destroy(this);
@@ -126,7 +147,9 @@ public sealed partial class ProgressManager : Component
             // change made in that moment still reaches the file (and the exit save) without waiting for another
             saveQueued = false;
             KeepUnusableFileAside();
-            await FileStore.WriteTextAsync(SaveFileName, text);
+            var write = FileStore.WriteTextAsync(SaveFileName, text);
+            writing = write;
+            await write;
             Log.Info("Saved: " + text);
         }
         catch (Exception ex)
@@ -144,7 +167,10 @@ public sealed partial class ProgressManager : Component
     /// <summary>Writes the records right away without the game loop; for the host to call when the program closes.</summary>
     public static void SaveOnExit()
     {
-        if (!saveQueued) return;
+        // a write still on its way must land first: it may hold the last changes, and it must not land over this one
+        try { writing?.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { /* its own failure was logged, and the records are written below */ }
+        if (!saveQueued && writing is not { IsFaulted: true }) return;
         try
         {
             var text = SaveJson.Serialize(new SaveGame
@@ -251,21 +277,4 @@ public sealed partial class ProgressManager : Component
 
     static Task DelayMs(int ms) => GameLoop.HasCurrent ? GameLoop.Current.Delays.Delay(ms) : Task.Delay(ms);
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    public static void ResetForTests()
-    {
-        loaded = false;
-        currentVersion = 1.0f;
-        saveFreqSec = 3f;
-        runSave = new();
-        levelSave = new();
-        heroSaves = new();
-        purchaseSave = new();
-        progressSave = new();
-        isSaving = false;
-        saveQueued = false;
-        saveTimer = 0f;
-        keepAsideTag = null;
-        live = null;
-    }
 }

@@ -25,12 +25,19 @@ public sealed class PurchaseService : Component
     };
 
     static readonly OrderedDictionary<string, Purchase> availablePurchases = BuildCatalogue();
-    static List<string> ownedPurchases = new();
-    static PurchaseService? live;
+    static List<string> ownedPurchases { get => S.ownedPurchases; set => S.ownedPurchases = value; }
+    static PurchaseService? live { get => ServiceInstance.Cached<PurchaseService>(); set => ServiceInstance.Remember(value); }
 
-    static PurchaseService() => GameRegistries.RegisterReset(ResetForTests);
+    static State S => GameContext.Current.Purchases;
 
-    public static PurchaseService? instance => ServiceInstance.Find(ref live);
+    /// <summary>The owned purchases of one game.</summary>
+    internal sealed class State
+    {
+        public List<string> ownedPurchases = new();
+    }
+
+
+    public static PurchaseService? instance => ServiceInstance.Find<PurchaseService>();
 
     static OrderedDictionary<string, Purchase> BuildCatalogue()
     {
@@ -105,9 +112,4 @@ public sealed class PurchaseService : Component
         if (live == this) live = null;
     }
 
-    public static void ResetForTests()
-    {
-        ownedPurchases = new List<string>();
-        live = null;
-    }
 }

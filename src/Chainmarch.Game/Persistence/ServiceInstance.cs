@@ -1,30 +1,42 @@
 using Chainmarch.Engine;
+using Chainmarch.Game.Core;
 
 namespace Chainmarch.Game.Persistence;
 
-/// <summary>Finds the one live component of a service kind, for the services' `instance` accessors.</summary>
+/// <summary>Finds the one live component of a service kind in the running game, for the `instance` accessors.</summary>
 internal static class ServiceInstance
 {
-    /// <summary>The cached component while it is alive on the current loop, else a fresh search; logs when there is none.</summary>
-    public static T? Find<T>(ref T? cached) where T : Component
+    /// <summary>The remembered component while it is alive, else a fresh search; logs when there is none.</summary>
+    public static T? Find<T>() where T : Component
     {
-        if (IsUsable(cached)) return cached;
-        cached = Search<T>();
-        if (cached == null) Log.Error($"{typeof(T).Name}: no live {typeof(T).Name} component exists");
-        return cached;
+        if (!GameLoop.HasCurrent)
+        {
+            Log.Error($"{typeof(T).Name}: no game is running");
+            return null;
+        }
+        var found = Cached<T>();
+        if (found != null) return found;
+        found = Search<T>();
+        Remember(found);
+        if (found == null) Log.Error($"{typeof(T).Name}: no live {typeof(T).Name} component exists");
+        return found;
     }
 
-    public static bool IsUsable<T>(T? c) where T : Component =>
-        c is { IsDestroyed: false } && (!GameLoop.HasCurrent || c.Entity.Loop == GameLoop.Current);
+    /// <summary>The component remembered by the running game, when it is still alive.</summary>
+    public static T? Cached<T>() where T : Component => GameLoop.HasCurrent ? GameContext.Current.Live<T>() : null;
+
+    public static void Remember<T>(T? c) where T : Component
+    {
+        if (GameLoop.HasCurrent) GameContext.Current.SetLive(c);
+    }
 
     static T? Search<T>() where T : Component
     {
-        if (!GameLoop.HasCurrent) return null;
         var scenes = GameLoop.Current.Scenes;
         return SearchIn<T>(scenes.PersistentScene) ?? SearchIn<T>(scenes.ActiveScene);
     }
 
-    static T? SearchIn<T>(Scene scene) where T : Component
+    internal static T? SearchIn<T>(Scene scene) where T : Component
     {
         foreach (var root in scene.RootEntities)
         {

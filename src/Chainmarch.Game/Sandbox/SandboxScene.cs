@@ -24,9 +24,8 @@ public static class SandboxScene
 
     static void Build(Scene scene)
     {
-        var loop = GameLoop.Current;
         var rng = new Random(7); // the same glade every run
-        var root = Entity.Create("SandboxRoot");
+        var root = scene.CreateEntity("SandboxRoot");
         BuildFloor(root, rng);
         var walker = BuildWalker(root);
         BuildProps(root, rng, walker.Position2);
@@ -34,7 +33,6 @@ public static class SandboxScene
         BuildTrail(root, walker);
         BuildCamera(root, walker);
         SandboxUI.Build(root);
-        _ = loop;
     }
 
     static void BuildFloor(Entity root, Random rng)

@@ -15,7 +15,7 @@ public static class LevelScreen
     {
         // the world's test button asks for the movement test glade until the real level flow exists
         if (Levels.MovementTestLayout.ConsumeRequest() && Levels.MovementTestLayout.Build(scene) != null) return;
-        var root = ScreenKit.Canvas("LevelView", new Color(30, 59, 42), new Color(61, 107, 58));
+        var root = ScreenKit.Canvas(scene, "LevelView", new Color(30, 59, 42), new Color(61, 107, 58));
         var level = LevelService.GetLevel(LevelService.GetCurrentLevel());
 
         var card = ScreenKit.Card(root, "Card", new Vector2(0, 6), new Vector2(220, 160)).Entity;

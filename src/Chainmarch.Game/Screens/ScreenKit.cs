@@ -19,9 +19,9 @@ public static class ScreenKit
     public const string BackLabel = "Back to the world";
 
     /// <summary>A full-window canvas with the backdrop band; everything else goes under the returned root.</summary>
-    public static Entity Canvas(string name, Color top, Color bottom, int sortingOrder = 0)
+    public static Entity Canvas(Scene scene, string name, Color top, Color bottom, int sortingOrder = 0)
     {
-        var canvas = Ui.Canvas(name, sortingOrder);
+        var canvas = Ui.Canvas(name, sortingOrder, scene.Loop);
         canvas.Entity.GetComponent<UiRect>()!.Stretch();
         // a stepped two-tone sky reads as painted pixel art where a smooth gradient would not
         const int bands = 12;

@@ -12,7 +12,7 @@ public static class ShopScreen
 
     public static void Build(Scene scene)
     {
-        var root = ScreenKit.Canvas("ShopView", new Color(59, 35, 23), new Color(110, 69, 40));
+        var root = ScreenKit.Canvas(scene, "ShopView", new Color(59, 35, 23), new Color(110, 69, 40));
         WorldScreen.GoldCounter(root);
 
         var card = ScreenKit.Card(root, "Card", new Vector2(0, 6), new Vector2(220, 160)).Entity;

@@ -14,7 +14,7 @@ public static class TutorialScreen
 
     public static void Build(Scene scene)
     {
-        var root = ScreenKit.Canvas("TutorialView", new Color(26, 43, 60), new Color(46, 85, 96));
+        var root = ScreenKit.Canvas(scene, "TutorialView", new Color(26, 43, 60), new Color(46, 85, 96));
         var skip = root.AddComponent<TutorialSkip>();
 
         var card = ScreenKit.Card(root, "Card", new Vector2(0, 6), new Vector2(230, 170)).Entity;

@@ -14,7 +14,7 @@ public static class WorldScreen
 
     public static void Build(Scene scene)
     {
-        var root = ScreenKit.Canvas("WorldView", new Color(42, 36, 56), new Color(94, 61, 83));
+        var root = ScreenKit.Canvas(scene, "WorldView", new Color(42, 36, 56), new Color(94, 61, 83));
         GoldCounter(root);
         Levels.MovementTestLayout.AddWorldButton(root);
 
@@ -27,7 +27,7 @@ public static class WorldScreen
         ScreenKit.Button(card, "Shop", "Smith's Shop", 132, () => LevelLoader.LoadLevel(LevelIds.Shop));
         ScreenKit.Button(card, "Sandbox", "Engine sandbox", 156, OpenSandbox);
         var sandbox = card.FindChild("Sandbox")!.GetComponent<UiButton>()!;
-        sandbox.Interactable = GameLoop.Current.Scenes.HasScene(SandboxScene);
+        sandbox.Interactable = scene.Loop.Scenes.HasScene(SandboxScene);
     }
 
     static void OpenSandbox()

@@ -25,6 +25,8 @@ public sealed class HealthBar : Component
 
     float fill = 1f;
     SpriteRenderer? rim, back, bar;
+    // whether the parts were last shown, so a hidden bar's frame touches nothing else
+    bool shown = true;
 
     public float Fill => fill;
     public bool IsShowing => rim is { Visible: true };
@@ -72,8 +74,8 @@ public sealed class HealthBar : Component
 
     protected override void Update()
     {
-        if (decayTimer <= 0f) SetVisible(false);
-        else decayTimer -= Loop.Time.DeltaTime;
+        if (decayTimer > 0f) decayTimer -= Loop.Time.DeltaTime;
+        else if (shown) SetVisible(false);
     }
 
     void Apply()
@@ -90,6 +92,7 @@ public sealed class HealthBar : Component
     void SetVisible(bool visible)
     {
         if (rim == null || back == null || bar == null) return;
+        shown = visible;
         rim.Visible = visible;
         back.Visible = visible;
         bar.Visible = visible && fill > 0f;

@@ -1,4 +1,5 @@
 using Chainmarch.Engine.Platform;
+using Chainmarch.Game.Core;
 
 namespace Chainmarch.Game.Tutorial;
 
@@ -16,11 +17,17 @@ public static class TutorialService
         "firstKill", "allKilled", "heroPickup", "tutorialFinished",
     ];
 
-    // insertion order is the step order; added steps go to the end
-    static readonly List<string> order = new();
-    static readonly Dictionary<string, bool> stepCompletion = new();
+    static State S => GameContext.Current.Tutorial;
+    static List<string> order => S.order;
+    static Dictionary<string, bool> stepCompletion => S.stepCompletion;
 
-    static TutorialService() => ResetFlags();
+    /// <summary>One game's step flags, all clear at its start.</summary>
+    internal sealed class State
+    {
+        // insertion order is the step order; added steps go to the end
+        public readonly List<string> order = new(steps);
+        public readonly Dictionary<string, bool> stepCompletion = steps.ToDictionary(s => s, _ => false);
+    }
 
     public static bool GetCompletion(string step) => stepCompletion.TryGetValue(step, out var done) && done;
 
@@ -48,16 +55,4 @@ public static class TutorialService
     /// <summary>The steps in order with their flags (a copy).</summary>
     public static IReadOnlyList<KeyValuePair<string, bool>> GetDict() =>
         order.Select(s => new KeyValuePair<string, bool>(s, stepCompletion[s])).ToList();
-
-    /// <summary>Back to the process-start flags without touching the stored preference (tests).</summary>
-    public static void ResetFlags()
-    {
-        order.Clear();
-        stepCompletion.Clear();
-        foreach (var step in steps)
-        {
-            order.Add(step);
-            stepCompletion[step] = false;
-        }
-    }
 }

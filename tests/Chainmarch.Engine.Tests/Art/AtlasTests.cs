@@ -85,7 +85,7 @@ public class AtlasTests
 
         var logged = new List<string>();
         void Sink(LogLevel level, string message) { if (message.Contains("nope")) logged.Add(message); }
-        Log.Written += Sink;
+        var listening = Log.Listen(Sink);
         try
         {
             Assert.Equal(atlas.Placeholder, atlas.Get("thing/nope"));
@@ -93,7 +93,7 @@ public class AtlasTests
             Assert.False(atlas.TryGet("thing/nope", out _));
             Assert.Null(atlas.GetAnimation("thing/nope"));
         }
-        finally { Log.Written -= Sink; }
+        finally { listening.Dispose(); }
         Assert.Equal(2, logged.Count); // once as a sprite, once as an animation
     }
 

@@ -2,9 +2,6 @@ using Chainmarch.Engine.Art;
 
 namespace Chainmarch.Engine.Tests.Art;
 
-// Inside Chainmarch.Engine.* the bare name "Art" means the namespace; point it at the class.
-using Art = Chainmarch.Engine.Art.Art;
-
 // Guards every artist's files: a typo in any .pix or font fails here with its file and line.
 public class ContentArtTests
 {
@@ -42,33 +39,34 @@ public class ContentArtTests
     [Fact]
     public void ArtLoadsTheWholeFolderIntoTheAtlas()
     {
-        Art.Load();
-        Assert.True(Art.IsLoaded);
-        Assert.True(Art.LoadErrors.Count == 0, string.Join("\n", Art.LoadErrors));
-        Assert.NotEmpty(Art.Atlas.Pages);
-        Assert.All(Art.Atlas.Pages, p => Assert.Contains(p.Width, new[] { 1024, 2048 }));
-        var version = Art.Atlas.Version;
-        Art.Load(); // same folder: nothing to do
-        Assert.Equal(version, Art.Atlas.Version);
-        Assert.Equal("small", Art.SmallFont.Name);
-        Assert.Equal("display", Art.DisplayFont.Name);
-        Assert.Same(Art.SmallFont, Art.GetFont("no-such-font"));
+        var art = new ArtLibrary();
+        art.Load();
+        Assert.True(art.IsLoaded);
+        Assert.True(art.LoadErrors.Count == 0, string.Join("\n", art.LoadErrors));
+        Assert.NotEmpty(art.Atlas.Pages);
+        Assert.All(art.Atlas.Pages, p => Assert.Contains(p.Width, new[] { 1024, 2048 }));
+        var version = art.Atlas.Version;
+        art.Load(); // same folder: nothing to do
+        Assert.Equal(version, art.Atlas.Version);
+        Assert.Equal("small", art.SmallFont.Name);
+        Assert.Equal("display", art.DisplayFont.Name);
+        Assert.Same(art.SmallFont, art.GetFont("no-such-font"));
     }
 
     [Fact]
     public void MissingContentRunsOnPlaceholders()
     {
         var empty = Directory.CreateTempSubdirectory("chainmarch-noart");
+        var art = new ArtLibrary();
         try
         {
-            Art.Load(empty.FullName);
-            Assert.NotEmpty(Art.LoadErrors);
-            Assert.Equal(Art.Atlas.Placeholder, Art.Atlas.Get("hero_0/Idle"));
-            Assert.True(Art.SmallFont.Measure("Hello") > 0);
+            art.Load(empty.FullName);
+            Assert.NotEmpty(art.LoadErrors);
+            Assert.Equal(art.Atlas.Placeholder, art.Atlas.Get("hero_0/Idle"));
+            Assert.True(art.SmallFont.Measure("Hello") > 0);
         }
         finally
         {
-            Art.Load(); // back to the real content for the classes that follow
             empty.Delete(true);
         }
     }

@@ -1,9 +1,14 @@
 using Chainmarch.Engine.Audio;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Audio;
 
-public class AudioTests
+public class AudioTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
     readonly SilentAudioDevice device = new();
 
@@ -50,7 +55,7 @@ public class AudioTests
     {
         var lines = new List<(LogLevel level, string text)>();
         Action<LogLevel, string> sink = (l, m) => { if (m.Contains("silent")) lines.Add((l, m)); };
-        Log.AddSink(sink);
+        var listening = Log.Listen(sink);
         try
         {
             var fresh = new GameLoop();
@@ -58,7 +63,7 @@ public class AudioTests
             fresh.Audio.Attach(new SilentAudioDevice { Muted = muted });
             fresh.Audio.Attach(new RecordingAudioDevice());
         }
-        finally { Log.RemoveSink(sink); }
+        finally { listening.Dispose(); }
         var line = Assert.Single(lines);
         Assert.Equal(level, line.level);
         Assert.Contains(says, line.text);

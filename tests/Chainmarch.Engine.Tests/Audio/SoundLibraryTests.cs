@@ -6,18 +6,19 @@ namespace Chainmarch.Engine.Tests.Audio;
 
 public sealed class SoundLibraryTests : IDisposable
 {
+    readonly IDisposable listening;
     readonly List<(LogLevel level, string message)> log = new();
     readonly string temp = Path.Combine(Path.GetTempPath(), "chainmarch-sound-" + Guid.NewGuid().ToString("N"));
 
     public SoundLibraryTests()
     {
         Log.Console = false;
-        Log.Written += OnLog;
+        listening = Log.Listen(OnLog);
     }
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        listening.Dispose();
         if (Directory.Exists(temp)) Directory.Delete(temp, true);
     }
 

@@ -1,4 +1,5 @@
 using Chainmarch.Engine;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Core;
 
@@ -18,8 +19,12 @@ public sealed class Recorder : Component
     protected override void OnDestroy() => Note("OnDestroy");
 }
 
-public class LifecycleTests
+public class LifecycleTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
     readonly List<string> journal = new();
 
@@ -245,14 +250,14 @@ public class LifecycleTests
     {
         var errors = new List<string>();
         void Sink(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
-        Log.Written += Sink;
+        var listening = Log.Listen(Sink);
         try
         {
             Add(loop.CreateEntity("bad"), "bad").OnUpdate = _ => throw new InvalidOperationException("boom");
             Add(loop.CreateEntity("good"), "good");
             loop.Step(1 / 60f);
         }
-        finally { Log.Written -= Sink; }
+        finally { listening.Dispose(); }
         Assert.Contains("good.Update", journal);
         Assert.Contains(errors, m => m.Contains("boom"));
     }

@@ -1,12 +1,17 @@
 using System.Collections;
 using Chainmarch.Engine;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Core;
 
 public sealed class Host : Component { }
 
-public class RoutineAndAsyncTests
+public class RoutineAndAsyncTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
     readonly Host host;
     readonly List<string> log = new();

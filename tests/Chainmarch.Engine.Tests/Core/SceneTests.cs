@@ -1,9 +1,14 @@
 using Chainmarch.Engine;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Core;
 
-public class SceneTests
+public class SceneTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
     readonly List<string> events = new();
 
@@ -52,14 +57,14 @@ public class SceneTests
     {
         var errors = new List<string>();
         void Sink(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
-        Log.Written += Sink;
+        var listening = Log.Listen(Sink);
         try
         {
             loop.Scenes.LoadScene("nowhere");
             loop.Scenes.LoadScene(42);
             loop.Step(1 / 60f);
         }
-        finally { Log.Written -= Sink; }
+        finally { listening.Dispose(); }
         Assert.Equal("world", loop.Scenes.ActiveScene.Name);
         Assert.Equal(2, errors.Count);
     }
@@ -75,7 +80,7 @@ public class SceneTests
             ]
             """, "test");
         Assert.Equal(1, n);
-        BlueprintLibrary.RegisterComponentAssembly(typeof(Settings).Assembly);
+        loop.Blueprints.RegisterComponentAssembly(typeof(Settings).Assembly);
         var e = loop.Instantiate("crate", new System.Numerics.Vector3(1, 2, 0))!;
         var s = e.GetComponent<Settings>()!;
         Assert.Equal("Wall", e.Tag);

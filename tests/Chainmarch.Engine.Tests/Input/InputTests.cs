@@ -1,10 +1,15 @@
 using System.Numerics;
 using Chainmarch.Engine.Input;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Input;
 
-public class MoveActionTests
+public class MoveActionTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
 
     Vector2 MoveWith(params Key[] keys)
@@ -122,21 +127,25 @@ public class MoveActionTests
         var errors = new List<string>();
         Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
         Log.Console = false;
-        Log.AddSink(sink);
+        var listening = Log.Listen(sink);
         try
         {
             Assert.Equal(Vector2.Zero, loop.Input.ReadVector("Jump"));
             Assert.False(loop.Input.WasPressedThisFrame("Jump"));
             Assert.Equal(Vector2.Zero, loop.Input.ReadVector("Player/Move"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { listening.Dispose(); }
         Assert.Single(errors);
         Assert.Contains("Jump", errors[0]);
     }
 }
 
-public class TouchInputTests
+public class TouchInputTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     readonly GameLoop loop = new();
 
     static InputSnapshot Mouse(float x, float y, bool down) => new() { MousePosition = new Vector2(x, y), MouseLeftDown = down };

@@ -1,11 +1,16 @@
 using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Physics;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Physics;
 
-public class TriggerContactTests
+public class TriggerContactTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     const float Dt = 1f / 60f;
 
     /// <summary>Writes "enter self>other" and "exit self>other" lines to a shared log.</summary>
@@ -169,12 +174,12 @@ public class TriggerContactTests
         hero.Entity.GetComponent<ContactLog>()!.OnEnter = (_, _) => throw new InvalidOperationException("boom");
         var errors = new List<string>();
         void Sink(LogLevel level, string m) { if (level == LogLevel.Error) errors.Add(m); }
-        Log.AddSink(Sink);
+        var listening = Log.Listen(Sink);
         try
         {
             Assert.Equal(["enter hero>loot", "enter loot>hero"], Frame());
         }
-        finally { Log.RemoveSink(Sink); }
+        finally { listening.Dispose(); }
         Assert.Contains(errors, e => e.Contains("OnTriggerEnter") && e.Contains("boom"));
     }
 

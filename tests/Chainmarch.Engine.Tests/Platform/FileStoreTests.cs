@@ -5,7 +5,7 @@ namespace Chainmarch.Engine.Tests.Platform;
 public class FileStoreTests : TempDataFolder
 {
     [Fact]
-    public void Data_folder_comes_from_the_environment_and_is_created_on_first_use()
+    public void Data_folder_is_the_platforms_and_is_created_on_first_use()
     {
         Assert.False(Directory.Exists(Dir));
         Assert.Equal(Path.GetFullPath(Dir), DataFolder.Path);
@@ -16,24 +16,17 @@ public class FileStoreTests : TempDataFolder
     public void An_empty_data_folder_variable_says_which_folder_is_used_instead()
     {
         var xdg = Path.Combine(Dir, "xdg");
-        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, " ");
-        DataFolder.Reset();
-        try
+        string? Environment(string name) => name switch
         {
-            var used = DataFolder.Path;
-            _ = DataFolder.Path;
+            DataFolder.EnvironmentVariable => " ",
+            "XDG_DATA_HOME" => xdg,
+            _ => null,
+        };
 
-            if (OperatingSystem.IsLinux()) Assert.Equal(Path.Combine(xdg, "chainmarch"), used);
-            Assert.Single(Logged, l => l.level == LogLevel.Warning && l.message == $"{DataFolder.EnvironmentVariable} is set but empty; using {used}");
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, Dir);
-            DataFolder.Reset();
-        }
+        var used = DataFolder.Resolve(Environment);
+
+        if (OperatingSystem.IsLinux()) Assert.Equal(Path.Combine(xdg, "chainmarch"), used);
+        Assert.Single(Logged, l => l.level == LogLevel.Warning && l.message == $"{DataFolder.EnvironmentVariable} is set but empty; using {used}");
     }
 
     [Theory]
@@ -71,7 +64,7 @@ public class FileStoreTests : TempDataFolder
     {
         FileStore.WriteText("save.json", "old");
         string? tempSeen = null;
-        FileStore.AfterTempWritten = temp =>
+        Loop.Platform.Files.AfterTempWritten = temp =>
         {
             tempSeen = File.ReadAllText(temp);
             throw new IOException("power cut");
@@ -80,7 +73,7 @@ public class FileStoreTests : TempDataFolder
         {
             Assert.Throws<IOException>(() => FileStore.WriteText("save.json", "new"));
         }
-        finally { FileStore.AfterTempWritten = null; }
+        finally { Loop.Platform.Files.AfterTempWritten = null; }
 
         Assert.Equal("new", tempSeen);
         Assert.Equal("old", File.ReadAllText(FileIn("save.json")));

@@ -9,8 +9,6 @@ public class PlatformServicesTests : TempDataFolder
     public override void Dispose()
     {
         DebugLogFile.Detach();
-        Analytics.ResetForTests();
-        WebLink.Launcher = null;
         base.Dispose();
     }
 
@@ -98,7 +96,7 @@ public class PlatformServicesTests : TempDataFolder
     public void Only_web_addresses_are_opened_and_always_as_one_argument(string url, bool opens)
     {
         var started = new List<ProcessStartInfo>();
-        WebLink.Launcher = info => { started.Add(info); return true; };
+        Loop.Platform.LinkLauncher = info => { started.Add(info); return true; };
 
         Assert.Equal(opens, WebLink.Open(url));
         if (!opens)

@@ -1,35 +1,34 @@
 using Chainmarch.Engine.Platform;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.Platform;
 
-/// <summary>Points the data folder at a fresh temp folder for one test and removes it afterwards.</summary>
+/// <summary>A loop whose platform keeps its data in a fresh temp folder for one test, removed afterwards.</summary>
 public abstract class TempDataFolder : IDisposable
 {
+    readonly TempFolder folder = new(create: false);
+    readonly LogRecorder log;
     protected readonly string Dir;
-    protected readonly List<(LogLevel level, string message)> Logged = new();
+    protected readonly GameLoop Loop;
 
     protected TempDataFolder()
     {
-        Log.Console = false;
-        Log.Written += OnLog;
-        Prefs.Flush();
-        Dir = Path.Combine(Path.GetTempPath(), "chainmarch-test-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, Dir);
-        DataFolder.Reset();
-        Prefs.Reload();
+        Dir = folder.Path;
+        log = new LogRecorder();
+        // these tests await file work without stepping the loop, so continuations keep the test's own context
+        var outer = SynchronizationContext.Current;
+        Loop = new GameLoop(new GamePlatform(Dir));
+        SynchronizationContext.SetSynchronizationContext(outer);
     }
 
-    void OnLog(LogLevel level, string message) { lock (Logged) Logged.Add((level, message)); }
+    protected List<(LogLevel level, string message)> Logged => log.Lines;
 
     protected string FileIn(string name) => Path.Combine(Dir, name);
 
     public virtual void Dispose()
     {
-        Log.Written -= OnLog;
-        Prefs.Flush();
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
-        DataFolder.Reset();
-        Prefs.Reload();
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        Loop.Platform.Flush();
+        log.Dispose();
+        folder.Dispose();
     }
 }

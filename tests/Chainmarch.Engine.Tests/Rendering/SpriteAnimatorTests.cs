@@ -5,8 +5,11 @@ using static Chainmarch.Engine.Tests.Rendering.RenderFixtures;
 
 namespace Chainmarch.Engine.Tests.Rendering;
 
-public class SpriteAnimatorTests
+public class SpriteAnimatorTests : IDisposable
 {
+    readonly IDisposable listening;
+
+    public void Dispose() => listening.Dispose();
     const float Dt = 1 / 60f;
     readonly GameLoop loop = LoopWithScene();
     readonly Dictionary<string, SpriteAnimation> library = new()
@@ -20,7 +23,7 @@ public class SpriteAnimatorTests
 
     public SpriteAnimatorTests()
     {
-        Log.Written += (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
+        listening = Log.Listen((level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); });
     }
 
     (SpriteAnimator anim, SpriteRenderer sprite) Make(string set = "hero")

@@ -129,7 +129,7 @@ public class DrawingTests : UiFixture
     {
         var warnings = new List<string>();
         Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Warning) warnings.Add(m); };
-        Log.AddSink(sink);
+        var listening = Log.Listen(sink);
         try
         {
             var img = Box(Root, "Img", 0, 0, 10, 10);
@@ -137,7 +137,7 @@ public class DrawingTests : UiFixture
             Record();
             Record();
         }
-        finally { Log.RemoveSink(sink); }
+        finally { listening.Dispose(); }
         Assert.Single(warnings, w => w.Contains("no_such/sprite"));
     }
 }

@@ -2,12 +2,17 @@ using System.Numerics;
 using Chainmarch.Engine.Input;
 using Chainmarch.Engine.Rendering;
 using Chainmarch.Engine.UI;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Engine.Tests.UI;
 
 /// <summary>A loop with one canvas and a mouse the test moves frame by frame (1280×720, so 2 pixels per unit).</summary>
-public class UiFixture
+public class UiFixture : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+
+    public void Dispose() => threadContext.Dispose();
+
     public readonly GameLoop Loop = new();
     public readonly UiCanvas Canvas;
     public int Width = 1280, Height = 720;

@@ -82,7 +82,7 @@ public class ButtonTests : UiFixture
     {
         var errors = new List<string>();
         Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
-        Log.AddSink(sink);
+        var listening = Log.Listen(sink);
         try
         {
             button.OnClick.RemoveAllListeners();
@@ -90,7 +90,7 @@ public class ButtonTests : UiFixture
             button.OnClick.AddListener(() => clicks++);
             Click(50, 40);
         }
-        finally { Log.RemoveSink(sink); }
+        finally { listening.Dispose(); }
         Assert.Equal(1, clicks);
         Assert.Contains(errors, m => m.Contains("boom"));
     }

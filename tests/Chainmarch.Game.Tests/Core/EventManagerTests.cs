@@ -1,23 +1,29 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Core;
 
 public class EventManagerTests : IDisposable
 {
+    readonly ThreadContextScope threadContext = new();
+    readonly IDisposable listening;
     readonly GameLoop loop;
     readonly List<string> calls = new();
     readonly List<string> errors = new();
 
     public EventManagerTests()
     {
-        GameRegistries.ResetForTests();
         Log.Console = false;
-        Log.Written += OnLog;
+        listening = Log.Listen(OnLog);
         loop = new GameLoop();
     }
 
-    public void Dispose() => Log.Written -= OnLog;
+    public void Dispose()
+    {
+        listening.Dispose();
+        threadContext.Dispose();
+    }
 
     void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
 

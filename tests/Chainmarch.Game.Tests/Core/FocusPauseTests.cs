@@ -2,41 +2,28 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.Input;
 using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Core;
 
 public sealed class FocusPauseTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("chainmarch-focus").FullName;
-    readonly GameLoop loop = new();
+    readonly TestGame game = new("chainmarch-focus");
+    readonly GameLoop loop;
     readonly List<string> events = new();
 
     public FocusPauseTests()
     {
-        Log.Console = false;
-        Prefs.Reload();
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dataDir);
-        DataFolder.Reset();
-        Prefs.Reload();
-        GameState.gameIsPaused = false;
+        loop = game.Loop;
         loop.Scenes.Register(LevelIds.World, 0, _ => { });
         loop.Scenes.Register(LevelIds.Level, 2, _ => { });
-        EventManager.ResetForTests();
         var manager = EventManager.Ensure();
         manager.Entity.AddComponent<FocusPause>();
         EventManager.Subscribe(EventManager.GAME_PAUSED, _ => events.Add("paused"), manager);
         EventManager.Subscribe(EventManager.GAME_UNPAUSED, _ => events.Add("unpaused"), manager);
     }
 
-    public void Dispose()
-    {
-        GameState.gameIsPaused = false;
-        Prefs.DeleteAll();
-        Prefs.Reload();
-        EventManager.ResetForTests();
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
-        DataFolder.Reset();
-    }
+    public void Dispose() => game.Dispose();
 
     void Frame(bool focused) => loop.Step(1 / 60f, new InputSnapshot { HasFocus = focused });
 

@@ -2,11 +2,12 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Core;
 
 /// <summary>
-/// Boots the game headless on a fresh loop over a private data folder, and records the bus events and scene loads
+/// Boots the game headless in a fresh game context over a private data folder, and records the bus events and scene loads
 /// with the loop's real time. Restart() is a new program start over the same folder.
 /// </summary>
 public sealed class GameHarness : IDisposable
@@ -17,31 +18,13 @@ public sealed class GameHarness : IDisposable
         EventManager.RUN_ENDED, EventManager.LEVEL_END, EventManager.WORLD_LOADED,
     ];
 
-    public string DataDir { get; }
-    public GameLoop Loop { get; private set; } = null!;
+    readonly TestGame game = new("chainmarch-core");
+    public string DataDir => game.DataDir;
+    public GameLoop Loop => game.Loop;
     public List<(string name, double at)> Log { get; } = new();
-
-    public GameHarness()
-    {
-        DataDir = Path.Combine(Path.GetTempPath(), "chainmarch-core-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, DataDir);
-        Engine.Log.Console = false;
-        Reset();
-    }
-
-    static void Reset()
-    {
-        DataFolder.Reset();
-        Prefs.Reload();
-        Engine.Platform.Analytics.ResetForTests();
-        GameRegistries.ResetForTests();
-        ProgressManager.ResetForTests();
-    }
 
     public GameHarness Boot()
     {
-        Loop = new GameLoop();
         Loop.Scenes.SceneLoaded += s => Log.Add(("scene:" + s.Name, Loop.Time.RealTime));
         GameScenes.Register(Loop);
         Loop.Scenes.LoadSceneImmediate(LevelIds.World);
@@ -57,9 +40,8 @@ public sealed class GameHarness : IDisposable
     public GameHarness Restart()
     {
         ProgressManager.SaveOnExit();
-        Prefs.Flush();
         Log.Clear();
-        Reset();
+        game.Restart();
         return Boot();
     }
 
@@ -92,16 +74,12 @@ public sealed class GameHarness : IDisposable
 
     public void WriteSave(SaveGame save) => FileStore.WriteText(ProgressManager.SaveFileName, SaveJson.Serialize(save));
 
-    public SaveGame? ReadSave() =>
-        FileStore.Exists(ProgressManager.SaveFileName) ? SaveJson.Deserialize(File.ReadAllText(FileStore.PathOf(ProgressManager.SaveFileName))) : null;
-
-    public void Dispose()
+    /// <summary>The save file once the write queue has settled (a busy machine makes the write late, never absent).</summary>
+    public SaveGame? ReadSave()
     {
-        Prefs.Flush();
-        Engine.Platform.Analytics.Flush();
-        Reset();
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
-        DataFolder.Reset();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        RunUntil(() => !ProgressManager.saveQueued && !ProgressManager.isSaving);
+        return FileStore.Exists(ProgressManager.SaveFileName) ? SaveJson.Deserialize(File.ReadAllText(FileStore.PathOf(ProgressManager.SaveFileName))) : null;
     }
+
+    public void Dispose() => game.Dispose();
 }

@@ -8,6 +8,7 @@ namespace Chainmarch.Game.Tests.Core;
 
 public class SceneFlowTests : IDisposable
 {
+    readonly IDisposable listening;
     readonly GameHarness game = new();
     readonly List<string> lines = new();
 
@@ -15,14 +16,14 @@ public class SceneFlowTests : IDisposable
     {
         Prefs.SetInt(GameManager.CollectDataKey, 0);
         Prefs.SetInt(TutorialService.FinishedKey, 1);
-        Log.Written += OnLog;
+        listening = Log.Listen(OnLog);
         game.Boot();
         Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED)));
     }
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        listening.Dispose();
         game.Dispose();
     }
 

@@ -82,13 +82,13 @@ public class StartupTests : IDisposable
         void Note(LogLevel level, string message) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(message); }
         Answered(0, tutorialDone: true);
         game.WriteSave(new SaveGame { runSave = { activeHeroes = new() { 0, 42, 1 }, partyCheckPoint = new() { 42, 0 } } });
-        Engine.Log.Written += Note;
+        var listening = Engine.Log.Listen(Note);
         try
         {
             game.Boot();
             Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_LOADED)));
         }
-        finally { Engine.Log.Written -= Note; }
+        finally { listening.Dispose(); }
 
         Assert.Equal(new[] { 0, 1 }, PartyService.GetParty());
         Assert.Equal(new[] { 0 }, RunMetrics.checkpointParty);

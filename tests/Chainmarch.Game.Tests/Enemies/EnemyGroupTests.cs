@@ -17,14 +17,14 @@ public class EnemyGroupTests
     static void AssertChain(PartyManager group)
     {
         var members = group.GetMembers();
-        Assert.NotNull(PartyManager.LiveComponent<EnemyMovement>(members[0]));
-        Assert.Null(PartyManager.LiveComponent<FollowerMovement>(members[0]));
+        Assert.NotNull(members[0].GetComponent<EnemyMovement>());
+        Assert.Null(members[0].GetComponent<FollowerMovement>());
         for (int i = 1; i < members.Count; i++)
         {
-            var follower = PartyManager.LiveComponent<FollowerMovement>(members[i])!;
+            var follower = members[i].GetComponent<FollowerMovement>()!;
             Assert.Equal(i - 1, follower.targetIndex);
             Assert.Same(members[0], follower.leadCharacter);
-            Assert.Null(PartyManager.LiveComponent<EnemyMovement>(members[i]));
+            Assert.Null(members[i].GetComponent<EnemyMovement>());
         }
     }
 
@@ -116,7 +116,7 @@ public class EnemyGroupTests
         Assert.False(fresh.isHeroParty);
         Assert.Same(group.Entity.Parent, fresh.Entity.Parent);
         Assert.Same(only, fresh.GetLead());
-        Assert.NotNull(PartyManager.LiveComponent<EnemyMovement>(only));
+        Assert.NotNull(only.GetComponent<EnemyMovement>());
         Assert.Empty(group.GetMembers());
         Assert.Equal(0, f.Count(EventManager.LEVEL_FAILED));
     }

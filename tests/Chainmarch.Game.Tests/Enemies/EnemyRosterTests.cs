@@ -84,12 +84,12 @@ public class EnemyRosterTests
     {
         var errors = new List<string>();
         void Hook(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
-        Log.Written += Hook;
+        var listening = Log.Listen(Hook);
         try
         {
             Assert.Equal(loaded, EnemyRoster.Parse(json).Select(t => t.enemyID));
             Assert.Contains(errors, e => e.Contains(complaint));
         }
-        finally { Log.Written -= Hook; }
+        finally { listening.Dispose(); }
     }
 }

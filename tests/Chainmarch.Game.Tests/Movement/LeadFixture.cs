@@ -12,16 +12,17 @@ using Chainmarch.Game.Shared;
 using Chainmarch.Game.Sound;
 using Chainmarch.Game.Stats;
 using Chainmarch.Game.Tutorial;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Movement;
 
-/// <summary>A headless loop with a lead hero built in code, walls and rivers on demand, and a record of the bus.</summary>
+/// <summary>A fresh headless game with a lead hero built in code, walls and rivers on demand, and a record of the bus.</summary>
 public sealed class LeadFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    readonly string dataDir = Directory.CreateTempSubdirectory("chainmarch-lead").FullName;
-    public GameLoop Loop { get; }
+    readonly TestGame game = new("chainmarch-lead");
+    public GameLoop Loop => game.Loop;
     public InputSnapshot Raw { get; } = new();
     public List<SoundEvent> Sounds { get; } = new();
     public List<float> DamageTaken { get; } = new();
@@ -29,14 +30,7 @@ public sealed class LeadFixture : IDisposable
 
     public LeadFixture(bool tutorialDone = true)
     {
-        Log.Console = false;
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dataDir);
-        DataFolder.Reset();
-        Prefs.Reload();
-        GameRegistries.ResetForTests();
-        ProgressManager.ResetForTests();
         if (tutorialDone) Prefs.SetInt(TutorialService.FinishedKey, 1);
-        Loop = new GameLoop();
         Loop.Scenes.Register("t", 0, _ => { });
         Loop.Scenes.LoadSceneImmediate("t");
         EventManager.Ensure();
@@ -100,13 +94,5 @@ public sealed class LeadFixture : IDisposable
     public void Swipe(Vector2 v) => EventManager.TriggerEvent(EventManager.SWIPE_INPUT, v);
     public void Tap(Vector2 side) => EventManager.TriggerEvent(EventManager.TAP_INPUT, side);
 
-    public void Dispose()
-    {
-        Prefs.Flush();
-        GameRegistries.ResetForTests();
-        ProgressManager.ResetForTests();
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
-        DataFolder.Reset();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 }

@@ -8,6 +8,7 @@ using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Party;
 
@@ -25,7 +26,7 @@ public sealed class LevelFixture : IDisposable
         EventManager.LEVEL_FAILED, EventManager.SOUND_PLAY, EventManager.HERO_PICKUP,
     };
 
-    readonly string dir;
+    readonly TestGame game = new("chainmarch-level");
     readonly HeadlessLevel level;
     public GameLoop Loop => level.Loop;
     public HeroLoader Heroes => level.Heroes;
@@ -33,14 +34,11 @@ public sealed class LevelFixture : IDisposable
     public EnemyLoader Loader => level.Loader;
     public Entity CameraEntity => level.CameraEntity;
     public List<(string key, object payload)> Events { get; } = new();
-    public List<(LogLevel level, string message)> Logged { get; } = new();
+    public List<(LogLevel level, string message)> Logged => game.Log.Lines;
 
     public LevelFixture()
     {
-        Log.Console = false;
-        Log.Written += OnLog;
-        dir = Path.Combine(Path.GetTempPath(), "chainmarch-level-" + Guid.NewGuid().ToString("N"));
-        level = new HeadlessLevel(dir, seed: 1);
+        level = new HeadlessLevel(game.Context, seed: 1);
 
         var recorder = Entity.Create("Recorder").AddComponent<RecorderComponent>();
         foreach (var key in Recorded)
@@ -51,8 +49,6 @@ public sealed class LevelFixture : IDisposable
     }
 
     sealed class RecorderComponent : Component { }
-
-    void OnLog(LogLevel level, string message) { lock (Logged) Logged.Add((level, message)); }
 
     public IEnumerable<string> Keys(params string[] only) =>
         Events.Select(e => e.key).Where(k => only.Length == 0 || only.Contains(k));
@@ -102,16 +98,5 @@ public sealed class LevelFixture : IDisposable
     public static HeroHealth HealthOf(Entity e) => e.GetComponent<HeroHealth>()!;
     public static int IdOf(Entity e) => e.GetComponent<Hero>()!.heroID;
 
-    public void Dispose()
-    {
-        Log.Written -= OnLog;
-        GameRegistries.ResetForTests();
-        ProgressManager.ResetForTests();
-        Prefs.DeleteAll();
-        Prefs.Flush();
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
-        DataFolder.Reset();
-        Prefs.Reload();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 }

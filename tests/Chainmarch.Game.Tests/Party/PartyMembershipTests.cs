@@ -26,16 +26,16 @@ public class PartyMembershipTests
             return;
         }
         var lead = members[0];
-        Assert.NotNull(PartyManager.LiveComponent<CharacterMovement>(lead));
-        Assert.Null(PartyManager.LiveComponent<FollowerMovement>(lead));
+        Assert.NotNull(lead.GetComponent<CharacterMovement>());
+        Assert.Null(lead.GetComponent<FollowerMovement>());
         Assert.Same(lead.GetComponent<Hero>(), LevelMetrics.CurrentPartyLead);
         for (int i = 1; i < members.Count; i++)
         {
-            var f = PartyManager.LiveComponent<FollowerMovement>(members[i]);
+            var f = members[i].GetComponent<FollowerMovement>();
             Assert.NotNull(f);
             Assert.Equal(i - 1, f!.targetIndex);
             Assert.Same(lead, f.leadCharacter);
-            Assert.Null(PartyManager.LiveComponent<CharacterMovement>(members[i]));
+            Assert.Null(members[i].GetComponent<CharacterMovement>());
         }
     }
 
@@ -257,7 +257,7 @@ public class PartyMembershipTests
         party.MoveToNewGroup(lead);
         f.Step();
         Assert.Equal(0, f.Count(EventManager.LEVEL_FAILED));
-        Assert.Null(PartyManager.LiveComponent<CharacterMovement>(lead));
+        Assert.Null(lead.GetComponent<CharacterMovement>());
         AssertChain(party);
 
         party.MoveToNewGroup(party.GetLead()!);

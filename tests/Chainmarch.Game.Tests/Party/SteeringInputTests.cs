@@ -5,12 +5,13 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Party;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Party;
 
 public sealed class SteeringInputTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("chainmarch-steer").FullName;
+    readonly TestGame game = new("chainmarch-steer");
     readonly GameLoop loop;
     readonly InputSnapshot raw = new() { WindowWidth = 1080, WindowHeight = 720 };
     readonly List<(string key, Vector2 value)> published = new();
@@ -18,12 +19,7 @@ public sealed class SteeringInputTests : IDisposable
 
     public SteeringInputTests()
     {
-        Log.Console = false;
-        Environment.SetEnvironmentVariable("CHAINMARCH_DATA_DIR", dataDir);
-        DataFolder.Reset();
-        Prefs.Reload();
-        GameRegistries.ResetForTests();
-        loop = new GameLoop();
+        loop = game.Loop;
         loop.Scenes.Register("t", 0, _ => { });
         loop.Scenes.LoadSceneImmediate("t");
         EventManager.Ensure();
@@ -33,13 +29,7 @@ public sealed class SteeringInputTests : IDisposable
         EventManager.Subscribe(EventManager.TAP_INPUT, p => published.Add((EventManager.TAP_INPUT, (Vector2)p)), sink);
     }
 
-    public void Dispose()
-    {
-        Prefs.Flush();
-        Environment.SetEnvironmentVariable("CHAINMARCH_DATA_DIR", null);
-        DataFolder.Reset();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 
     sealed class Sink : Component { }
 

@@ -96,8 +96,8 @@ public class DamagedSaveTests : SaveFixture
 
     void LoadAsAFreshProgram()
     {
-        ProgressManager.ResetForTests();
-        lock (Logged) Logged.Clear();
+        Restart();
+        Game.Log.Clear();
         Complete(ProgressManager.LoadProgress());
     }
 

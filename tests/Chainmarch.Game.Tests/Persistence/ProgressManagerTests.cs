@@ -181,7 +181,7 @@ public class ProgressManagerTests : SaveFixture
         Assert.Equal(new[] { "heroID", "isUnlocked", "lifeCurrent", "upgrades", "heroXp" }, Keys(hero));
         Assert.Equal(new[] { "currentLevel", "currentXP", "unusedXP", "unusedUpgrades" }, Keys(hero.GetProperty("heroXp")));
 
-        ProgressManager.ResetForTests();
+        Restart();
         Complete(ProgressManager.LoadProgress());
 
         Assert.True(ProgressManager.loaded);
@@ -255,7 +255,7 @@ public class ProgressManagerTests : SaveFixture
         Complete(ProgressManager.SaveProgress());
         File.WriteAllText(SavePath + FileStore.TempSuffix, "{\"runSave\": {\"currentSoftCurr");
 
-        ProgressManager.ResetForTests();
+        Restart();
         Complete(ProgressManager.LoadProgress());
         Assert.True(ProgressManager.loaded);
         Assert.Equal(40, ProgressManager.GetRunSave().currentSoftCurrency);
@@ -336,6 +336,20 @@ public class ProgressManagerTests : SaveFixture
     }
 
     [Fact]
+    public void A_write_still_on_its_way_when_the_program_closes_is_on_disk_before_exit_returns()
+    {
+        Complete(ProgressManager.LoadProgress());
+        StepSettled();
+        ProgressManager.GetRunSave().currentSoftCurrency = 77;
+        var write = ProgressManager.SaveProgress(); // the records are taken now, the file follows on a worker
+
+        ProgressManager.SaveOnExit();
+
+        Assert.Equal(77, ReadFile().GetProperty("runSave").GetProperty("currentSoftCurrency").GetInt32());
+        Complete(write);
+    }
+
+    [Fact]
     public void A_change_made_while_the_file_is_being_written_gets_a_write_of_its_own()
     {
         Complete(ProgressManager.LoadProgress());
@@ -360,16 +374,16 @@ public class ProgressManagerTests : SaveFixture
         int gameThread = Environment.CurrentManagedThreadId;
         var seen = new List<(string message, int thread)>();
         void Note(LogLevel level, string message) { lock (seen) seen.Add((message, Environment.CurrentManagedThreadId)); }
-        Log.Written += Note;
+        var listening = Log.Listen(Note);
         try
         {
             ProgressManager.GetRunSave().currentSoftCurrency = 5;
             Complete(ProgressManager.SaveProgress());
-            ProgressManager.ResetForTests();
+            Restart();
             Complete(ProgressManager.LoadProgress());
             Complete(LevelService.WipeProgress());
         }
-        finally { Log.Written -= Note; }
+        finally { listening.Dispose(); }
 
         // each of these is logged after an await on the file
         foreach (var after in new[] { "Saved: ", "Loaded Progress", "Levels loaded" })

@@ -3,36 +3,40 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Persistence;
 
-/// <summary>A fresh data folder, a game loop with a live save manager and the event bus, and a log recorder.</summary>
+/// <summary>A fresh game over its own data folder, with a live save manager and the event bus, and a log recorder.</summary>
 public abstract class SaveFixture : IDisposable
 {
     protected const float Frame = 1f / 60f;
-    protected readonly string Dir;
-    protected readonly GameLoop Loop;
-    protected readonly List<(LogLevel level, string message)> Logged = new();
+    protected readonly TestGame Game = new("chainmarch-save");
+    protected string Dir => Game.DataDir;
+    protected GameLoop Loop => Game.Loop;
+    protected List<(LogLevel level, string message)> Logged => Game.Log.Lines;
+
+    readonly bool withManager;
 
     protected SaveFixture(bool withManager = true)
     {
-        Log.Console = false;
-        Log.Written += OnLog;
-        Prefs.Flush();
-        Dir = Path.Combine(Path.GetTempPath(), "chainmarch-save-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, Dir);
-        DataFolder.Reset();
-        Prefs.Reload();
+        this.withManager = withManager;
+        Start();
+    }
 
-        GameRegistries.ResetForTests();
-        ProgressManager.ResetForTests();
-        Loop = new GameLoop();
+    void Start()
+    {
         EventManager.Ensure();
         if (withManager) Entity.Create("ProgressManager").AddComponent<ProgressManager>();
         Loop.Step(Frame);
     }
 
-    void OnLog(LogLevel level, string message) { lock (Logged) Logged.Add((level, message)); }
+    /// <summary>A new program start over the same data folder: every record in memory is forgotten.</summary>
+    protected void Restart()
+    {
+        Game.Restart();
+        Start();
+    }
 
     protected string SavePath => Path.Combine(Dir, ProgressManager.SaveFileName);
 
@@ -69,15 +73,5 @@ public abstract class SaveFixture : IDisposable
         for (int i = 0; i < frames; i++) StepSettled();
     }
 
-    public void Dispose()
-    {
-        Log.Written -= OnLog;
-        Prefs.Flush();
-        GameRegistries.ResetForTests();
-        ProgressManager.ResetForTests();
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
-        DataFolder.Reset();
-        Prefs.Reload();
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => Game.Dispose();
 }

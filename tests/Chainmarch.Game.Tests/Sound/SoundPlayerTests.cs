@@ -4,30 +4,26 @@ using Chainmarch.Engine.Audio;
 using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Sound;
+using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Sound;
 
 /// <summary>A sound player on a loop whose output is a recorder, with a stand-in clip in every slot unless told otherwise.</summary>
 public sealed class SoundPlayerTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("chainmarch-sound").FullName;
-    readonly GameLoop loop = new();
+    readonly TestGame game = new("chainmarch-sound");
+    readonly GameLoop loop;
     readonly RecordingAudioDevice device = new();
     readonly SoundPlayer player;
 
     public SoundPlayerTests()
     {
-        Log.Console = false;
-        Prefs.Reload(); // writes what an earlier test left to its own folder, not ours
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dataDir);
-        DataFolder.Reset();
-        Prefs.Reload();
+        loop = game.Loop;
         loop.Audio.Attach(device);
         loop.Scenes.Register("t", 0, _ => { });
         loop.Scenes.Register(LevelIds.World, 1, _ => { });
         loop.Scenes.Register(LevelIds.Level, 2, _ => { });
         loop.Scenes.LoadSceneImmediate("t");
-        EventManager.ResetForTests();
         EventManager.Ensure();
         RunMetrics.currentArea = Area.Rarovodav;
         var shell = loop.CreateEntity("Shell");
@@ -40,15 +36,7 @@ public sealed class SoundPlayerTests : IDisposable
         loop.StepFrames(1);
     }
 
-    public void Dispose()
-    {
-        Prefs.DeleteAll();
-        Prefs.Reload();
-        EventManager.ResetForTests();
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
-        DataFolder.Reset();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 
     static readonly FieldInfo[] ClipFields = typeof(SoundPlayer).GetFields().Where(f => f.FieldType == typeof(AudioClip)).ToArray();
 

@@ -1,5 +1,6 @@
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Stats;
+using Chainmarch.TestSupport;
 using static Chainmarch.Game.Stats.CalculationType;
 using static Chainmarch.Game.Stats.StatType;
 
@@ -158,7 +159,7 @@ public class StatHandlerTests
     [Fact]
     public void Run_effects_start_empty_and_reset_to_their_defaults()
     {
-        RunMetrics.ResetToProcessStart();
+        using var game = new TestGame();
         Assert.Equal(0f, RunMetrics.GetEffectValue(PartySize));
 
         RunMetrics.AddEffectModifier(Mod(PartySize, Absolute, 1));
@@ -180,6 +181,5 @@ public class StatHandlerTests
         RunMetrics.AddHeroUpgrade("boon_a");
         RunMetrics.AddHeroUpgrade("boon_a");
         Assert.Equal(new[] { "boon_a" }, RunMetrics.activeUpgrades);
-        RunMetrics.ResetToProcessStart();
     }
 }

@@ -1,0 +1,82 @@
+using Chainmarch.Engine;
+using Chainmarch.Engine.Audio;
+using Chainmarch.Engine.Platform;
+using Chainmarch.Game.Enemies;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Tutorial;
+
+namespace Chainmarch.Game.Core;
+
+/// <summary>
+/// One running game: its loop (and through it the platform: data folder, preferences, content, art), its
+/// registries, its saved records, its run and level state, and the bus. The static names the game is written
+/// against (RunMetrics, HeroService.instance, EventManager, ProgressManager, ...) read the context of the
+/// current loop; a fresh game is a new context.
+/// </summary>
+public sealed class GameContext
+{
+    public GameLoop Loop { get; }
+    public GamePlatform Platform => Loop.Platform;
+
+    internal RunMetrics.State Run { get; } = new();
+    internal LevelMetrics.State Level { get; } = new();
+    internal bool Paused { get; set; }
+
+    internal ProgressManager.State Progress { get; } = new();
+    internal BankService.State Bank { get; } = new();
+    internal HeroService.State Heroes { get; } = new();
+    internal PartyService.State Party { get; } = new();
+    internal LevelService.State Levels { get; } = new();
+    internal PurchaseService.State Purchases { get; } = new();
+    internal EnemyService.State Enemies { get; } = new();
+    internal TutorialService.State Tutorial { get; } = new();
+
+    /// <summary>Where heroes look their upgrades up; the experience tables fill these in when they load.</summary>
+    internal Func<string, HeroUpgrade?>? UpgradeLookup { get; set; }
+    internal Action<string>? ActivateSkillUpgrade { get; set; }
+
+    /// <summary>The bus the static EventManager operations use, once found.</summary>
+    internal EventManager? Bus { get; set; }
+    internal Task<SoundLibrary>? Sounds { get; set; }
+    internal object SoundsGate { get; } = new();
+    internal List<EnemyTemplate>? Roster { get; set; }
+    internal bool EnemyKindsLoaded { get; set; }
+    internal bool MovementTestRequested { get; set; }
+
+    // the one live component of each kind the static accessors hand out (bus, shell, run controller, services)
+    readonly Dictionary<Type, Component> live = new();
+
+    /// <summary>A new game over its own data folder (the per-user one when null) and content folder (found when null).</summary>
+    public GameContext(string? dataFolder = null, string? contentRoot = null)
+        : this(new GameLoop(new GamePlatform(dataFolder, contentRoot))) { }
+
+    /// <summary>A new game around a loop that has none yet; the loop becomes current.</summary>
+    public GameContext(GameLoop loop) : this(loop, makeCurrent: true) { }
+
+    GameContext(GameLoop loop, bool makeCurrent)
+    {
+        if (loop.Owner != null) throw new InvalidOperationException("This loop already belongs to a game");
+        Loop = loop;
+        loop.Owner = this;
+        if (makeCurrent) loop.MakeCurrent();
+    }
+
+    /// <summary>The game of the current loop.</summary>
+    public static GameContext Current => For(GameLoop.Current);
+
+    /// <summary>The game of a loop; a loop nobody has claimed yet gets a fresh one.</summary>
+    public static GameContext For(GameLoop loop) => loop.Owner as GameContext ?? new GameContext(loop, makeCurrent: false);
+
+    /// <summary>Makes this game's loop the current one in this flow of work.</summary>
+    public void MakeCurrent() => Loop.MakeCurrent();
+
+    internal T? Live<T>() where T : Component =>
+        live.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
+
+    internal void SetLive<T>(T? c) where T : Component
+    {
+        if (c == null) live.Remove(typeof(T));
+        else live[typeof(T)] = c;
+    }
+}
