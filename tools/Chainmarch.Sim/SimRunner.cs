@@ -35,10 +35,10 @@ public sealed class SimRunner : IDisposable
     int botTurns, botTurnsFollowed;
     bool shutDown;
 
-    public HeadlessLevel Game { get; }
+    public HeadlessLevel Headless { get; }
     /// <summary>Null when the level could not be built (the reason is in the log).</summary>
     public BuiltLevel? Level { get; }
-    public GameLoop Loop => Game.Loop;
+    public GameLoop Loop => Headless.Loop;
 
     /// <summary>A game over a fresh temp data folder and the shipped content (or contentRoot when given).</summary>
     public SimRunner(SimOptions options, TextWriter? logEcho = null, string? contentRoot = null)
@@ -49,10 +49,10 @@ public sealed class SimRunner : IDisposable
         outerContext = SynchronizationContext.Current;
         log = new LogTally(logEcho, options.Verbose);
         dataDir = Path.Combine(Path.GetTempPath(), "chainmarch-sim-" + Guid.NewGuid().ToString("N"));
-        Game = new HeadlessLevel(new GameContext(dataDir, contentRoot), options.Seed);
+        Headless = new HeadlessLevel(new GameContext(dataDir, contentRoot), options.Seed);
         var probe = Entity.Create("SimProbe").AddComponent<SimProbe>();
         EventManager.Subscribe(EventManager.ENEMY_DEATH, p => { if (p is Entity e) killed.Add(e); }, probe);
-        Level = SimLevels.Build(Game, options);
+        Level = SimLevels.Build(Headless, options);
         if (options.Bot) bot = new LeadBot(Loop.Physics);
         metrics = new FrameMetrics(options.Frames);
         // start the clock on a clean heap, so set-up garbage is not charged to the first frames
@@ -81,10 +81,10 @@ public sealed class SimRunner : IDisposable
     {
         if (shutDown) return;
         shutDown = true;
-        Game.Game.MakeCurrent();
+        Headless.Game.MakeCurrent();
         try { ProgressManager.SaveOnExit(); }
         catch (Exception ex) { Log.Error($"Sim: saving at the end failed: {ex.Message}"); }
-        Game.Game.Platform.Flush();
+        Headless.Game.Platform.Flush();
     }
 
     /// <summary>One frame: the bot chooses its keys, then the game updates and records its drawing.</summary>
