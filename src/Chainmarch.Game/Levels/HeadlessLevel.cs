@@ -44,6 +44,8 @@ public sealed class HeadlessLevel
         services.AddComponent<HeroService>();
         services.AddComponent<PartyService>();
         services.AddComponent<EnemyService>();
+        services.AddComponent<Skills.SkillService>();
+        services.AddComponent<Skills.SkillUpgradeService>();
         Heroes = Entity.Create("Heroes").AddComponent<HeroLoader>();
         Heroes.Entity.AddComponent<ShellManager>();
         Heroes.OnGameLoad("");
