@@ -216,4 +216,54 @@ public sealed class LootTests : IDisposable
         Assert.Contains(f.Events, e => e.key == EventManager.SOUND_PLAY && Equals(e.payload, Game.Sound.SoundEvent.Coin));
         Assert.NotNull(lead.GetComponentInChildren<EffectSpawner>());
     }
+
+    sealed class FakeHealth : Component, Game.Shared.IHealth
+    {
+        public bool alive = true;
+        public bool IsAlive() => alive;
+        public float TakeDamage(float dmg) => 0f;
+        public void RestoreHealth(float amount) { }
+        public void Death() => alive = false;
+        public float GetHealth() => alive ? 1f : 0f;
+        public float GetHealthPctg() => GetHealth();
+        public float GetMaxHealth() => 1f;
+    }
+
+    // (what ends it, seconds it may live at most, seconds it must at least live)
+    public static TheoryData<string, float, float> EffectEndCases => new()
+    {
+        { "no particle system", 0.05f, 0f },
+        { "played out", 1.2f, 0.5f },
+        { "expiry", 0.55f, 0.45f },
+        { "owner fell", 0.35f, 0.25f },
+    };
+
+    [Theory]
+    [MemberData(nameof(EffectEndCases))]
+    public void A_particle_effect_removes_itself(string ends, float atMost, float atLeast)
+    {
+        var e = Entity.Create("Fx");
+        var owner = Entity.Create("Owner").AddComponent<FakeHealth>();
+        if (ends != "no particle system")
+            e.AddComponent<ParticleEmitter>(p =>
+            {
+                p.Burst = 5;
+                p.LifetimeMin = p.LifetimeMax = 0.5f;
+                p.Duration = ends == "played out" ? 0.1f : 0f;
+            });
+        var fx = e.AddComponent<SelfDestructingParticleEffect>(s =>
+        {
+            s.ownerHealth = owner;
+            if (ends == "expiry") s.expirationTime = 0.5f;
+        });
+        float t = 0f;
+        while (!e.IsDestroyed && t < 3f)
+        {
+            f.Step();
+            t += LevelFixture.Frame;
+            if (ends == "owner fell" && t >= 0.3f) owner.alive = false;
+        }
+        Assert.InRange(t, atLeast, atMost);
+        if (ends == "no particle system") Assert.Contains(f.Logged, l => l.message.Contains("no particle system"));
+    }
 }
