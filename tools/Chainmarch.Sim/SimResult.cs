@@ -25,6 +25,13 @@ public sealed record SimResult
     public required int Warnings { get; init; }
     public required int Errors { get; init; }
     public string? FirstError { get; init; }
+    /// <summary>"won", "lost" or "running".</summary>
+    public required string Result { get; init; }
+    /// <summary>Game seconds from the level's start until it was settled (the run's seconds where nothing settles).</summary>
+    public required double LevelSeconds { get; init; }
+    public required int Gold { get; init; }
+    public required int SkillCasts { get; init; }
+    public required double DamageDealt { get; init; }
 
     /// <summary>One line of JSON, keys in camelCase, numbers with the decimals that mean something.</summary>
     public string ToJsonLine()
@@ -36,6 +43,7 @@ public sealed record SimResult
             w.WriteString("level", Level);
             w.WriteNumber("seed", Seed);
             w.WriteBoolean("bot", Bot);
+            w.WriteString("result", Result);
             w.WriteNumber("simSeconds", Math.Round(SimSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
             w.WriteNumber("setupSeconds", Math.Round(SetupSeconds, 3));
@@ -44,6 +52,10 @@ public sealed record SimResult
             w.WriteNumber("frameMsP99", Math.Round(FrameMsP99, 4));
             w.WriteNumber("frameMsMax", Math.Round(FrameMsMax, 4));
             w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame, 1));
+            w.WriteNumber("levelSeconds", Math.Round(LevelSeconds, 3));
+            w.WriteNumber("gold", Gold);
+            w.WriteNumber("skillCasts", SkillCasts);
+            w.WriteNumber("damageDealt", Math.Round(DamageDealt, 1));
             w.WriteNumber("enemiesAlive", EnemiesAlive);
             w.WriteNumber("enemiesKilled", EnemiesKilled);
             w.WriteNumber("heroesAlive", HeroesAlive);
