@@ -27,6 +27,13 @@ public sealed class SimRunner : IDisposable
     readonly LogTally log;
     readonly FrameMetrics metrics;
     readonly LeadBot? bot;
+    PathGrid? paths;
+    // where the lead was at the last look, and until when the bot heads straight for the enemy instead
+    Vector2 lastLook;
+    double nextLook, directUntil;
+    const double LookEvery = 2, DirectFor = 6;
+    const float StuckWithin = 3f;
+    readonly List<Vector2> enemyPositions = new();
     // the keys the bot holds for the next frame, as the host would fill them from the keyboard
     readonly InputSnapshot input = new();
     readonly HashSet<Entity> killed = new();
@@ -141,6 +148,17 @@ public sealed class SimRunner : IDisposable
     Vector2? NearestEnemy(Vector2 from)
     {
         if (Level == null) return null;
+        // a fight's layout stands once the level has started: the bot walks round its walls and rivers
+        if (paths == null && Level.Fight is { Flow: { Started: true, currentLevel.Layout: { } layout } })
+            paths = PathGrid.FromPhysics(Loop.Physics, layout.Width, layout.Height);
+        if (paths != null && !HeadingStraight(from))
+        {
+            enemyPositions.Clear();
+            foreach (var e in Level.Enemies.enemiesAlive)
+                if (!e.IsDestroyed) enemyPositions.Add(e.Position2);
+            // no walk leads there (an enemy over the river's far bank): as the crow flies, then
+            if (paths.Aim(from, enemyPositions) is { } aim) return aim;
+        }
         Vector2? best = null;
         float bestDistance = float.MaxValue;
         foreach (var e in Level.Enemies.enemiesAlive)
@@ -165,6 +183,19 @@ public sealed class SimRunner : IDisposable
 
     /// <summary>"won", "lost" or "running"; a level with no end is always running.</summary>
     public string Outcome => Level?.Fight?.Result ?? "running";
+
+    // a lead that has gone round in circles for a while, on a path it cannot turn into, tries the direct way
+    bool HeadingStraight(Vector2 lead)
+    {
+        double now = Loop.Time.NowPrecise;
+        if (now >= nextLook)
+        {
+            if (Vector2.Distance(lead, lastLook) < StuckWithin && nextLook > 0) directUntil = now + DirectFor;
+            lastLook = lead;
+            nextLook = now + LookEvery;
+        }
+        return now < directUntil;
+    }
 
     public int EnemiesAlive => Level?.Enemies.GetAliveCount() ?? 0;
 
