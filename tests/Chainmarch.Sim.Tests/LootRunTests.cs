@@ -20,7 +20,7 @@ public class LootRunTests
         Assert.True(result.LootCollected >= coins);
         // every glade coin is worth one
         Assert.Equal(before + coins, result.Gold);
-        using var save = JsonDocument.Parse(File.ReadAllText(Path.Combine(runner.Headless.Game.Platform.DataPath, ProgressManager.SaveFileName)));
+        using var save = JsonDocument.Parse(File.ReadAllText(Path.Combine(runner.Game.Platform.DataPath, ProgressManager.SaveFileName)));
         Assert.Equal(result.Gold, save.RootElement.GetProperty("runSave").GetProperty("currentSoftCurrency").GetInt32());
         using var line = JsonDocument.Parse(result.ToJsonLine());
         Assert.Equal(result.Gold, line.RootElement.GetProperty("gold").GetInt32());

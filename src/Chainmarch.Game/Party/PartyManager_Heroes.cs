@@ -199,21 +199,28 @@ public sealed partial class PartyManager
     public List<Entity> GetNeighbours(Entity hero, int dist, bool forward, bool backward)
     {
         var result = new List<Entity>();
-        if (HeroIdOf(hero) is not { } id) return result;
+        GetNeighbours(hero, dist, forward, backward, result);
+        return result;
+    }
+
+    /// <summary>The same neighbours, added to into (cleared first), for callers that reuse a buffer every cast.</summary>
+    public void GetNeighbours(Entity hero, int dist, bool forward, bool backward, List<Entity> into)
+    {
+        into.Clear();
+        if (HeroIdOf(hero) is not { } id) return;
         int size = PartyService.GetPartySize();
         int a = PartyService.GetPositionForHero(id);
-        if (a >= size) return result;
+        if (a >= size) return;
         for (int i = 1; i <= dist; i++)
         {
             if (forward && a - i >= 0) Add(a - i);
             if (backward && a + i < size) Add(a + i);
         }
-        return result;
 
         void Add(int position)
         {
             var e = HeroService.GetObjectForHero(PartyService.GetHeroAtPosition(position));
-            if (e.IsAlive()) result.Add(e!);
+            if (e.IsAlive()) into.Add(e!);
         }
     }
 
