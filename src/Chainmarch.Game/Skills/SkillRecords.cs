@@ -115,6 +115,8 @@ public sealed class SkillProjectile
     public float projectileAngleOffset;
     public float orbitalStart;
     public float orbitEnd = 1f;
+    /// <summary>Circles the caster instead of flying off: speed is then radians a second.</summary>
+    public bool orbits;
     public bool followsTarget;
     public bool fixedDirection;
     [JsonIgnore] public Chainmarch.Engine.Entity? projectileFollowTarget;
@@ -129,6 +131,29 @@ public sealed class SkillProjectile
 
     /// <summary>Every field; the tag list and the entity are shared.</summary>
     public SkillProjectile Copy() => (SkillProjectile)MemberwiseClone();
+
+    /// <summary>Every field into this one, so a pooled projectile reuses its entry.</summary>
+    public void CopyFrom(SkillProjectile o)
+    {
+        projectileLifetime = o.projectileLifetime;
+        projectileDirection = o.projectileDirection;
+        projectileTargetPoint = o.projectileTargetPoint;
+        projectileAngleOffset = o.projectileAngleOffset;
+        orbitalStart = o.orbitalStart;
+        orbitEnd = o.orbitEnd;
+        orbits = o.orbits;
+        followsTarget = o.followsTarget;
+        fixedDirection = o.fixedDirection;
+        projectileFollowTarget = o.projectileFollowTarget;
+        projectileBaseSpeed = o.projectileBaseSpeed;
+        projectileSpeedModifier = o.projectileSpeedModifier;
+        projectileDestroyOnImpact = o.projectileDestroyOnImpact;
+        callSkillOnImpact = o.callSkillOnImpact;
+        ignoreNonTargets = o.ignoreNonTargets;
+        colliderTags = o.colliderTags;
+        projectileRepeatCooldown = o.projectileRepeatCooldown;
+        projectileRepeatTimes = o.projectileRepeatTimes;
+    }
 }
 
 public sealed class SkillArea

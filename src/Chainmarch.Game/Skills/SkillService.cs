@@ -32,6 +32,7 @@ public sealed class SkillService : Component
         // records go back here when dropped, so casting does not allocate them; blank is never written
         public readonly Stack<SkillDataFile> pool = new();
         public readonly SkillDataFile blank = new();
+        public readonly Projectiles.State projectiles = new();
     }
 
     public static SkillService? instance => ServiceInstance.Find<SkillService>();
