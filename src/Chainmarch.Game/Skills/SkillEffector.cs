@@ -73,9 +73,10 @@ public sealed class SkillEffector : Component
         if (removing || GameState.gameIsPaused) return;
         var health = GetComponent<IHealth>();
         bool hostDead = health != null && !health.IsAlive();
-        // an application due in the frame the host dies still happens
-        if (decayTimer > 0f) decayTimer -= Loop.Time.DeltaTime;
-        else ApplyOnce();
+        // applied in the frame the timer runs out, the overshoot carried, so repeats keep their period; an
+        // application due in the frame the host dies still happens
+        decayTimer -= Loop.Time.DeltaTime;
+        if (decayTimer <= 0f) ApplyOnce();
         if (hostDead) Remove();
     }
 
@@ -89,7 +90,7 @@ public sealed class SkillEffector : Component
         if (staggerCounter < data.staggerAmount) staggerCounter++;
         repeatCounter++;
         if (repeatCounter > data.repeatTimes) Remove();
-        else decayTimer = data.effectorDecayTime;
+        else decayTimer = Math.Max(0f, decayTimer + data.effectorDecayTime);
     }
 
     void Remove()
