@@ -142,6 +142,7 @@ public static class Projectiles
     static State S(GameLoop loop) => GameContext.For(loop).Skills.projectiles;
 
     public static int Alive(GameLoop loop) => S(loop).live.Count;
+    public static IReadOnlyList<Projectile> Live(GameLoop loop) => S(loop).live;
 
     public static Projectile Spawn(GameLoop loop, SkillProjectile entry, Vector3 at)
     {
@@ -221,6 +222,8 @@ public sealed class Projectile : Component, ITriggerListener
             }
         }
         Movement.rotateSprite = !Movement.orbit;
+        // an orbit starts on its circle, not inside its caster
+        if (Movement.orbit) Movement.Step(0f);
         Movement.Face();
     }
 
@@ -261,6 +264,8 @@ public sealed class Projectile : Component, ITriggerListener
             if (hit.GetComponent<IHealth>() is { } h && !h.IsAlive()) return;
         }
         var record = SkillService.Peek(skillID);
+        // a repeat is launched from inside what it just hit: what the cast has hit is not hit again
+        if (record != null && !record.ignoreExcludes && hit != follow && record.targetExcludes.Contains(hit)) return;
         HandleImpact(hit);
         if (record == null) return;
         if (data.callSkillOnImpact && repeater != null) repeater.LoadAsExtension(record.skillCaster);
