@@ -158,6 +158,7 @@ public static class Projectiles
             var e = loop.CreateEntity("Projectile");
             e.AddComponent<CircleCollider>(c => { c.Radius = BodyRadius; c.IsTrigger = true; });
             e.AddComponent<SpriteRenderer>(r => r.Layer = SortingLayers.Effects);
+            e.AddComponent<SpriteSheetAnimator>();
             p = e.AddComponent<Projectile>();
         }
         p.Entity.Position = at;
@@ -206,8 +207,13 @@ public sealed class Projectile : Component, ITriggerListener
         sprite ??= GetComponent<SpriteRenderer>();
         if (sprite != null)
         {
-            sprite.Sprite = SkillVisuals.ProjectileSprite(record.skillName);
+            var look = SkillVisuals.ProjectileSprite(record.skillName);
+            sprite.Sprite = look;
             sprite.Tint = Engine.Color.White;
+            // stars spin as a sheet instead of turning to face their way
+            var sheet = GetComponent<SpriteSheetAnimator>();
+            if (look == SkillVisuals.SpinSheet) sheet?.Play(look, 1, 2);
+            else sheet?.Play("", 1, 1);
         }
         // repeats and extensions re-cast the skill from where the projectile is
         bool recasts = record.repeat > 1 || Movement.projectileData.callSkillOnImpact || Movement.projectileData.projectileRepeatTimes > 0;
@@ -221,7 +227,7 @@ public sealed class Projectile : Component, ITriggerListener
                 repeater.skillStarterObject = null;
             }
         }
-        Movement.rotateSprite = !Movement.orbit;
+        Movement.rotateSprite = !Movement.orbit && sprite?.Sprite != SkillVisuals.SpinSheet;
         // an orbit starts on its circle, not inside its caster
         if (Movement.orbit) Movement.Step(0f);
         Movement.Face();

@@ -19,12 +19,13 @@ public static class SkillVisuals
 
     public const float ImpactSeconds = 0.35f;
     public const float ConeSeconds = 0.25f;
+    public const string SpinSheet = "missile/spin";
 
     /// <summary>The sprite a skill's projectile flies as, chosen by what the skill throws.</summary>
     public static string ProjectileSprite(string skillName)
     {
         if (Has(skillName, "axe")) return "missile/axe";
-        if (Has(skillName, "shuriken") || Has(skillName, "star")) return "missile/shuriken";
+        if (Has(skillName, "shuriken") || Has(skillName, "star")) return SpinSheet;
         if (Has(skillName, "arrow") || Has(skillName, "shot") || Has(skillName, "volley")) return "arrow/main";
         if (Has(skillName, "fire") || Has(skillName, "bolt") || Has(skillName, "flame")) return "missile/bolt";
         if (Has(skillName, "dart") || Has(skillName, "poison") || Has(skillName, "acid") || Has(skillName, "flask")) return "missile/dart";

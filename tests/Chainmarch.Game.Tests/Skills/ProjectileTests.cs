@@ -144,3 +144,19 @@ public class ProjectileTests
         Assert.Empty(Live(f));
     }
 }
+
+public class SpriteSheetTests
+{
+    [Fact]
+    public void A_two_by_four_sheet_gives_eight_frames_top_left_first_row_by_row()
+    {
+        var sheet = new Chainmarch.Engine.Art.SpriteFrame("s", 0, new Chainmarch.Engine.RectInt(100, 50, 32, 16), default, null);
+        var frames = new List<Chainmarch.Engine.Art.SpriteFrame>();
+        SpriteSheetAnimator.Cut(sheet, rows: 2, columns: 4, frames);
+        Assert.Equal(8, frames.Count);
+        Assert.Equal(new Chainmarch.Engine.RectInt(100, 50, 8, 8), frames[0].Source);
+        Assert.Equal(new Chainmarch.Engine.RectInt(124, 50, 8, 8), frames[3].Source);
+        Assert.Equal(new Chainmarch.Engine.RectInt(100, 58, 8, 8), frames[4].Source);
+        Assert.All(frames, f => Assert.Equal(new Chainmarch.Engine.Vector2Int(4, 4), f.Pivot));
+    }
+}
