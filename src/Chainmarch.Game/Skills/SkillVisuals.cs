@@ -34,8 +34,11 @@ public static class SkillVisuals
 
     static bool Has(string s, string part) => s.Contains(part, StringComparison.OrdinalIgnoreCase);
 
+    public static readonly Color Ice = new(0x9f, 0xe0, 0xf0);
+
     public static Color ColourOf(SkillDataFile record)
     {
+        if (Has(record.skillName, "frost") || Has(record.skillName, "ice")) return Ice;
         foreach (var m in record.effectData.effects)
         {
             if (m.statType != StatType.Damage) continue;
@@ -60,10 +63,10 @@ public static class SkillVisuals
         var ring = e.AddComponent<LineRenderer>(l =>
         {
             l.Layer = SortingLayers.Effects;
-            l.Width = 2f / 16f;
+            l.Width = 3f / 16f;
             l.Closed = true;
             l.UseLocalSpace = true;
-            l.Color = colour.WithAlpha(0.85f);
+            l.Color = colour;
         });
         Circle(ring.Points, Math.Max(0.2f, size), 20);
         e.AddComponent<ParticleEmitter>(p =>
@@ -90,10 +93,10 @@ public static class SkillVisuals
         var fan = e.AddComponent<LineRenderer>(l =>
         {
             l.Layer = SortingLayers.Effects;
-            l.Width = 2f / 16f;
+            l.Width = 3f / 16f;
             l.Closed = true;
             l.UseLocalSpace = true;
-            l.Color = colour.WithAlpha(0.8f);
+            l.Color = colour;
         });
         float baseAngle = MathF.Atan2(heading.Y, heading.X);
         float half = Math.Clamp(angle, 10f, 360f) * 0.5f * MathF.PI / 180f;
@@ -151,7 +154,7 @@ public static class SkillVisuals
     }
 }
 
-/// <summary>Fades a line out over its lifetime.</summary>
+/// <summary>Fades a line out at the end of its lifetime.</summary>
 public sealed class Fade : Component
 {
     public float seconds = 0.3f;
@@ -165,7 +168,9 @@ public sealed class Fade : Component
     {
         if (line == null) return;
         age += Loop.Time.DeltaTime;
-        line.Color = start.WithAlpha(Math.Clamp(1f - age / Math.Max(0.01f, seconds), 0f, 1f) * start.A / 255f);
+        // solid for most of its life, so it reads at a glance, then gone quickly
+        float left = 1f - age / Math.Max(0.01f, seconds);
+        line.Color = start.WithAlpha(Math.Clamp(left / 0.4f, 0f, 1f) * start.A / 255f);
     }
 }
 
