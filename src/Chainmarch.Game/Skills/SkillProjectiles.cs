@@ -137,6 +137,7 @@ public static class Projectiles
     {
         public readonly Stack<Projectile> free = new();
         public readonly List<Projectile> live = new();
+        public readonly Stack<ImpactSpark> sparks = new();
     }
 
     static State S(GameLoop loop) => GameContext.For(loop).Skills.projectiles;

@@ -111,23 +111,33 @@ public static class SkillVisuals
         e.Destroy(ConeSeconds);
     }
 
-    /// <summary>A spark where a projectile lands or ends.</summary>
+    /// <summary>A spark where a projectile lands or ends; sparks are kept and reused, as hits come many a second.</summary>
     public static void Impact(GameLoop loop, Vector3 at, Color colour)
     {
-        var e = loop.CreateEntity("Impact fx");
-        e.Position = at;
-        e.AddComponent<ParticleEmitter>(p =>
+        var free = Game.Core.GameContext.For(loop).Skills.projectiles.sparks;
+        ImpactSpark? spark = null;
+        while (free.Count > 0 && spark == null)
         {
-            p.Burst = 6;
-            p.Duration = 0.01f;
-            p.SpeedMin = 0.8f;
-            p.SpeedMax = 2f;
-            p.LifetimeMin = 0.15f;
-            p.LifetimeMax = ImpactSeconds;
-            p.StartColor = colour;
-            p.EndColor = colour.WithAlpha(0f);
-        });
-        e.Destroy(ImpactSeconds);
+            var s = free.Pop();
+            if (s.IsAlive()) spark = s;
+        }
+        if (spark == null)
+        {
+            var e = loop.CreateEntity("Impact fx");
+            e.AddComponent<ParticleEmitter>(p =>
+            {
+                p.PlayOnEnable = false;
+                p.MaxParticles = 8;
+                p.SpeedMin = 0.8f;
+                p.SpeedMax = 2f;
+                p.LifetimeMin = 0.15f;
+                p.LifetimeMax = ImpactSeconds;
+            });
+            spark = e.AddComponent<ImpactSpark>();
+        }
+        spark.Entity.Position = at;
+        spark.Entity.SetActive(true);
+        spark.Show(colour);
     }
 
     /// <summary>Sparks on the host each time an effect is applied; one emitter per host, reused.</summary>
@@ -151,6 +161,32 @@ public static class SkillVisuals
             float a = 2f * MathF.PI * i / segments;
             points.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
         }
+    }
+}
+
+/// <summary>One reusable burst of sparks: goes back to the game's free list once its sparks are out.</summary>
+public sealed class ImpactSpark : Component
+{
+    float left;
+    ParticleEmitter? emitter;
+
+    public void Show(Color colour)
+    {
+        emitter ??= GetComponent<ParticleEmitter>();
+        left = SkillVisuals.ImpactSeconds;
+        if (emitter == null) return;
+        emitter.StartColor = colour;
+        emitter.EndColor = colour.WithAlpha(0f);
+        emitter.Clear();
+        emitter.Emit(6);
+    }
+
+    protected override void Update()
+    {
+        left -= Loop.Time.DeltaTime;
+        if (left > 0f) return;
+        Entity.SetActive(false);
+        Game.Core.GameContext.For(Loop).Skills.projectiles.sparks.Push(this);
     }
 }
 
