@@ -20,6 +20,10 @@ public sealed record SimResult
     public required int EnemiesAlive { get; init; }
     public required int EnemiesKilled { get; init; }
     public required int HeroesAlive { get; init; }
+    /// <summary>Coins, heroes and boons the lead took.</summary>
+    public int LootCollected { get; init; }
+    /// <summary>The bank's balance at the end, as saved.</summary>
+    public int Gold { get; init; }
     public required int BotTurns { get; init; }
     public required int BotTurnsFollowed { get; init; }
     public required int Warnings { get; init; }
@@ -47,6 +51,8 @@ public sealed record SimResult
             w.WriteNumber("enemiesAlive", EnemiesAlive);
             w.WriteNumber("enemiesKilled", EnemiesKilled);
             w.WriteNumber("heroesAlive", HeroesAlive);
+            w.WriteNumber("lootCollected", LootCollected);
+            w.WriteNumber("gold", Gold);
             w.WriteNumber("botTurns", BotTurns);
             w.WriteNumber("botTurnsFollowed", BotTurnsFollowed);
             w.WriteNumber("warnings", Warnings);

@@ -32,7 +32,7 @@ public sealed class SimRunner : IDisposable
     readonly double setupSeconds;
     readonly SynchronizationContext? outerContext;
     Vector2? pressed;
-    int botTurns, botTurnsFollowed;
+    int botTurns, botTurnsFollowed, lootCollected;
     bool shutDown;
 
     public HeadlessLevel Headless { get; }
@@ -52,6 +52,8 @@ public sealed class SimRunner : IDisposable
         Headless = new HeadlessLevel(new GameContext(dataDir, contentRoot), options.Seed);
         var probe = Entity.Create("SimProbe").AddComponent<SimProbe>();
         EventManager.Subscribe(EventManager.ENEMY_DEATH, p => { if (p is Entity e) killed.Add(e); }, probe);
+        foreach (var pickup in new[] { EventManager.COIN_PICKUP, EventManager.HERO_PICKUP, EventManager.BOON_PICKUP })
+            EventManager.Subscribe(pickup, _ => lootCollected++, probe);
         Level = SimLevels.Build(Headless, options);
         if (options.Bot) bot = new LeadBot(Loop.Physics);
         metrics = new FrameMetrics(options.Frames);
@@ -148,6 +150,17 @@ public sealed class SimRunner : IDisposable
         return best;
     }
 
+    public int LootCollected => lootCollected;
+
+    public int Gold
+    {
+        get
+        {
+            Headless.Game.MakeCurrent();
+            return BankService.GetSoftFunds();
+        }
+    }
+
     public int EnemiesAlive => Level?.Enemies.GetAliveCount() ?? 0;
 
     public int HeroesAlive => Level?.Party.GetMembers().Count(m => !m.IsDestroyed && m.GetComponent<IHealth>()?.IsAlive() == true) ?? 0;
@@ -168,6 +181,8 @@ public sealed class SimRunner : IDisposable
         EnemiesAlive = EnemiesAlive,
         EnemiesKilled = killed.Count,
         HeroesAlive = HeroesAlive,
+        LootCollected = lootCollected,
+        Gold = Gold,
         BotTurns = botTurns,
         BotTurnsFollowed = botTurnsFollowed,
         Warnings = log.Warnings,

@@ -69,6 +69,7 @@ public sealed partial class PartyManager
         if (hero == null) return null;
         var e = hero.Entity;
         e.SetParent(Entity);
+        bool isLead = partyMembers.Count == 0;
 
         if (partyMembers.Count > 0)
         {
@@ -86,6 +87,8 @@ public sealed partial class PartyManager
 
         PartyService.AddHero(heroID);
         partyMembers.Add(e);
+        // run boons first, so a health boon counts in the health the hero starts with
+        GetComponent<Boons.BoonManager>()?.ApplyBoons(hero, isLead);
         e.GetComponent<HeroHealth>()?.ResetHealth(pickup);
         SetCurrentLead();
         return hero;
@@ -100,6 +103,9 @@ public sealed partial class PartyManager
                 m.speed = hero?.stats.GetActiveStatValue(StatType.MoveSpeed) ?? m.speed;
                 m.trailLength = LeadTrailLength;
             });
+        // the lead plays the pickup sparkle of whatever loot it takes
+        if (e.GetComponentInChildren<ILootEffectSpawner>() == null)
+            Entity.Create("LootEffects", e).AddComponent<Drops.EffectSpawner>();
         var camera = Camera();
         if (camera != null) camera.Target = e;
     }
