@@ -88,15 +88,13 @@ public sealed class AreaDelivery : SkillDelivery
         int served = Math.Min(targets.Count, Math.Max(0, record.maxTargets));
         for (int i = 0; i < served; i++)
             SkillImpact.Apply(targets[i], record, area.areaEffectData ?? record.effectData);
-        Vector3? at = area.areaCenter != Vector3.Zero || targets.Count == 0 || CenteredOnCaster(record)
+        // novas burst round their caster; slams and flasks land on the first target
+        Vector3? at = targets.Count == 0 || GetComponent<SkillTargeter>() is TargeterRadius
             ? record.skillCaster?.Position
             : targets[0].Position;
         if (at is { } p) SkillVisuals.Area(Loop, p + area.areaOffset, area.areaSize, area.areaLifetime, SkillVisuals.ColourOf(record));
         EventManager.TriggerEvent(EventManager.SOUND_PLAY, record.effectData.hitSound);
     }
-
-    // novas burst around their caster; slams land on the first target
-    static bool CenteredOnCaster(SkillDataFile record) => record.targetFromCaster || record.targetCircle.circleRange <= 0f;
 }
 
 /// <summary>What every hit does, whoever delivers it: the effect on a living host, and the impact summon.</summary>
