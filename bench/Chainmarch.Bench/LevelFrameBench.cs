@@ -25,8 +25,15 @@ public abstract class LevelFrameBench : IBench
 
     protected abstract int Enemies { get; }
 
-    public string Name => $"level-frame-{Enemies}";
-    public string Description => $"party of 10 and {Enemies} enemies in groups of 5: Step(1/60) + Record(1280x720)";
+    protected virtual string Family => "level-frame";
+    public string Name => $"{Family}-{Enemies}";
+    public virtual string Description => $"party of 10 and {Enemies} enemies in groups of 5: Step(1/60) + Record(1280x720)";
+    protected GameLoop Loop => loop;
+    protected Chainmarch.Game.Party.PartyManager? Party { get; private set; }
+
+    /// <summary>Called once the field is built, and before each frame.</summary>
+    protected virtual void Populate() { }
+    protected virtual void BeforeFrame() { }
     public int Iterations => 600;
     public int Warmup => 120;
     // the game's services are still process-wide, so one level exists at a time
@@ -46,7 +53,7 @@ public abstract class LevelFrameBench : IBench
         level.AddComponent<EnemyIndicator>();
         Walls();
 
-        headless.HeroParty(new Vector3(w / 2, h / 2, 0), Enumerable.Range(0, 10), followed: true);
+        Party = headless.HeroParty(new Vector3(w / 2, h / 2, 0), Enumerable.Range(0, 10), followed: true);
 
         var rng = new Random(9);
         var kinds = EnemyContent.Roster.Select(t => t.enemyID).ToArray();
@@ -55,6 +62,7 @@ public abstract class LevelFrameBench : IBench
             var at = new Vector3(3 + (float)rng.NextDouble() * (w - 6), 3 + (float)rng.NextDouble() * (h - 6), 0);
             EnemyGroups.Spawn(loader, at, Enumerable.Range(0, 5).Select(_ => kinds[rng.Next(kinds.Length)]), level);
         }
+        Populate();
         // let tiered compilation settle the hot paths before the runner's own warm-up
         var warm = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 200 || warm.ElapsedMilliseconds < 1000; i++) Run();
@@ -83,6 +91,7 @@ public abstract class LevelFrameBench : IBench
     {
         // the lead walks a square, so the chain keeps bending
         if (frame++ % 120 == 0) EventManager.TriggerEvent(EventManager.SWIPE_INPUT, Turns[turn++ % 4]);
+        BeforeFrame();
         loop.Step(1f / 60f);
         loop.Record(1280, 720);
     }

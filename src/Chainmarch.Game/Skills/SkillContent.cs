@@ -128,7 +128,9 @@ public static class SkillContent
             case SkillShape.Ally: e.AddComponent<TargeterAlly>(); break;
             default: e.AddComponent<TargeterRadius>(); break;
         }
-        e.AddComponent<InstantDelivery>();
+        if (asset.projectiles.Count > 0) e.AddComponent<ProjectileDelivery>();
+        else if (asset.areas.Count > 0) e.AddComponent<AreaDelivery>();
+        else e.AddComponent<InstantDelivery>();
     }
 
     /// <summary>Gives a spawned hero its lead and follower sets and the switcher between them.</summary>

@@ -11,7 +11,7 @@ public abstract class SkillDelivery : Component
 }
 
 /// <summary>
-/// Applies the effect to each target at once (up to the record's cap) and shows the strike: a short line from
+/// Hands each target its effect at once (up to the record's cap) and shows the strike: a short line from
 /// the caster to every target.
 /// </summary>
 public sealed class InstantDelivery : SkillDelivery
@@ -24,9 +24,13 @@ public sealed class InstantDelivery : SkillDelivery
         var record = SkillService.Peek(skillID);
         if (record == null) return;
         int served = Math.Min(targets.Count, Math.Max(0, record.maxTargets));
-        for (int i = 0; i < served; i++) SkillEffects.Apply(record, record.effectData, targets[i]);
-        if (served > 0 && record.skillCaster.IsAlive())
-            StrikeLine.Show(record.skillCaster!, targets, served, ColourOf(record));
+        for (int i = 0; i < served; i++) SkillImpact.Apply(targets[i], record, record.effectData);
+        if (served == 0 || !record.skillCaster.IsAlive()) return;
+        if (GetComponent<SkillTargeter>() is TargeterCone cone)
+        {
+            SkillVisuals.Cone(record.skillCaster!, cone.LastHeading, cone.LastRange, record.TargetCone.coneAngle, SkillVisuals.ColourOf(record));
+        }
+        else StrikeLine.Show(record.skillCaster!, targets, served, ColourOf(record));
     }
 
     static Color ColourOf(SkillDataFile record)

@@ -115,6 +115,8 @@ public sealed class SkillProjectile
     public float projectileAngleOffset;
     public float orbitalStart;
     public float orbitEnd = 1f;
+    /// <summary>Circles the caster instead of flying off: speed is then radians a second.</summary>
+    public bool orbits;
     public bool followsTarget;
     public bool fixedDirection;
     [JsonIgnore] public Chainmarch.Engine.Entity? projectileFollowTarget;
@@ -130,7 +132,7 @@ public sealed class SkillProjectile
     /// <summary>Every field; the tag list and the entity are shared.</summary>
     public SkillProjectile Copy() => (SkillProjectile)MemberwiseClone();
 
-    /// <summary>Every field, as Copy, into this one: a pooled record reuses its projectiles.</summary>
+    /// <summary>Every field into this one, so a pooled projectile reuses its entry.</summary>
     public void CopyFrom(SkillProjectile o)
     {
         projectileLifetime = o.projectileLifetime;
@@ -139,6 +141,7 @@ public sealed class SkillProjectile
         projectileAngleOffset = o.projectileAngleOffset;
         orbitalStart = o.orbitalStart;
         orbitEnd = o.orbitEnd;
+        orbits = o.orbits;
         followsTarget = o.followsTarget;
         fixedDirection = o.fixedDirection;
         projectileFollowTarget = o.projectileFollowTarget;

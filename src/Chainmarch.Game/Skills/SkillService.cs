@@ -34,6 +34,7 @@ public sealed class SkillService : Component
         public readonly SkillDataFile blank = new();
         // IDs of dropped records by skill name, handed to the next record of that skill instead of a new string
         public readonly Dictionary<string, Stack<string>> freeIds = new(StringComparer.Ordinal);
+        public readonly Projectiles.State projectiles = new();
     }
 
     public static SkillService? instance => ServiceInstance.Find<SkillService>();

@@ -22,11 +22,17 @@ public sealed class TargeterCone : SkillTargeter
 {
     readonly List<Entity> candidates = new();
 
+    /// <summary>Where the last cast looked and how far, for drawing its fan.</summary>
+    public Vector2 LastHeading { get; private set; } = Vector2.UnitY;
+    public float LastRange { get; private set; }
+
     public override List<Entity>? GetTargets(string? skillID)
     {
         if (Lookup(skillID) == null) return null;
-        GetEnemiesInRange(Source, skill!.targeterCone.coneRange * RangeFactor(), candidates);
+        LastRange = skill!.targeterCone.coneRange * RangeFactor();
+        GetEnemiesInRange(Source, LastRange, candidates);
         var dir = RotateVectorByAngle(GetMoveDir(), skill.targeterCone.coneDirectionOffset);
+        if (dir.LengthSquared() > 1e-10f) LastHeading = Vector2.Normalize(new Vector2(dir.X, dir.Y));
         results.Clear();
         foreach (var c in candidates)
             if (IsWithinSlashCone(c, dir, skill.targeterCone.coneAngle)) results.Add(c);

@@ -70,6 +70,7 @@ public class SkillCastingTests
         Assert.False(caller.skillIsLoaded);
         Assert.Equal(1, SkillService.CastCount);
         Assert.InRange(caller.cooldown, 1.95f, 2f);
+        f.StepSeconds(0.15f);
         Assert.True(enemy.GetComponent<TestHealth>()!.taken > 0f);
     }
 

@@ -201,6 +201,8 @@ public class TargetingTests
         float hurt = health.GetHealth();
         f.Step(2);
         Assert.False(caller.skillIsLoaded);
+        // the mend lands a moment after the cast
+        f.StepSeconds(0.15f);
         Assert.Equal(hurt + 10f, health.GetHealth());
     }
 }

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Game.Skills;
+
+namespace Chainmarch.Bench;
+
+/// <summary>
+/// The level frame with 200 projectiles kept in flight: piercing shots circling the heroes through the
+/// enemies, hitting them and leaving effects, topped up as they end.
+/// </summary>
+public abstract class ProjectileFrameBench : LevelFrameBench
+{
+    public const int Live = 200;
+    protected override string Family => "level-projectiles";
+    public override string Description => $"party of 10, {Enemies} enemies and {Live} live projectiles: Step(1/60) + Record(1280x720)";
+
+    readonly List<Entity> heroes = new();
+    readonly SkillProjectile entry = new()
+    {
+        orbits = true, projectileBaseSpeed = 3f, projectileLifetime = 6f, orbitalStart = 0.5f, orbitEnd = 3f,
+        colliderTags = new List<string> { "Enemy" }, projectileDestroyOnImpact = false,
+    };
+    int next;
+
+    protected override void Populate()
+    {
+        if (Party != null) heroes.AddRange(Party.GetMembers());
+        TopUp();
+    }
+
+    protected override void BeforeFrame() => TopUp();
+
+    void TopUp()
+    {
+        while (Projectiles.Alive(Loop) < Live && heroes.Count > 0)
+        {
+            var hero = heroes[next++ % heroes.Count];
+            if (!hero.IsAlive()) continue;
+            var id = SkillService.AddSkill("ranger_piercing_arrow", hero);
+            var record = SkillService.GetSkill(id);
+            if (record == null) return;
+            var p = Projectiles.Spawn(Loop, entry, hero.Position);
+            p.Start(id, record);
+        }
+    }
+}
+
+public sealed class ProjectileFrameBench300 : ProjectileFrameBench { protected override int Enemies => 300; }
+public sealed class ProjectileFrameBench3000 : ProjectileFrameBench { protected override int Enemies => 3000; }
