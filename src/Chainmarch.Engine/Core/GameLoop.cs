@@ -279,12 +279,13 @@ public sealed class GameLoop
         var hook = late ? HookFlags.LateUpdate : HookFlags.Update;
         if (woken.Count > 0) Rejoin(list, woken, hook);
         int count = list.Count; // components added during the pass wait for the next frame
-        // sleepers drop out as the pass meets them, so the rest close up behind
+        // sleepers and the destroyed drop out as the pass meets them, so the rest close up behind; sweeping the
+        // lists separately would touch every component once more in each frame that destroys anything
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.IsSleeping)
+            if (c.IsSleeping || c.IsDestroyed)
             {
                 c.Listed &= ~hook;
                 continue;
@@ -416,8 +417,6 @@ public sealed class GameLoop
     {
         if (!listsDirty) return;
         listsDirty = false;
-        updaters.RemoveAll(static c => c.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         inputReaders.RemoveAll(static c => c.IsDestroyed);
     }
 }
