@@ -290,7 +290,9 @@ public sealed class GameLoop
                 c.Listed &= ~hook;
                 continue;
             }
-            list[kept++] = c;
+            // rewrite a slot only once something ahead dropped out
+            if (kept != i) list[kept] = c;
+            kept++;
             if (!c.Started || !c.EnabledCalled || c.IsDestroyed || c.DestroyQueued) continue;
             try
             {
