@@ -12,6 +12,8 @@ public interface IBench
     void Run();
     /// <summary>Called before a batch of runs when several cases are set up side by side.</summary>
     void Enter() { }
+    /// <summary>Called once after the timing, for figures of the case's own.</summary>
+    void Finish() { }
     int Iterations => 300;
     int Warmup => 60;
     /// <summary>False when two cases cannot be set up in one process at once; they are then timed one after the other.</summary>
@@ -59,6 +61,7 @@ public static partial class Program
         var samples = Time(b, b.Iterations, out var alloc);
         Array.Sort(samples);
         Report(b, samples, alloc);
+        b.Finish();
     }
 
     /// <summary>

@@ -21,6 +21,30 @@ static class HostProcess
     static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
+    /// <summary>
+    /// Plays a script in the real host at 1280 x 720 on the display, over the data folder, with the dummy sound
+    /// driver; fails the test unless the host quits cleanly when the script says so. extra adds or clears variables.
+    /// </summary>
+    public static Result RunScript(string display, string dataDir, string script, TimeSpan timeout,
+        IDictionary<string, string?>? extra = null)
+    {
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display,
+            ["WAYLAND_DISPLAY"] = null,
+            ["CHAINMARCH_SCENE"] = null,
+            ["CHAINMARCH_DATA_DIR"] = dataDir,
+            ["CHAINMARCH_SCRIPT"] = script,
+            ["CHAINMARCH_WINDOW"] = "1280x720",
+            ["SDL_AUDIODRIVER"] = "dummy",
+        };
+        if (extra != null) foreach (var (k, v) in extra) env[k] = v;
+        var run = Run(env, timeout);
+        Assert.False(run.TimedOut, "the host did not quit when the script said so\n" + run.StdErr);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
+        return run;
+    }
+
     public static Result Run(IDictionary<string, string?> env, TimeSpan timeout, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo(DotnetHost)

@@ -44,19 +44,7 @@ public sealed class LeadWalkWindowTest : IClassFixture<XvfbDisplay>
             ]
             """);
 
-        var run = HostProcess.Run(new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = xvfb.Require(),
-            ["WAYLAND_DISPLAY"] = null,
-            ["CHAINMARCH_SCENE"] = null,
-            ["CHAINMARCH_DATA_DIR"] = data,
-            ["CHAINMARCH_SCRIPT"] = script,
-            ["CHAINMARCH_WINDOW"] = "1280x720",
-            ["SDL_AUDIODRIVER"] = "dummy",
-        }, Timeout);
-
-        Assert.False(run.TimedOut, "the host did not quit when the script said so\n" + run.StdErr);
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
+        var run = HostProcess.RunScript(xvfb.Require(), data, script, Timeout);
         Assert.Contains("Movement test: Knight (0) leads", run.StdErr);
         Assert.Contains("Hero 0 took 5 damage", run.StdErr);
         Assert.Contains("turns back", run.StdErr);

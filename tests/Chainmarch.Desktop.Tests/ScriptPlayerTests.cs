@@ -62,8 +62,7 @@ public sealed class ScriptPlayerTests
         Log.Console = false;
         var lines = new List<string>();
         void Sink(LogLevel l, string m) => lines.Add(m);
-        Log.AddSink(Sink);
-        try
+        using (Log.Listen(Sink))
         {
             var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json");
             File.WriteAllText(path, "[ {\"frame\": ");
@@ -71,7 +70,6 @@ public sealed class ScriptPlayerTests
             Assert.Null(ScriptPlayer.Load(path + ".missing"));
             Assert.Equal(2, lines.Count(l => l.StartsWith("Input script")));
         }
-        finally { Log.RemoveSink(Sink); }
     }
 
     [Theory]

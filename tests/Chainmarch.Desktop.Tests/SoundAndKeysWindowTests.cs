@@ -29,20 +29,11 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
     {
         var scriptPath = Path.Combine(dir, "script.json");
         File.WriteAllText(scriptPath, script);
-        var run = HostProcess.Run(new Dictionary<string, string?>
+        var run = HostProcess.RunScript(xvfb.Require(), Path.Combine(dir, "data"), scriptPath, Timeout, new Dictionary<string, string?>
         {
-            ["DISPLAY"] = xvfb.Require(),
-            ["WAYLAND_DISPLAY"] = null,
-            ["CHAINMARCH_SCENE"] = null,
             ["CHAINMARCH_MUTE"] = null,
-            ["CHAINMARCH_DATA_DIR"] = Path.Combine(dir, "data"),
-            ["CHAINMARCH_SCRIPT"] = scriptPath,
-            ["CHAINMARCH_WINDOW"] = "1280x720",
             ["CHAINMARCH_SOUND_LOG"] = soundLog,
-            ["SDL_AUDIODRIVER"] = "dummy",
-        }, Timeout);
-        Assert.False(run.TimedOut, "the host did not quit when the script said so\n" + run.StdErr);
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
+        });
         return run;
     }
 

@@ -31,6 +31,8 @@ public sealed class GameContext
     internal PurchaseService.State Purchases { get; } = new();
     internal EnemyService.State Enemies { get; } = new();
     internal TutorialService.State Tutorial { get; } = new();
+    internal Skills.SkillService.State Skills { get; } = new();
+    internal Skills.SkillUpgradeService.State SkillUpgrades { get; } = new();
 
     /// <summary>Where heroes look their upgrades up; the experience tables fill these in when they load.</summary>
     internal Func<string, HeroUpgrade?>? UpgradeLookup { get; set; }

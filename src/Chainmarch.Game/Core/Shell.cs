@@ -23,6 +23,8 @@ public static class Shell
         services.AddComponent<HeroService>();
         services.AddComponent<PartyService>();
         services.AddComponent<EnemyService>();
+        services.AddComponent<Skills.SkillService>();
+        services.AddComponent<Skills.SkillUpgradeService>();
 
         // subscription order matters: the service loader hears GAME_LOADED before the run controller restores the run
         shellManager.serviceLoader = shell.AddComponent<ServiceLoader>();

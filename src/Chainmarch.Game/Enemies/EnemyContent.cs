@@ -74,5 +74,6 @@ public static class EnemyContent
         enemy.colliderRadius = t.colliderRadius;
         if (e.GetComponent<CircleCollider>() is { } body) body.Radius = t.colliderRadius;
         if (e.GetComponentInChildren<SpriteAnimator>(includeInactive: true) is { } animator) animator.AnimationSet = t.AnimationSet;
+        Skills.SkillContent.EquipEnemy(e, t.enemyID);
     }
 }

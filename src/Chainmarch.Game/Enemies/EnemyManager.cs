@@ -13,6 +13,7 @@ public sealed class EnemyManager : Component
     public bool spawnClear;
     /// <summary>Set by the boss: only the boss's death ends such a level.</summary>
     public bool isBossLevel;
+    bool lastKillAnnounced;
 
     protected override void Awake()
     {
@@ -28,7 +29,12 @@ public sealed class EnemyManager : Component
         if (payload is Entity e && !enemiesAlive.Contains(e)) enemiesAlive.Add(e);
     }
 
-    public void OnSpawnClear(object payload) => spawnClear = true;
+    public void OnSpawnClear(object payload)
+    {
+        spawnClear = true;
+        // the last group may already be dead, or the level sent nothing: no death will come to end it
+        if (!isBossLevel && enemiesAlive.Count == 0) AnnounceLastKill("");
+    }
 
     public void OnEnemyDeath(object payload)
     {
@@ -43,10 +49,14 @@ public sealed class EnemyManager : Component
         if (i < 0) return;
         EnemyService.RemoveEnemy(e.GetComponent<Enemy>());
         enemiesAlive.RemoveAt(i);
-        if (enemiesAlive.Count == 0 && spawnClear)
-        {
-            Log.Info("EnemyManager: last enemy dead");
-            EventManager.TriggerEvent(EventManager.LAST_ENEMY_DEAD, e);
-        }
+        if (enemiesAlive.Count == 0 && spawnClear) AnnounceLastKill(e);
+    }
+
+    void AnnounceLastKill(object payload)
+    {
+        if (lastKillAnnounced) return;
+        lastKillAnnounced = true;
+        Log.Info("EnemyManager: last enemy dead");
+        EventManager.TriggerEvent(EventManager.LAST_ENEMY_DEAD, payload);
     }
 }

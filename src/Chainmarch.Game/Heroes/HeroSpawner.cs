@@ -34,6 +34,7 @@ public sealed class HeroSpawner : Component
         }
         HeroService.AddHeroObject(entity, heroID);
         hero.Initialise();
+        Skills.SkillContent.EquipHero(hero.Entity, heroID);
         return hero;
     }
 }

@@ -34,8 +34,21 @@ public sealed class HeadlessLevel
     public HeadlessLevel(GameContext game, int seed)
     {
         Game = game;
+        Heroes = Boot(game, seed);
+
+        LevelEntity = Entity.Create("Level");
+        Enemies = LevelEntity.AddComponent<EnemyManager>();
+        Loader = LevelEntity.AddComponent<EnemyLoader>();
+        CameraEntity = Entity.Create("Main Camera");
+        CameraEntity.AddComponent<Camera>();
+        Follow = CameraEntity.AddComponent<FollowCamera>();
+    }
+
+    /// <summary>The game's services, bus, hero roster and enemy kinds, with the tutorial counted as finished.</summary>
+    public static HeroLoader Boot(GameContext game, int seed)
+    {
         game.MakeCurrent();
-        Loop.Random = new Random(seed);
+        game.Loop.Random = new Random(seed);
         RunMetrics.ResetRunEffects();
         Prefs.SetInt(TutorialService.FinishedKey, 1);
 
@@ -44,17 +57,13 @@ public sealed class HeadlessLevel
         services.AddComponent<HeroService>();
         services.AddComponent<PartyService>();
         services.AddComponent<EnemyService>();
-        Heroes = Entity.Create("Heroes").AddComponent<HeroLoader>();
-        Heroes.Entity.AddComponent<ShellManager>();
-        Heroes.OnGameLoad("");
-        EnemyContent.EnsureLoaded(Loop);
-
-        LevelEntity = Entity.Create("Level");
-        Enemies = LevelEntity.AddComponent<EnemyManager>();
-        Loader = LevelEntity.AddComponent<EnemyLoader>();
-        CameraEntity = Entity.Create("Main Camera");
-        CameraEntity.AddComponent<Camera>();
-        Follow = CameraEntity.AddComponent<FollowCamera>();
+        services.AddComponent<Skills.SkillService>();
+        services.AddComponent<Skills.SkillUpgradeService>();
+        var heroes = Entity.Create("Heroes").AddComponent<HeroLoader>();
+        heroes.Entity.AddComponent<ShellManager>();
+        heroes.OnGameLoad("");
+        EnemyContent.EnsureLoaded(game.Loop);
+        return heroes;
     }
 
     /// <summary>A hero party filled from the registry at level start, the way a level begins.</summary>

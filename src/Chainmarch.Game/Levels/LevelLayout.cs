@@ -6,21 +6,25 @@ namespace Chainmarch.Game.Levels;
 
 /// <summary>
 /// A level layout drawn as text: one character per cell, the first grid row is the north edge.
-/// '#' wall, '~' river, '.' ground, ',' decorated ground, 'S' the lead's start; "//" lines are comments.
+/// '#' wall, '~' river, '.' ground, ',' decorated ground, 'S' the lead's start, 'E' an enemy spawn point on
+/// ground; "//" lines are comments.
 /// </summary>
 public sealed class LevelLayout
 {
-    public const char Wall = '#', River = '~', Ground = '.', Decor = ',', Start = 'S';
+    public const char Wall = '#', River = '~', Ground = '.', Decor = ',', Start = 'S', SpawnPoint = 'E';
 
     readonly char[,] cells;
 
     public int Width { get; }
     public int Height { get; }
     public Vector2Int StartCell { get; }
+    /// <summary>Enemy spawn points in reading order (north row first, west to east).</summary>
+    public IReadOnlyList<Vector2Int> SpawnCells { get; }
 
-    LevelLayout(char[,] cells, Vector2Int start)
+    LevelLayout(char[,] cells, Vector2Int start, List<Vector2Int> spawns)
     {
         this.cells = cells;
+        SpawnCells = spawns;
         Width = cells.GetLength(0);
         Height = cells.GetLength(1);
         StartCell = start;
@@ -35,6 +39,8 @@ public sealed class LevelLayout
 
     /// <summary>The middle of the start cell in world units (cell (0, 0) has its corner at the origin).</summary>
     public Vector2 StartPosition => new(StartCell.X + 0.5f, StartCell.Y + 0.5f);
+
+    public static Vector2 CellCenter(Vector2Int cell) => new(cell.X + 0.5f, cell.Y + 0.5f);
 
     public static LevelLayout? Load(string relativePath)
     {
@@ -62,6 +68,7 @@ public sealed class LevelLayout
         int w = rows.Max(r => r.Length), h = rows.Count;
         var cells = new char[w, h];
         Vector2Int? start = null;
+        var spawns = new List<Vector2Int>();
         bool reported = false;
         for (int row = 0; row < h; row++)
         {
@@ -72,6 +79,11 @@ public sealed class LevelLayout
                 if (c == Start)
                 {
                     start ??= new Vector2Int(x, y);
+                    c = Ground;
+                }
+                else if (c == SpawnPoint)
+                {
+                    spawns.Add(new Vector2Int(x, y));
                     c = Ground;
                 }
                 else if (c is not (Wall or River or Ground or Decor))
@@ -88,7 +100,7 @@ public sealed class LevelLayout
             Log.Warning($"Level layout {source} has no start 'S'; the lead starts in the middle");
             start = new Vector2Int(w / 2, h / 2);
         }
-        return new LevelLayout(cells, start.Value);
+        return new LevelLayout(cells, start.Value, spawns);
     }
 
     /// <summary>Runs of equal solid cells along each row, for one collider per run instead of one per cell.</summary>

@@ -58,7 +58,7 @@ public static class MovementTestLayout
         var layout = LevelLayout.Load(LayoutFile);
         if (layout == null) return null;
         var root = scene.CreateEntity(RootName);
-        BuildGround(root, layout);
+        BuildGround(root, layout, Tiles, 11);
         BuildObstacles(root, layout);
         var camera = BuildCamera(root, layout);
         var lead = TestLayoutEnemies.Populate(root, layout, camera) ?? SpawnLead(root, layout, camera);
@@ -66,13 +66,14 @@ public static class MovementTestLayout
         return root;
     }
 
-    static void BuildGround(Entity root, LevelLayout layout)
+    /// <summary>The layout drawn from a tile sheet; the seed picks the ground and decor variants, so a layout always looks alike.</summary>
+    internal static void BuildGround(Entity root, LevelLayout layout, string tiles, int seed)
     {
         var floor = Entity.Create("Ground", root);
         var map = floor.AddComponent<TileMapRenderer>();
         map.Resize(layout.Width, layout.Height);
-        var water = floor.AddComponent<WaterTiles>(w => { w.frameA = $"{Tiles}/water_0"; w.frameB = $"{Tiles}/water_1"; });
-        var rng = new Random(11); // the same glade every time
+        var water = floor.AddComponent<WaterTiles>(w => { w.frameA = $"{tiles}/water_0"; w.frameB = $"{tiles}/water_1"; });
+        var rng = new Random(seed);
         for (int y = 0; y < layout.Height; y++)
             for (int x = 0; x < layout.Width; x++)
             {
@@ -81,29 +82,29 @@ public static class MovementTestLayout
                 {
                     case LevelLayout.Wall:
                         // a trunk where the trees face open ground to the south, canopy elsewhere
-                        tile = layout.IsWall(x, y - 1) ? $"{Tiles}/wall_top" : $"{Tiles}/wall";
+                        tile = layout.IsWall(x, y - 1) ? $"{tiles}/wall_top" : $"{tiles}/wall";
                         break;
                     case LevelLayout.River:
-                        if (!layout.IsRiver(x, y + 1)) tile = $"{Tiles}/edge_n";
+                        if (!layout.IsRiver(x, y + 1)) tile = $"{tiles}/edge_n";
                         else
                         {
-                            tile = (x + y) % 2 == 0 ? $"{Tiles}/water_0" : $"{Tiles}/water_1";
+                            tile = (x + y) % 2 == 0 ? $"{tiles}/water_0" : $"{tiles}/water_1";
                             water.Add(x, y);
                         }
                         break;
                     case LevelLayout.Decor:
-                        tile = $"{Tiles}/decor_{rng.Next(3)}";
+                        tile = $"{tiles}/decor_{rng.Next(3)}";
                         break;
                     default:
                         int roll = rng.Next(100);
-                        tile = roll < 55 ? $"{Tiles}/ground_0" : roll < 75 ? $"{Tiles}/ground_1" : roll < 90 ? $"{Tiles}/ground_2" : $"{Tiles}/ground_3";
+                        tile = roll < 55 ? $"{tiles}/ground_0" : roll < 75 ? $"{tiles}/ground_1" : roll < 90 ? $"{tiles}/ground_2" : $"{tiles}/ground_3";
                         break;
                 }
                 map.SetTile(x, y, tile);
             }
     }
 
-    static void BuildObstacles(Entity root, LevelLayout layout)
+    internal static void BuildObstacles(Entity root, LevelLayout layout)
     {
         var obstacles = Entity.Create("Obstacles", root);
         foreach (var (x, y, length, kind) in layout.SolidRuns())
@@ -115,7 +116,7 @@ public static class MovementTestLayout
         }
     }
 
-    static FollowCamera BuildCamera(Entity root, LevelLayout layout)
+    internal static FollowCamera BuildCamera(Entity root, LevelLayout layout)
     {
         var e = Entity.Create("Main Camera", root);
         // a little closer than the default view, so the follow is felt

@@ -23,11 +23,20 @@ public static class WorldScreen
         ScreenKit.Line(card, "Subtitle", "Home of the march", 32, ScreenKit.Bone);
         ScreenKit.Divider(card, 46);
         card.AddComponent<WorldParty>().Refresh();
-        ScreenKit.Button(card, "Play", "Into the Forest", 108, () => LevelLoader.LoadLevel(LevelIds.Level), accent: true);
+        ScreenKit.Button(card, "Play", "Into the Forest", 108, IntoTheForest, accent: true);
         ScreenKit.Button(card, "Shop", "Smith's Shop", 132, () => LevelLoader.LoadLevel(LevelIds.Shop));
         ScreenKit.Button(card, "Sandbox", "Engine sandbox", 156, OpenSandbox);
         var sandbox = card.FindChild("Sandbox")!.GetComponent<UiButton>()!;
         sandbox.Interactable = scene.Loop.Scenes.HasScene(SandboxScene);
+        // last, so its window opens in front of the card
+        Levels.PracticeList.AddWorldPanel(root);
+    }
+
+    // home is never a dungeon; until the map chooses areas the way out leads into the Forest
+    static void IntoTheForest()
+    {
+        if (RunMetrics.currentArea == Area.Rarovodav) RunMetrics.currentArea = Area.Forest;
+        LevelLoader.LoadLevel(LevelIds.Level);
     }
 
     static void OpenSandbox()

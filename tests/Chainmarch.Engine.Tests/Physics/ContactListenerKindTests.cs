@@ -34,8 +34,8 @@ public class ContactListenerKindTests
         if (kind == "enter") hero.Entity.AddComponent<EnterOnly>(l => l.Lines = lines);
         else hero.Entity.AddComponent<ExitOnly>(l => l.Lines = lines);
         var loot = loop.Circle(5, 0, 0.5f, name: "loot");
-        Log.AddSink(Sink);
-        try
+        // only this test's own lines: other tests log warnings in parallel
+        using (Log.Listen(Sink))
         {
             loop.Step(Dt);
             loot.Entity.Position = new Vector3(0.5f, 0, 0);
@@ -46,7 +46,6 @@ public class ContactListenerKindTests
             loop.Step(Dt);
             Assert.Equal(onSeparate, string.Join("|", lines));
         }
-        finally { Log.RemoveSink(Sink); }
         Assert.Empty(errors);
     }
 

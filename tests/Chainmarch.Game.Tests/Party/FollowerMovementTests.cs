@@ -245,6 +245,7 @@ public class FollowerMovementTests
         f.StepSeconds(1f);
         var gaps = members.Zip(members.Skip(1), (a, b) => Vector3.Distance(a.Position, b.Position));
         Assert.All(gaps, g => Assert.InRange(g, 0.75f, 0.9f));
-        Assert.Equal(0, f.Count(EventManager.SOUND_PLAY));
+        // heroes cast their own skills meanwhile; only a bump plays the collision cue
+        Assert.DoesNotContain(f.Events, e => e.key == EventManager.SOUND_PLAY && e.payload is SoundEvent.Collision);
     }
 }

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Physics;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Enemies;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Levels;
+using Chainmarch.Game.Skills;
+using Chainmarch.TestSupport;
+
+namespace Chainmarch.Bench;
+
+/// <summary>
+/// One frame of a fight where everybody casts: a party of ten that cannot fall, walking a square among
+/// enemy groups of five that cannot die, at one density for both sizes. Times Step(1/60) and reports the casts
+/// per frame and the records held.
+/// </summary>
+public abstract class SkillFrameBench : IBench
+{
+    static readonly Vector2[] Turns = { new(1, 0), new(0, 1), new(-1, 0), new(0, -1) };
+
+    readonly int enemies;
+    readonly TempFolder folder = new("chainmarch-bench-skills");
+    GameLoop loop = null!;
+    HeadlessLevel level = null!;
+    int frame, turn, frames, castsAtStart;
+
+    protected SkillFrameBench(int enemies) => this.enemies = enemies;
+
+    public string Name => $"skills-{enemies}";
+    public string Description => frames == 0 ? "" : Summary();
+
+    string Summary()
+    {
+        level.Game.MakeCurrent();
+        return $"party of 10 all casting, {enemies} enemies in {enemies / 5} groups: Step(1/60); " +
+        $"{(SkillService.CastCount - castsAtStart) / (float)frames:F2} casts/frame, {SkillService.RecordCount} records";
+    }
+    public int Iterations => 600;
+    public int Warmup => 120;
+
+    public void Setup()
+    {
+        Log.Console = false;
+        level = new HeadlessLevel(folder.Path, seed: 5);
+        loop = level.Loop;
+        // the same crowding at both sizes: 300 enemies on 40 x 30
+        float side = MathF.Sqrt(enemies / 300f);
+        float w = 40f * side, h = 30f * side;
+        Wall(new Vector2(w / 2, -0.5f), new Vector2(w + 2, 1));
+        Wall(new Vector2(w / 2, h + 0.5f), new Vector2(w + 2, 1));
+        Wall(new Vector2(-0.5f, h / 2), new Vector2(1, h + 2));
+        Wall(new Vector2(w + 0.5f, h / 2), new Vector2(1, h + 2));
+
+        var party = level.HeroParty(new Vector3(w / 2, h / 2, 0), Enumerable.Range(0, 10), followed: true);
+        foreach (var hero in party.GetMembers()) hero.GetComponent<HeroHealth>()!.invulnerable = true;
+
+        var rng = new Random(9);
+        var kinds = EnemyContent.Roster.Select(t => t.enemyID).ToArray();
+        for (int g = 0; g < enemies / 5; g++)
+        {
+            var at = new Vector3(2 + (float)rng.NextDouble() * (w - 4), 2 + (float)rng.NextDouble() * (h - 4), 0);
+            var group = EnemyGroups.Spawn(level.Loader, at, Enumerable.Range(0, 5).Select(_ => kinds[rng.Next(kinds.Length)]), level.LevelEntity);
+            foreach (var e in group?.GetMembers() ?? new List<Entity>())
+                if (e.GetComponent<EnemyHealth>() is { } health) health.maxHealth = health.currentHealth = 1e12f;
+        }
+        // past the callers' start-up delay, and long enough for tiered compilation to settle
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 400 || warm.ElapsedMilliseconds < 1000; i++) Step();
+        Enter();
+    }
+
+    void Wall(Vector2 c, Vector2 size)
+    {
+        var e = Entity.Create("Wall");
+        e.Tag = "Wall";
+        e.Position2 = c;
+        e.AddComponent<BoxCollider>(b => b.Size = size);
+    }
+
+    public void Enter()
+    {
+        level.Game.MakeCurrent();
+        frames = 0;
+        castsAtStart = SkillService.CastCount;
+    }
+
+    void Step()
+    {
+        if (frame++ % 120 == 0) EventManager.TriggerEvent(EventManager.SWIPE_INPUT, Turns[turn++ % 4]);
+        loop.Step(1f / 60f);
+    }
+
+    public void Run()
+    {
+        Step();
+        frames++;
+    }
+}
+
+public sealed class SkillFrameBench300 : SkillFrameBench { public SkillFrameBench300() : base(300) { } }
+public sealed class SkillFrameBench3000 : SkillFrameBench { public SkillFrameBench3000() : base(3000) { } }

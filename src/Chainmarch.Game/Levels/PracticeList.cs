@@ -1,0 +1,63 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.UI;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Screens;
+
+namespace Chainmarch.Game.Levels;
+
+/// <summary>
+/// The world's way into any area's fight at any difficulty, until the run map leads there: it points the run
+/// at the area and difficulty and opens the level scene.
+/// </summary>
+public static class PracticeList
+{
+    public static readonly IReadOnlyList<Area> Areas = new[]
+    {
+        Area.Forest, Area.Fort, Area.Den, Area.Cave, Area.Boneyard, Area.Crypt, Area.Temple, Area.Castle,
+    };
+
+    const float RowHeight = 14f, Width = 110f;
+
+    /// <summary>A "Practice" button in the bottom-right corner that opens the list of areas and difficulties.</summary>
+    public static UiWindow AddWorldPanel(Entity canvasRoot)
+    {
+        var window = Ui.Window(canvasRoot, "Practice", "Practice");
+        window.Rect.Place(UiAnchor.Center, Vector2.Zero, new Vector2(Width, 48 + Areas.Count * RowHeight));
+        var list = window.Entity;
+        for (int row = 0; row < Areas.Count; row++)
+        {
+            var area = Areas[row];
+            float y = 22 + row * RowHeight;
+            var name = Ui.Text(list, area + "Name", area.ToString(), 1, TextAlign.Left, ScreenKit.Mist);
+            name.Rect.Place(UiAnchor.TopLeft, new Vector2(8, y + 2), new Vector2(48, 9));
+            foreach (var difficulty in Enum.GetValues<LevelDifficulty>())
+            {
+                var d = difficulty;
+                var b = Ui.Button(list, $"{area}{d}", d.ToString()[..1], () => Start(area, d));
+                b.Entity.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, new Vector2(56 + (int)d * 16, y), new Vector2(14, 12));
+            }
+        }
+        var close = Ui.Button(list, "Close", "Close", window.Close);
+        close.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Bottom, new Vector2(0, -6), new Vector2(60, 16));
+
+        var open = Ui.Button(canvasRoot, "PracticeOpen", "Practice", window.Open);
+        open.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomRight, new Vector2(-8, -8), new Vector2(100, 20));
+        return window;
+    }
+
+    public static void Start(Area area, LevelDifficulty difficulty)
+    {
+        if (HeroService.GetAllHeroClasses().Count == 0)
+        {
+            Log.Warning("Practice: the heroes are not loaded yet");
+            return;
+        }
+        Log.Info($"Practice: {area} at {difficulty}");
+        RunMetrics.currentArea = area;
+        RunMetrics.lastLevelDifficulty = difficulty;
+        RunManager.OnRunSave("");
+        LevelLoader.LoadLevel(LevelIds.Level);
+    }
+}

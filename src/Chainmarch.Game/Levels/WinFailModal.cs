@@ -1,0 +1,143 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.UI;
+using Chainmarch.Game.Analytics;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Screens;
+
+namespace Chainmarch.Game.Levels;
+
+/// <summary>
+/// The loss screen, a second after the party falls: repeat the level for gold from the checkpointed party, or
+/// go back to the world, which ends the run.
+/// </summary>
+public sealed class WinFailModal : Component
+{
+    public const string Headline = "You Died!!";
+    public const float ShowDelay = 1f;
+
+    public UiText? levelName;
+    public UiText? successStatus;
+    public UiText? repeatCost;
+    public UiButton? repeatLevel;
+    public UiGroup? group;
+    public LevelDifficultyManager? levelDifficultyManager;
+    public bool fail;
+
+    float showTimer = -1f;
+
+    public bool Visible => group is { Alpha: > 0f };
+
+    public static WinFailModal Build(Entity root, LevelDifficultyManager? manager)
+    {
+        var canvas = Ui.Canvas("WinFailModal", 40);
+        canvas.Entity.SetParent(root);
+        canvas.Entity.GetComponent<UiRect>()!.Stretch();
+        var ui = canvas.Entity;
+        var group = ui.AddComponent<UiGroup>();
+
+        var shade = Ui.Image(ui, "Shade", null, new Color(13, 11, 20, 170));
+        shade.Rect.Stretch();
+        var card = ScreenKit.Card(ui, "Card", Vector2.Zero, new Vector2(200, 132)).Entity;
+        var title = ScreenKit.Title(card, "", 10);
+        var headline = Ui.Text(card, "Headline", Headline, 2, TextAlign.Center, new Color(214, 72, 72), Engine.Art.Art.DisplayFontName);
+        headline.Outline = ScreenKit.Ink;
+        headline.Rect.Place(UiAnchor.Top, new Vector2(0, 30), new Vector2(180, 32));
+        ScreenKit.Line(card, "Prompt", "Repeat the level from your last checkpoint?", 62, ScreenKit.Mist);
+
+        var modal = ui.AddComponent<WinFailModal>(m =>
+        {
+            m.levelName = title;
+            m.successStatus = headline;
+            m.group = group;
+            m.levelDifficultyManager = manager;
+        });
+        var repeat = ScreenKit.Button(card, "Repeat", "Repeat", 78, modal.OnRepeat, accent: true, width: 90);
+        repeat.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Top, new Vector2(-46, 80), new Vector2(86, 20));
+        var price = Ui.Text(card, "Price", "", 1, TextAlign.Left, ScreenKit.Gold);
+        price.Rect.Place(UiAnchor.Top, new Vector2(46, 86), new Vector2(50, 10));
+        ScreenKit.Picture(card, "Coin", "ui_icons/coin", UiAnchor.Top, new Vector2(10, 85));
+        ScreenKit.Button(card, "Back", "Back to world", 104, modal.OnBackToWorld, width: 120);
+        modal.repeatLevel = repeat;
+        modal.repeatCost = price;
+        group.SetVisible(false);
+        return modal;
+    }
+
+    protected override void Awake() => EventManager.Subscribe(EventManager.LEVEL_FAILED, OnLevelFailed, this);
+
+    protected override void Start() => group?.SetVisible(fail);
+
+    public void OnLevelFailed(object payload)
+    {
+        // a level already won stays won; a second failure changes nothing
+        if (fail || showTimer >= 0f || !LossHolds()) return;
+        showTimer = ShowDelay;
+    }
+
+    bool LossHolds() => levelDifficultyManager == null || levelDifficultyManager.outcome == LevelOutcome.Lost;
+
+    protected override void Update()
+    {
+        if (showTimer < 0f) return;
+        showTimer -= Loop.Time.DeltaTime;
+        if (showTimer > 0f) return;
+        showTimer = -1f;
+        if (LossHolds()) Show();
+    }
+
+    void Show()
+    {
+        fail = true;
+        if (levelName != null) levelName.Text = levelDifficultyManager?.currentLevel?.Title
+            ?? LevelService.GetLevel(LevelService.GetCurrentLevel())?.displayName ?? "";
+        RunMetrics.failedRun = true;
+        RunManager.OnRunSave("");
+        if (successStatus != null) successStatus.Text = Headline;
+        if (repeatCost != null) repeatCost.Text = RunMetrics.repeatCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bool affordable = BankService.GetSoftFunds() >= RunMetrics.repeatCost;
+        if (repeatLevel != null)
+        {
+            repeatLevel.Entity.SetActive(true);
+            repeatLevel.Interactable = affordable;
+        }
+        if (!affordable) Log.Info("insufficient funds: " + BankService.GetSoftFunds());
+        group?.SetVisible(true);
+        Log.Info($"Level lost: the loss screen is shown (repeat for {RunMetrics.repeatCost} gold, {BankService.GetSoftFunds()} held)");
+    }
+
+    public void OnRepeat()
+    {
+        if (!fail) return;
+        if (!BankService.WithdrawSoftFunds(RunMetrics.repeatCost))
+        {
+            Log.Warning($"Level repeat refused: {BankService.GetSoftFunds()} gold for a price of {RunMetrics.repeatCost}");
+            return;
+        }
+        Log.Info("On level repeat");
+        fail = false;
+        RunMetrics.failedRun = false;
+        PartyService.UpdateParty(new List<int>(RunMetrics.checkpointParty));
+        // saved now, so quitting during the repeat does not settle the paid-for run as lost
+        RunManager.OnRunSave("");
+        group?.SetVisible(false);
+        _ = LevelLoader.ReloadScene();
+    }
+
+    public void OnBackToWorld()
+    {
+        if (fail)
+        {
+            GameAnalytics.RecordEvent("RunFail", new Dictionary<string, Engine.Platform.AnalyticsValue>
+            {
+                ["runStage"] = RunMetrics.stepsCompleted,
+                ["levelDungeon"] = RunMetrics.currentArea.ToString(),
+                ["goldBalance"] = BankService.GetSoftFunds(),
+            });
+            EventManager.TriggerEvent(EventManager.RUN_ENDED, "");
+        }
+        PartyService.SaveState();
+        LevelLoader.LoadLevel(LevelIds.World);
+    }
+}

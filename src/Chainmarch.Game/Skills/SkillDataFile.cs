@@ -1,0 +1,103 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Game.Sound;
+
+namespace Chainmarch.Game.Skills;
+
+/// <summary>The runtime record of one loaded skill; every step of a cast looks it up by skillID.</summary>
+public sealed class SkillDataFile
+{
+    public Entity? skillCaster;
+    public List<Entity> targetExcludes = new();
+    public string skillID = "";
+    public float expiryDate;
+    public Vector3 initialDirection;
+    public bool isInitialHit = true;
+    public bool targetFromCaster;
+    public SkillTargetCone targeterCone = new();
+    public SkillTargetLine targetLine = new();
+    public SkillTargetBox targetBox = new();
+    public SkillTargetCircle targetCircle = new();
+    public SkillTargetAllies targetAllies = new();
+    public bool ignoreExcludes;
+    public List<TargetCondition> targetConditions = new();
+    public SoundEvent castSound = SoundEvent.Coin;
+    public bool requireDeliveryTarget;
+    public List<SkillProjectile> skillProjectiles = new();
+    public List<SkillArea> skillAreas = new();
+    public SkillEffectData effectData = new();
+    public int targetsHit;
+    public bool globalStagger;
+    public string? summonOnImpactObject;
+    public int repeat = 1;
+    public int maxTargets = 999;
+    public string skillName = "";
+
+    /// <summary>Cast by a damage callback: its own damage is not reported back, or a callback skill would feed itself.</summary>
+    public bool fromCallback;
+    /// <summary>The caller that holds this record while it waits to fire; a pruning pass drops records whose holder is gone.</summary>
+    public Component? holder;
+
+    public SkillTargetCone TargetCone => targeterCone;
+
+    /// <summary>The caster is gone once its entity is destroyed: heroes are, while their projectiles fly on.</summary>
+    public bool CasterGone => !skillCaster.IsAlive();
+
+    public void FillFrom(SkillDataScriptable asset)
+    {
+        targeterCone.CopyFrom(asset.targetCone);
+        targetLine.CopyFrom(asset.targetLine);
+        targetBox.CopyFrom(asset.targetBox);
+        targetCircle.CopyFrom(asset.targetCircle);
+        maxTargets = asset.maxTargets;
+        skillName = asset.skillName;
+        skillProjectiles.Clear();
+        foreach (var p in asset.projectiles) skillProjectiles.Add(p.Copy());
+        repeat = asset.repeat;
+        summonOnImpactObject = asset.summonObject;
+        effectData.CopyFrom(asset.effectData);
+        skillAreas.Clear();
+        foreach (var a in asset.areas) skillAreas.Add(a.Copy());
+        targetFromCaster = asset.targetFromCaster;
+        requireDeliveryTarget = asset.requireDeliveryTarget;
+        globalStagger = asset.globalStagger;
+        targetAllies.CopyFrom(asset.targetAllies);
+        ignoreExcludes = asset.ignoreExcludes;
+        targetConditions.Clear();
+        targetConditions.AddRange(asset.targetConditions);
+        initialDirection = Vector3.Zero;
+        castSound = asset.castSound;
+    }
+
+    /// <summary>Back to a new record's defaults, keeping the objects and lists for the next cast.</summary>
+    public void Reset(SkillDataFile blank)
+    {
+        skillCaster = null;
+        targetExcludes.Clear();
+        skillID = "";
+        expiryDate = 0f;
+        initialDirection = Vector3.Zero;
+        isInitialHit = true;
+        targetFromCaster = false;
+        targeterCone.CopyFrom(blank.targeterCone);
+        targetLine.CopyFrom(blank.targetLine);
+        targetBox.CopyFrom(blank.targetBox);
+        targetCircle.CopyFrom(blank.targetCircle);
+        targetAllies.CopyFrom(blank.targetAllies);
+        ignoreExcludes = false;
+        targetConditions.Clear();
+        castSound = SoundEvent.Coin;
+        requireDeliveryTarget = false;
+        skillProjectiles.Clear();
+        skillAreas.Clear();
+        effectData.CopyFrom(blank.effectData);
+        targetsHit = 0;
+        globalStagger = false;
+        summonOnImpactObject = null;
+        repeat = 1;
+        maxTargets = 999;
+        skillName = "";
+        fromCallback = false;
+        holder = null;
+    }
+}

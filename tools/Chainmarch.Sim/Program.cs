@@ -1,0 +1,1 @@
+return Chainmarch.Sim.SimCommand.Run(args, Console.Out, Console.Error);

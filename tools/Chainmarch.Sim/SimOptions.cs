@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Chainmarch.Sim;
+
+/// <summary>What one headless run plays: which level, for how long, with which seed, steered by the bot or not.</summary>
+public sealed record SimOptions
+{
+    public const string DefaultLevel = SimLevels.Glade;
+
+    public string Level { get; init; } = DefaultLevel;
+    public double Seconds { get; init; } = 60;
+    public int Seed { get; init; } = 1;
+    public bool Bot { get; init; }
+    /// <summary>Enemies for the open stress field; null plays the named level.</summary>
+    public int? Stress { get; init; }
+    /// <summary>Info lines go to standard error too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+    public bool Help { get; init; }
+
+    public static string Usage =>
+        "usage: Chainmarch.Sim [--level ID] [--seconds S] [--seed N] [--bot] [--stress ENEMIES] [--verbose]\n" +
+        "  --level ID        the level to play (default glade; known: " + SimLevels.KnownList + ")\n" +
+        "  --seconds S       game seconds to play at 60 frames a second (default 60)\n" +
+        "  --seed N          seeds the game's shared generator and the stress field's placement (default 1)\n" +
+        "  --bot             steer the lead: away from walls and rivers, toward the nearest enemy group\n" +
+        "  --stress ENEMIES  a large open field with this many enemies in groups of five and a party of ten\n" +
+        "  --verbose         echo every log line to standard error, not only warnings and errors\n" +
+        "Prints one JSON line with the run's figures last; exit code 0 clean, 1 errors were logged, 2 bad options.";
+
+    /// <summary>Reads the command line; on a mistake returns null and says what was wrong.</summary>
+    public static SimOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new SimOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--bot":
+                    o = o with { Bot = true };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
+                    break;
+                case "--level":
+                    var id = Value();
+                    if (id == null) { error = "--level needs a level id"; return null; }
+                    if (!SimLevels.IsKnown(id)) { error = $"unknown level '{id}' (known: {SimLevels.KnownList})"; return null; }
+                    o = o with { Level = id };
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
+                    { error = "--seconds needs a number of seconds, 0 or more"; return null; }
+                    o = o with { Seconds = s };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    { error = "--seed needs a whole number"; return null; }
+                    o = o with { Seed = seed };
+                    break;
+                case "--stress":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n > MaxStress)
+                    { error = $"--stress needs a number of enemies from 0 to {MaxStress}"; return null; }
+                    o = o with { Stress = n };
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+        if (o.Stress != null && args.Contains("--level"))
+        {
+            error = "--stress plays its own open field; leave out --level";
+            return null;
+        }
+        return o;
+    }
+
+    // far beyond any level; keeps a typo from asking for a field the size of a continent
+    public const int MaxStress = 100_000;
+
+    /// <summary>What the report calls the level played.</summary>
+    public string LevelName => Stress != null ? SimLevels.StressName : Level;
+
+    /// <summary>Whole frames to play at the fixed step.</summary>
+    public int Frames => (int)Math.Round(Seconds * SimRunner.FramesPerSecond);
+}

@@ -1,0 +1,60 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Chainmarch.Sim;
+
+/// <summary>The figures of one headless run; what the runner prints as its last line.</summary>
+public sealed record SimResult
+{
+    public required string Level { get; init; }
+    public required int Seed { get; init; }
+    public required bool Bot { get; init; }
+    public required double SimSeconds { get; init; }
+    public required double WallSeconds { get; init; }
+    public required double SetupSeconds { get; init; }
+    public required int Frames { get; init; }
+    public required double FrameMsMedian { get; init; }
+    public required double FrameMsP99 { get; init; }
+    public required double FrameMsMax { get; init; }
+    public required double AllocBytesPerFrame { get; init; }
+    public required int EnemiesAlive { get; init; }
+    public required int EnemiesKilled { get; init; }
+    public required int HeroesAlive { get; init; }
+    public required int BotTurns { get; init; }
+    public required int BotTurnsFollowed { get; init; }
+    public required int Warnings { get; init; }
+    public required int Errors { get; init; }
+    public string? FirstError { get; init; }
+
+    /// <summary>One line of JSON, keys in camelCase, numbers with the decimals that mean something.</summary>
+    public string ToJsonLine()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("level", Level);
+            w.WriteNumber("seed", Seed);
+            w.WriteBoolean("bot", Bot);
+            w.WriteNumber("simSeconds", Math.Round(SimSeconds, 3));
+            w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
+            w.WriteNumber("setupSeconds", Math.Round(SetupSeconds, 3));
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("frameMsMedian", Math.Round(FrameMsMedian, 4));
+            w.WriteNumber("frameMsP99", Math.Round(FrameMsP99, 4));
+            w.WriteNumber("frameMsMax", Math.Round(FrameMsMax, 4));
+            w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame, 1));
+            w.WriteNumber("enemiesAlive", EnemiesAlive);
+            w.WriteNumber("enemiesKilled", EnemiesKilled);
+            w.WriteNumber("heroesAlive", HeroesAlive);
+            w.WriteNumber("botTurns", BotTurns);
+            w.WriteNumber("botTurnsFollowed", BotTurnsFollowed);
+            w.WriteNumber("warnings", Warnings);
+            w.WriteNumber("errors", Errors);
+            if (FirstError != null) w.WriteString("firstError", FirstError);
+            else w.WriteNull("firstError");
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

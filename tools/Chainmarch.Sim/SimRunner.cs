@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Input;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Levels;
+using Chainmarch.Game.Party;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Shared;
+
+namespace Chainmarch.Sim;
+
+/// <summary>
+/// Owns one headless game over a private temp data folder: builds the level, steps it at a fixed 60 Hz as fast
+/// as it can (each frame updated and its drawing recorded, as the window would), lets the bot press keys, and
+/// collects the figures.
+/// </summary>
+public sealed class SimRunner : IDisposable
+{
+    public const int FramesPerSecond = 60;
+    public const float FrameSeconds = 1f / FramesPerSecond;
+    const int ViewWidth = 1280, ViewHeight = 720;
+
+    readonly SimOptions options;
+    readonly string dataDir;
+    readonly LogTally log;
+    readonly FrameMetrics metrics;
+    readonly LeadBot? bot;
+    // the keys the bot holds for the next frame, as the host would fill them from the keyboard
+    readonly InputSnapshot input = new();
+    readonly HashSet<Entity> killed = new();
+    readonly double setupSeconds;
+    readonly SynchronizationContext? outerContext;
+    Vector2? pressed;
+    int botTurns, botTurnsFollowed;
+    bool shutDown;
+
+    public HeadlessLevel Headless { get; }
+    /// <summary>Null when the level could not be built (the reason is in the log).</summary>
+    public BuiltLevel? Level { get; }
+    public GameLoop Loop => Headless.Loop;
+
+    /// <summary>A game over a fresh temp data folder and the shipped content (or contentRoot when given).</summary>
+    public SimRunner(SimOptions options, TextWriter? logEcho = null, string? contentRoot = null)
+    {
+        var setup = Stopwatch.StartNew();
+        this.options = options;
+        // the loop installs its own context on this thread; the caller gets its own back on dispose
+        outerContext = SynchronizationContext.Current;
+        log = new LogTally(logEcho, options.Verbose);
+        dataDir = Path.Combine(Path.GetTempPath(), "chainmarch-sim-" + Guid.NewGuid().ToString("N"));
+        Headless = new HeadlessLevel(new GameContext(dataDir, contentRoot), options.Seed);
+        var probe = Entity.Create("SimProbe").AddComponent<SimProbe>();
+        EventManager.Subscribe(EventManager.ENEMY_DEATH, p => { if (p is Entity e) killed.Add(e); }, probe);
+        Level = SimLevels.Build(Headless, options);
+        if (options.Bot) bot = new LeadBot(Loop.Physics);
+        metrics = new FrameMetrics(options.Frames);
+        // start the clock on a clean heap, so set-up garbage is not charged to the first frames
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        setupSeconds = setup.Elapsed.TotalSeconds;
+    }
+
+    sealed class SimProbe : Component { }
+
+    /// <summary>Plays the whole run and returns its figures.</summary>
+    public SimResult Run()
+    {
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < options.Frames; i++) Step();
+        double wallSeconds = wall.Elapsed.TotalSeconds;
+        Shutdown();
+        return Result(wallSeconds);
+    }
+
+    /// <summary>
+    /// Writes what the save queue and the settings still hold, as closing the window does, so that nothing
+    /// lands in the data folder after it is gone and a failed write is counted with this run.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        Headless.Game.MakeCurrent();
+        try { ProgressManager.SaveOnExit(); }
+        catch (Exception ex) { Log.Error($"Sim: saving at the end failed: {ex.Message}"); }
+        Headless.Game.Platform.Flush();
+    }
+
+    /// <summary>One frame: the bot chooses its keys, then the game updates and records its drawing.</summary>
+    public void Step()
+    {
+        Steer();
+        metrics.BeginFrame();
+        Loop.Step(FrameSeconds, input);
+        Loop.Record(ViewWidth, ViewHeight);
+        metrics.EndFrame();
+        if (pressed is { } want && Lead() is { } lead && Heading(lead) == want) botTurnsFollowed++;
+    }
+
+    void Steer()
+    {
+        input.KeysDown.Clear();
+        // a key pressed last frame is let go first, so the next press is a fresh one
+        if (pressed != null) { pressed = null; return; }
+        // mid turn-round the lead takes no steering; a press then would be lost
+        if (bot == null || Lead() is not { } lead || !lead.inputAllowed) return;
+        var at = lead.Entity.Position2;
+        var turn = bot.Decide(at, Heading(lead), NearestEnemy(at), Loop.Time.NowPrecise);
+        if (turn is not { } t || KeyFor(t) is not { } key) return;
+        input.KeysDown.Add(key);
+        pressed = t;
+        botTurns++;
+    }
+
+    CharacterMovement? Lead()
+    {
+        var lead = Level?.Party.GetLead();
+        return lead == null || lead.IsDestroyed ? null : lead.GetComponent<CharacterMovement>();
+    }
+
+    static Vector2 Heading(CharacterMovement lead)
+    {
+        var d = lead.GetMovementDir();
+        return new Vector2(MathF.Round(d.X), MathF.Round(d.Y));
+    }
+
+    static Key? KeyFor(Vector2 d) => (d.X, d.Y) switch
+    {
+        (0, 1) => Key.W,
+        (0, -1) => Key.S,
+        (-1, 0) => Key.A,
+        (1, 0) => Key.D,
+        _ => null,
+    };
+
+    Vector2? NearestEnemy(Vector2 from)
+    {
+        if (Level == null) return null;
+        Vector2? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var e in Level.Enemies.enemiesAlive)
+        {
+            if (e.IsDestroyed) continue;
+            float d = Vector2.DistanceSquared(e.Position2, from);
+            if (d < bestDistance) { bestDistance = d; best = e.Position2; }
+        }
+        return best;
+    }
+
+    public int EnemiesAlive => Level?.Enemies.GetAliveCount() ?? 0;
+
+    public int HeroesAlive => Level?.Party.GetMembers().Count(m => !m.IsDestroyed && m.GetComponent<IHealth>()?.IsAlive() == true) ?? 0;
+
+    public SimResult Result(double wallSeconds) => new()
+    {
+        Level = options.LevelName,
+        Seed = options.Seed,
+        Bot = options.Bot,
+        SimSeconds = metrics.Frames * (double)FrameSeconds,
+        WallSeconds = wallSeconds,
+        SetupSeconds = setupSeconds,
+        Frames = metrics.Frames,
+        FrameMsMedian = metrics.MedianMs,
+        FrameMsP99 = metrics.P99Ms,
+        FrameMsMax = metrics.MaxMs,
+        AllocBytesPerFrame = metrics.AllocBytesPerFrame,
+        EnemiesAlive = EnemiesAlive,
+        EnemiesKilled = killed.Count,
+        HeroesAlive = HeroesAlive,
+        BotTurns = botTurns,
+        BotTurnsFollowed = botTurnsFollowed,
+        Warnings = log.Warnings,
+        Errors = log.Errors,
+        FirstError = log.FirstError,
+    };
+
+    public void Dispose()
+    {
+        Shutdown();
+        log.Dispose();
+        SynchronizationContext.SetSynchronizationContext(outerContext);
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+}
