@@ -31,14 +31,13 @@ public sealed class HealthBar : Component
     public float Fill => fill;
     public bool IsShowing => rim is { Visible: true };
 
-    protected override void Awake() => SetVisible(false);
-
-    // most characters are never hurt, so the parts are made the first time the bar shows
-    void MakeParts()
+    protected override void Awake()
     {
         rim = Part("Rim", 0, 0, WidthPx, HeightPx, Rim, 0);
         back = Part("Back", 1, 1, WidthPx - 2, HeightPx - 2, Empty, 1);
         bar = Part("Fill", 1, 1, WidthPx - 2, HeightPx - 2, High, 2);
+        Apply();
+        SetVisible(false);
     }
 
     SpriteRenderer Part(string name, int x, int y, int w, int h, Color color, int order)
@@ -92,15 +91,10 @@ public sealed class HealthBar : Component
 
     void SetVisible(bool visible)
     {
+        if (rim == null || back == null || bar == null) return;
         shown = visible;
         // a hidden bar has nothing to count down, so it sleeps until the next change shows it
         Sleeping = !visible;
-        if (visible && bar == null)
-        {
-            MakeParts();
-            Apply();
-        }
-        if (rim == null || back == null || bar == null) return;
         rim.Visible = visible;
         back.Visible = visible;
         bar.Visible = visible && fill > 0f;
