@@ -25,7 +25,7 @@ public class RunnerTests
         Assert.Equal(SimCommand.ExitClean, exit);
         Assert.Equal("", stderr);
         foreach (var field in new[] { "simSeconds", "wallSeconds", "frames", "frameMsMedian", "frameMsP99", "allocBytesPerFrame",
-                     "enemiesAlive", "enemiesKilled", "heroesAlive", "errors" })
+                     "levelSeconds", "gold", "skillCasts", "damageDealt", "enemiesAlive", "enemiesKilled", "heroesAlive", "errors" })
             Assert.True(json.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number, $"{field} missing or not a number");
         Assert.Equal("glade", json.GetProperty("level").GetString());
         Assert.Equal(90, json.GetProperty("frames").GetInt32());
@@ -39,6 +39,36 @@ public class RunnerTests
         Assert.Equal(0, json.GetProperty("enemiesKilled").GetInt32());
         Assert.Equal(3, json.GetProperty("heroesAlive").GetInt32());
         Assert.Equal(0, json.GetProperty("errors").GetInt32());
+        // the glade never settles: it runs for as long as it is played, and nobody has cast yet
+        Assert.Equal("running", json.GetProperty("result").GetString());
+        Assert.Equal(1.5, json.GetProperty("levelSeconds").GetDouble(), 3);
+        Assert.Equal((0, 0.0), (json.GetProperty("skillCasts").GetInt32(), json.GetProperty("damageDealt").GetDouble()));
+    }
+
+    [Fact]
+    public void A_minute_in_the_glade_with_the_bot_kills_enemies_with_skills()
+    {
+        var (exit, json, stderr) = Command("--seconds", "60", "--bot");
+
+        Assert.True(exit == SimCommand.ExitClean, stderr);
+        Assert.True(json.GetProperty("skillCasts").GetInt32() > 0, "nobody cast");
+        Assert.True(json.GetProperty("damageDealt").GetDouble() > 0, "no skill did damage");
+        Assert.True(json.GetProperty("enemiesKilled").GetInt32() > 0);
+    }
+
+    [Fact]
+    public void A_fight_on_the_command_line_plays_to_its_end_and_says_how_it_went()
+    {
+        var (exit, json, stderr) = Command("--level", "forest:easy", "--bot", "--seed", "2");
+
+        Assert.True(exit == SimCommand.ExitClean, stderr);
+        Assert.Equal("forest:easy", json.GetProperty("level").GetString());
+        Assert.Contains(json.GetProperty("result").GetString(), new[] { "won", "lost" });
+        double level = json.GetProperty("levelSeconds").GetDouble(), sim = json.GetProperty("simSeconds").GetDouble();
+        // stopped at the end, well short of the limit; the level's clock starts after loading and stops at the settling
+        Assert.True(level > 0 && level < sim && sim < SimOptions.FightSecondsLimit, $"level {level} s of {sim} s played");
+        Assert.True(json.GetProperty("gold").GetInt32() >= 0);
+        Assert.True(json.GetProperty("skillCasts").GetInt32() > 0);
     }
 
     [Fact]
@@ -107,6 +137,12 @@ public class RunnerTests
     [InlineData("--stress", "-5")]
     [InlineData("--stress", "many")]
     [InlineData("--level", "nowhere")]
+    [InlineData("--level", "forest")]
+    [InlineData("--level", "forest:")]
+    [InlineData("--level", "forest:brutal")]
+    [InlineData("--level", "rarovodav:easy")]
+    [InlineData("--level", "1:0")]
+    [InlineData("--level", "forest:easy", "--stress", "10")]
     [InlineData("--level", "glade", "--stress", "10")]
     [InlineData("--fast")]
     public void A_bad_command_line_says_what_is_wrong_and_plays_nothing(params string[] args)
@@ -131,6 +167,12 @@ public class RunnerTests
 
         var d = SimOptions.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal(("glade", 60.0, 3600, false, (int?)null), (d.Level, d.Seconds, d.Frames, d.Bot, d.Stress));
+
+        // a fight plays to its end unless told otherwise
+        var f = SimOptions.Parse(new[] { "--level", "Castle:HARD" }, out error)!;
+        Assert.Null(error);
+        Assert.Equal((true, SimOptions.FightSecondsLimit), (f.IsFight, f.Seconds));
+        Assert.Equal(30.0, SimOptions.Parse(new[] { "--level", "crypt:moderate", "--seconds", "30" }, out _)!.Seconds);
     }
 
     [Fact]

@@ -1,14 +1,35 @@
 using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Physics;
+using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
 
 namespace Chainmarch.Sim;
 
-/// <summary>What a built level hands the runner: the hero party and the counter of its enemies.</summary>
-public sealed record BuiltLevel(PartyManager Party, EnemyManager Enemies);
+/// <summary>What a built level hands the runner: the hero party and the counter of its enemies, and the fight, if it is one.</summary>
+public sealed class BuiltLevel
+{
+    readonly PartyManager? party;
+
+    public BuiltLevel(PartyManager party, EnemyManager enemies)
+    {
+        this.party = party;
+        Enemies = enemies;
+    }
+
+    public BuiltLevel(HeadlessFight fight)
+    {
+        Fight = fight;
+        Enemies = fight.Enemies;
+    }
+
+    /// <summary>A fight's party spawns when its level starts, so it is looked up each time.</summary>
+    public PartyManager? Party => Fight != null ? Fight.Party : party;
+    public EnemyManager Enemies { get; }
+    public HeadlessFight? Fight { get; }
+}
 
 /// <summary>The levels the runner can build into a headless game.</summary>
 public static class SimLevels
@@ -18,8 +39,37 @@ public static class SimLevels
     public const int StressPartySize = 10;
     public const int StressGroupSize = 5;
 
-    public static bool IsKnown(string id) => id is Glade;
-    public static string KnownList => Glade;
+    public static bool IsKnown(string id) => id is Glade || TryParseFight(id, out _, out _);
+    public static string KnownList =>
+        $"{Glade}, or AREA:DIFFICULTY with AREA one of {string.Join(", ", PracticeList.Areas.Select(a => a.ToString().ToLowerInvariant()))} " +
+        $"and DIFFICULTY one of {string.Join(", ", Enum.GetNames<LevelDifficulty>().Select(d => d.ToLowerInvariant()))}";
+
+    /// <summary>A real fight's id, "forest:easy": an area of the practice list and a difficulty, either case.</summary>
+    public static bool TryParseFight(string id, out Area area, out LevelDifficulty difficulty)
+    {
+        area = default;
+        difficulty = default;
+        int colon = id.IndexOf(':');
+        if (colon <= 0) return false;
+        string a = id[..colon], d = id[(colon + 1)..];
+        // names only: a number would parse as an enum value too
+        if (a.Length == 0 || d.Length == 0 || char.IsDigit(a[0]) || char.IsDigit(d[0])) return false;
+        return Enum.TryParse(a, ignoreCase: true, out area) && PracticeList.Areas.Contains(area)
+            && Enum.TryParse(d, ignoreCase: true, out difficulty) && Enum.IsDefined(difficulty);
+    }
+
+    /// <summary>The fight named by id, loaded into a fresh game: its level flow, spawner and loss screen.</summary>
+    public static BuiltLevel? BuildFight(GameContext game, string id, int seed)
+    {
+        if (!TryParseFight(id, out var area, out var difficulty)) return Unknown(id);
+        var fight = new HeadlessFight(game, seed, area, difficulty);
+        if (fight.Root.GetComponentInChildren<EnemyManager>() == null)
+        {
+            Log.Error($"Sim: the {id} level has no enemy counter");
+            return null;
+        }
+        return new BuiltLevel(fight);
+    }
 
     /// <summary>Null (with the reason logged) when the level could not be built.</summary>
     public static BuiltLevel? Build(HeadlessLevel game, SimOptions options) => options.Stress is { } n

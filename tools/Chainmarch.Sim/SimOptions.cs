@@ -8,7 +8,11 @@ public sealed record SimOptions
     public const string DefaultLevel = SimLevels.Glade;
 
     public string Level { get; init; } = DefaultLevel;
-    public double Seconds { get; init; } = 60;
+    /// <summary>Game seconds to play; unset, a fight plays until it is over (at most FightSecondsLimit), the rest 60.</summary>
+    public double Seconds { get => seconds ?? (IsFight ? FightSecondsLimit : 60); init => seconds = value; }
+    double? seconds;
+    // a level the bot can neither win nor lose still comes to an end
+    public const double FightSecondsLimit = 900;
     public int Seed { get; init; } = 1;
     public bool Bot { get; init; }
     /// <summary>Enemies for the open stress field; null plays the named level.</summary>
@@ -20,7 +24,8 @@ public sealed record SimOptions
     public static string Usage =>
         "usage: Chainmarch.Sim [--level ID] [--seconds S] [--seed N] [--bot] [--stress ENEMIES] [--verbose]\n" +
         "  --level ID        the level to play (default glade; known: " + SimLevels.KnownList + ")\n" +
-        "  --seconds S       game seconds to play at 60 frames a second (default 60)\n" +
+        "  --seconds S       game seconds to play at 60 frames a second (default 60; a fight stops at its end, by default\n" +
+        "                    within " + FightSecondsLimit + ")\n" +
         "  --seed N          seeds the game's shared generator and the stress field's placement (default 1)\n" +
         "  --bot             steer the lead: away from walls and rivers, toward the nearest enemy group\n" +
         "  --stress ENEMIES  a large open field with this many enemies in groups of five and a party of ten\n" +
@@ -87,6 +92,9 @@ public sealed record SimOptions
 
     // far beyond any level; keeps a typo from asking for a field the size of a continent
     public const int MaxStress = 100_000;
+
+    /// <summary>A real fight (area:difficulty), which ends in a win or a loss.</summary>
+    public bool IsFight => Stress == null && SimLevels.TryParseFight(Level, out _, out _);
 
     /// <summary>What the report calls the level played.</summary>
     public string LevelName => Stress != null ? SimLevels.StressName : Level;

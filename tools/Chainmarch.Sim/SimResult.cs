@@ -20,11 +20,21 @@ public sealed record SimResult
     public required int EnemiesAlive { get; init; }
     public required int EnemiesKilled { get; init; }
     public required int HeroesAlive { get; init; }
+    /// <summary>Coins, heroes and boons the lead took.</summary>
+    public int LootCollected { get; init; }
     public required int BotTurns { get; init; }
     public required int BotTurnsFollowed { get; init; }
     public required int Warnings { get; init; }
     public required int Errors { get; init; }
     public string? FirstError { get; init; }
+    /// <summary>"won", "lost" or "running".</summary>
+    public required string Result { get; init; }
+    /// <summary>Game seconds from the level's start until it was settled (the run's seconds where nothing settles).</summary>
+    public required double LevelSeconds { get; init; }
+    /// <summary>The bank's balance at the end, as saved.</summary>
+    public required int Gold { get; init; }
+    public required int SkillCasts { get; init; }
+    public required double DamageDealt { get; init; }
 
     /// <summary>One line of JSON, keys in camelCase, numbers with the decimals that mean something.</summary>
     public string ToJsonLine()
@@ -36,6 +46,7 @@ public sealed record SimResult
             w.WriteString("level", Level);
             w.WriteNumber("seed", Seed);
             w.WriteBoolean("bot", Bot);
+            w.WriteString("result", Result);
             w.WriteNumber("simSeconds", Math.Round(SimSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
             w.WriteNumber("setupSeconds", Math.Round(SetupSeconds, 3));
@@ -44,9 +55,14 @@ public sealed record SimResult
             w.WriteNumber("frameMsP99", Math.Round(FrameMsP99, 4));
             w.WriteNumber("frameMsMax", Math.Round(FrameMsMax, 4));
             w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame, 1));
+            w.WriteNumber("levelSeconds", Math.Round(LevelSeconds, 3));
+            w.WriteNumber("gold", Gold);
+            w.WriteNumber("skillCasts", SkillCasts);
+            w.WriteNumber("damageDealt", Math.Round(DamageDealt, 1));
             w.WriteNumber("enemiesAlive", EnemiesAlive);
             w.WriteNumber("enemiesKilled", EnemiesKilled);
             w.WriteNumber("heroesAlive", HeroesAlive);
+            w.WriteNumber("lootCollected", LootCollected);
             w.WriteNumber("botTurns", BotTurns);
             w.WriteNumber("botTurnsFollowed", BotTurnsFollowed);
             w.WriteNumber("warnings", Warnings);

@@ -7,6 +7,7 @@ using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
 using Chainmarch.Game.Shared;
+using Chainmarch.Game.Skills;
 
 namespace Chainmarch.Sim;
 
@@ -26,19 +27,26 @@ public sealed class SimRunner : IDisposable
     readonly LogTally log;
     readonly FrameMetrics metrics;
     readonly LeadBot? bot;
+    PathGrid? paths;
+    // where the lead was at the last look, and until when the bot heads straight for the enemy instead
+    Vector2 lastLook;
+    double nextLook, directUntil;
+    const double LookEvery = 2, DirectFor = 6;
+    const float StuckWithin = 3f;
+    readonly List<Vector2> enemyPositions = new();
     // the keys the bot holds for the next frame, as the host would fill them from the keyboard
     readonly InputSnapshot input = new();
     readonly HashSet<Entity> killed = new();
     readonly double setupSeconds;
     readonly SynchronizationContext? outerContext;
     Vector2? pressed;
-    int botTurns, botTurnsFollowed;
+    int botTurns, botTurnsFollowed, lootCollected;
     bool shutDown;
 
-    public HeadlessLevel Headless { get; }
+    public GameContext Game { get; }
     /// <summary>Null when the level could not be built (the reason is in the log).</summary>
     public BuiltLevel? Level { get; }
-    public GameLoop Loop => Headless.Loop;
+    public GameLoop Loop => Game.Loop;
 
     /// <summary>A game over a fresh temp data folder and the shipped content (or contentRoot when given).</summary>
     public SimRunner(SimOptions options, TextWriter? logEcho = null, string? contentRoot = null)
@@ -49,10 +57,15 @@ public sealed class SimRunner : IDisposable
         outerContext = SynchronizationContext.Current;
         log = new LogTally(logEcho, options.Verbose);
         dataDir = Path.Combine(Path.GetTempPath(), "chainmarch-sim-" + Guid.NewGuid().ToString("N"));
-        Headless = new HeadlessLevel(new GameContext(dataDir, contentRoot), options.Seed);
+        Game = new GameContext(dataDir, contentRoot);
+        // a real fight boots the game itself and loads its level scene; the others build into a headless level
+        Level = options.IsFight
+            ? SimLevels.BuildFight(Game, options.Level, options.Seed)
+            : SimLevels.Build(new HeadlessLevel(Game, options.Seed), options);
         var probe = Entity.Create("SimProbe").AddComponent<SimProbe>();
         EventManager.Subscribe(EventManager.ENEMY_DEATH, p => { if (p is Entity e) killed.Add(e); }, probe);
-        Level = SimLevels.Build(Headless, options);
+        foreach (var pickup in new[] { EventManager.COIN_PICKUP, EventManager.HERO_PICKUP, EventManager.BOON_PICKUP })
+            EventManager.Subscribe(pickup, _ => lootCollected++, probe);
         if (options.Bot) bot = new LeadBot(Loop.Physics);
         metrics = new FrameMetrics(options.Frames);
         // start the clock on a clean heap, so set-up garbage is not charged to the first frames
@@ -63,11 +76,11 @@ public sealed class SimRunner : IDisposable
 
     sealed class SimProbe : Component { }
 
-    /// <summary>Plays the whole run and returns its figures.</summary>
+    /// <summary>Plays the whole run (a fight until it is over, or the seconds asked) and returns its figures.</summary>
     public SimResult Run()
     {
         var wall = Stopwatch.StartNew();
-        for (int i = 0; i < options.Frames; i++) Step();
+        for (int i = 0; i < options.Frames && !LevelOver; i++) Step();
         double wallSeconds = wall.Elapsed.TotalSeconds;
         Shutdown();
         return Result(wallSeconds);
@@ -81,10 +94,10 @@ public sealed class SimRunner : IDisposable
     {
         if (shutDown) return;
         shutDown = true;
-        Headless.Game.MakeCurrent();
+        Game.MakeCurrent();
         try { ProgressManager.SaveOnExit(); }
         catch (Exception ex) { Log.Error($"Sim: saving at the end failed: {ex.Message}"); }
-        Headless.Game.Platform.Flush();
+        Game.Platform.Flush();
     }
 
     /// <summary>One frame: the bot chooses its keys, then the game updates and records its drawing.</summary>
@@ -115,7 +128,7 @@ public sealed class SimRunner : IDisposable
 
     CharacterMovement? Lead()
     {
-        var lead = Level?.Party.GetLead();
+        var lead = Level?.Party?.GetLead();
         return lead == null || lead.IsDestroyed ? null : lead.GetComponent<CharacterMovement>();
     }
 
@@ -137,6 +150,17 @@ public sealed class SimRunner : IDisposable
     Vector2? NearestEnemy(Vector2 from)
     {
         if (Level == null) return null;
+        // a fight's layout stands once the level has started: the bot walks round its walls and rivers
+        if (paths == null && Level.Fight is { Flow: { Started: true, currentLevel.Layout: { } layout } })
+            paths = PathGrid.FromPhysics(Loop.Physics, layout.Width, layout.Height);
+        if (paths != null && !HeadingStraight(from))
+        {
+            enemyPositions.Clear();
+            foreach (var e in Level.Enemies.enemiesAlive)
+                if (!e.IsDestroyed) enemyPositions.Add(e.Position2);
+            // no walk leads there (an enemy over the river's far bank): as the crow flies, then
+            if (paths.Aim(from, enemyPositions) is { } aim) return aim;
+        }
         Vector2? best = null;
         float bestDistance = float.MaxValue;
         foreach (var e in Level.Enemies.enemiesAlive)
@@ -148,16 +172,58 @@ public sealed class SimRunner : IDisposable
         return best;
     }
 
+    public int LootCollected => lootCollected;
+
+    public int Gold
+    {
+        get
+        {
+            Game.MakeCurrent();
+            return BankService.GetSoftFunds();
+        }
+    }
+
+    /// <summary>
+    /// A fight is over once it has shown its end: the win closed (LEVEL_END) or the loss screen up. The glade and
+    /// the stress field never end.
+    /// </summary>
+    public bool LevelOver => Level?.Fight is { } f && f.Flow.outcome switch
+    {
+        LevelOutcome.Won => f.Flow.WinTimeLeft < 0f,
+        LevelOutcome.Lost => f.Modal.Visible,
+        _ => false,
+    };
+
+    /// <summary>"won", "lost" or "running"; a level with no end is always running.</summary>
+    public string Outcome => Level?.Fight?.Result ?? "running";
+
+    // a lead that has gone round in circles for a while, on a path it cannot turn into, tries the direct way
+    bool HeadingStraight(Vector2 lead)
+    {
+        double now = Loop.Time.NowPrecise;
+        if (now >= nextLook)
+        {
+            if (Vector2.Distance(lead, lastLook) < StuckWithin && nextLook > 0) directUntil = now + DirectFor;
+            lastLook = lead;
+            nextLook = now + LookEvery;
+        }
+        return now < directUntil;
+    }
+
     public int EnemiesAlive => Level?.Enemies.GetAliveCount() ?? 0;
 
-    public int HeroesAlive => Level?.Party.GetMembers().Count(m => !m.IsDestroyed && m.GetComponent<IHealth>()?.IsAlive() == true) ?? 0;
+    public int HeroesAlive => Level?.Party?.GetMembers().Count(m => !m.IsDestroyed && m.GetComponent<IHealth>()?.IsAlive() == true) ?? 0;
 
-    public SimResult Result(double wallSeconds) => new()
+    public SimResult Result(double wallSeconds)
     {
+        Game.MakeCurrent();
+        double simSeconds = metrics.Frames * (double)FrameSeconds;
+        return new SimResult
+        {
         Level = options.LevelName,
         Seed = options.Seed,
         Bot = options.Bot,
-        SimSeconds = metrics.Frames * (double)FrameSeconds,
+        SimSeconds = simSeconds,
         WallSeconds = wallSeconds,
         SetupSeconds = setupSeconds,
         Frames = metrics.Frames,
@@ -168,12 +234,19 @@ public sealed class SimRunner : IDisposable
         EnemiesAlive = EnemiesAlive,
         EnemiesKilled = killed.Count,
         HeroesAlive = HeroesAlive,
+        LootCollected = lootCollected,
+        Gold = Gold,
         BotTurns = botTurns,
         BotTurnsFollowed = botTurnsFollowed,
         Warnings = log.Warnings,
         Errors = log.Errors,
         FirstError = log.FirstError,
-    };
+        Result = Outcome,
+        LevelSeconds = Level?.Fight?.LevelSeconds ?? simSeconds,
+        SkillCasts = SkillService.CastCount,
+        DamageDealt = SkillService.DamageDealt,
+        };
+    }
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Chainmarch.Engine.Physics;
 
@@ -26,7 +27,7 @@ public sealed partial class PhysicsWorld
         {
             hash.Raycast(origin, direction, length, filter, nearest: filter.Predicate == null, hits);
             if (hits.Count == 0) return null;
-            hits.Sort(HitOrder.Instance);
+            CollectionsMarshal.AsSpan(hits).Sort(HitOrder.Comparison);
             if (filter.Predicate == null) return hits[0];
             foreach (var h in hits)
                 if (filter.Predicate(h.Collider)) return h;
@@ -44,7 +45,7 @@ public sealed partial class PhysicsWorld
         try
         {
             hash.Raycast(origin, direction, length, filter, nearest: false, hits);
-            hits.Sort(HitOrder.Instance);
+            CollectionsMarshal.AsSpan(hits).Sort(HitOrder.Comparison);
             foreach (var h in hits)
                 if (filter.Predicate == null || filter.Predicate(h.Collider)) results.Add(h);
             return results.Count;
@@ -100,7 +101,7 @@ public sealed partial class PhysicsWorld
                 var c = hash.ColliderAt(id)!;
                 if (Shape.Overlaps(query, hash.ShapeOf(id)) && filter.AcceptsFast(c)) candidates.Add(c);
             }
-            candidates.Sort(CreationOrder.Instance);
+            CollectionsMarshal.AsSpan(candidates).Sort(CreationOrder.Comparison);
             // the predicate runs only here, after the world is done with its buckets
             foreach (var c in candidates)
                 if (filter.Predicate == null || filter.Predicate(c)) results.Add(c);
@@ -134,6 +135,8 @@ public sealed partial class PhysicsWorld
     sealed class HitOrder : IComparer<RaycastHit>
     {
         public static readonly HitOrder Instance = new();
+        // List.Sort with a comparer makes a delegate of it on every call; a span sorts with this one
+        public static readonly Comparison<RaycastHit> Comparison = Instance.Compare;
         public int Compare(RaycastHit a, RaycastHit b)
         {
             int c = a.Distance.CompareTo(b.Distance);

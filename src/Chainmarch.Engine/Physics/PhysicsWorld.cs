@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
     sealed class CreationOrder : IComparer<Collider>
     {
         public static readonly CreationOrder Instance = new();
+        public static readonly Comparison<Collider> Comparison = Instance.Compare;
         public int Compare(Collider? a, Collider? b) => a!.CreationIndex.CompareTo(b!.CreationIndex);
     }
 }

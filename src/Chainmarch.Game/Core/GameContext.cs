@@ -33,6 +33,7 @@ public sealed class GameContext
     internal TutorialService.State Tutorial { get; } = new();
     internal Skills.SkillService.State Skills { get; } = new();
     internal Skills.SkillUpgradeService.State SkillUpgrades { get; } = new();
+    internal Boons.BoonService.State Boons { get; } = new();
 
     /// <summary>Where heroes look their upgrades up; the experience tables fill these in when they load.</summary>
     internal Func<string, HeroUpgrade?>? UpgradeLookup { get; set; }

@@ -19,7 +19,7 @@ public sealed class ServiceLoader : Component
         PurchaseService.LoadFromSave();
         BankService.LoadFromSave();
         LevelService.LoadLevels();
-        // boons join here once their registry exists
+        Boons.BoonService.InitialiseBoons();
         if (heroLoader.IsAlive()) heroLoader!.OnGameLoad("");
         else Log.Error("ServiceLoader: no HeroLoader on the shell; the hero registry stays empty");
         // the run controller reads the party next; only now is it known which heroes exist

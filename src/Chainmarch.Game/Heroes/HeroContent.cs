@@ -117,6 +117,7 @@ public static class HeroContent
         loop.Blueprints.RegisterComponentAssembly(typeof(Hero).Assembly);
         if (!loop.Blueprints.Has(FloatingNumber.BlueprintName)) FloatingNumber.Define(loop.Blueprints);
         LoadBlueprintFile(loop, EffectBlueprintsFile);
+        LoadBlueprintFile(loop, Drops.LootContent.BlueprintsFile);
         return LoadBlueprintFile(loop, HeroBlueprintsFile);
     }
 

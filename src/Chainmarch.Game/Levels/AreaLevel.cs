@@ -2,7 +2,9 @@ using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Rendering;
 using Chainmarch.Engine.UI;
+using Chainmarch.Game.Boons;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Drops;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Screens;
@@ -60,7 +62,10 @@ public static class AreaLevel
             s.difficultyCalculator = calculator;
         });
 
+        var loot = Entity.Create("Loot", root).AddComponent<LootSpawner>(l => l.boonPrefabs = LootContent.BoonLootBlueprints(loop));
+
         LevelHud.Build(root, manager, spawner, enemyManager, party);
+        manager.boonChoice = BoonChoiceModal.Build(root);
         WinFailModal.Build(root, manager);
         return manager;
     }
@@ -98,6 +103,7 @@ public sealed class LevelHud : Component
         var count = Ui.Text(info.Entity, "Enemies", "", 1, TextAlign.Left, ScreenKit.Mist);
         count.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 20), new Vector2(138, 9));
         WorldScreen.GoldCounter(ui);
+        PowerupUI.Build(ui);
 
         var banner = Ui.Text(ui, "Banner", "Victory!", 2, TextAlign.Center, ScreenKit.Straw, Engine.Art.Art.DisplayFontName);
         banner.Outline = ScreenKit.Ink;

@@ -33,6 +33,8 @@ public sealed class LevelDifficultyManager : Component
     public FollowCamera? followCamera;
     /// <summary>Publishes LEVEL_END itself after a win while no experience screen does it.</summary>
     public bool endLevelAfterWin = true;
+    /// <summary>Where a won elite fight offers its run boon; the choice then ends the level.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public Boons.BoonChoiceModal? boonChoice;
 
     public LevelOutcome outcome = LevelOutcome.Running;
     float winTimer = -1f;
@@ -202,6 +204,7 @@ public sealed class LevelDifficultyManager : Component
         EventManager.TriggerEvent(EventManager.PATH_NODE_COMPLETE, "");
         // the next difficulty and the checkpoint must outlive a quit before the world saves again
         RunManager.OnRunSave("");
+        if (boonChoice != null && boonChoice.OfferAfterWin(currentLevel)) return;
         if (endLevelAfterWin) EventManager.TriggerEvent(EventManager.LEVEL_END, "");
     }
 

@@ -63,6 +63,8 @@ public static class MovementTestLayout
         var camera = BuildCamera(root, layout);
         var lead = TestLayoutEnemies.Populate(root, layout, camera) ?? SpawnLead(root, layout, camera);
         MovementTestHud.Build(root, lead);
+        // the glade's kills drop loot as a fight's do
+        Entity.Create("Loot", root).AddComponent<Drops.LootSpawner>(l => l.boonPrefabs = Drops.LootContent.BoonLootBlueprints(root.Loop));
         return root;
     }
 

@@ -69,6 +69,7 @@ public sealed partial class PartyManager
         if (hero == null) return null;
         var e = hero.Entity;
         e.SetParent(Entity);
+        bool isLead = partyMembers.Count == 0;
 
         if (partyMembers.Count > 0)
         {
@@ -86,6 +87,8 @@ public sealed partial class PartyManager
 
         PartyService.AddHero(heroID);
         partyMembers.Add(e);
+        // run boons first, so a health boon counts in the health the hero starts with
+        GetComponent<Boons.BoonManager>()?.ApplyBoons(hero, isLead);
         e.GetComponent<HeroHealth>()?.ResetHealth(pickup);
         SetCurrentLead();
         return hero;
@@ -100,6 +103,9 @@ public sealed partial class PartyManager
                 m.speed = hero?.stats.GetActiveStatValue(StatType.MoveSpeed) ?? m.speed;
                 m.trailLength = LeadTrailLength;
             });
+        // the lead plays the pickup sparkle of whatever loot it takes
+        if (e.GetComponentInChildren<ILootEffectSpawner>() == null)
+            Entity.Create("LootEffects", e).AddComponent<Drops.EffectSpawner>();
         var camera = Camera();
         if (camera != null) camera.Target = e;
     }
@@ -193,21 +199,28 @@ public sealed partial class PartyManager
     public List<Entity> GetNeighbours(Entity hero, int dist, bool forward, bool backward)
     {
         var result = new List<Entity>();
-        if (HeroIdOf(hero) is not { } id) return result;
+        GetNeighbours(hero, dist, forward, backward, result);
+        return result;
+    }
+
+    /// <summary>The same neighbours, added to into (cleared first), for callers that reuse a buffer every cast.</summary>
+    public void GetNeighbours(Entity hero, int dist, bool forward, bool backward, List<Entity> into)
+    {
+        into.Clear();
+        if (HeroIdOf(hero) is not { } id) return;
         int size = PartyService.GetPartySize();
         int a = PartyService.GetPositionForHero(id);
-        if (a >= size) return result;
+        if (a >= size) return;
         for (int i = 1; i <= dist; i++)
         {
             if (forward && a - i >= 0) Add(a - i);
             if (backward && a + i < size) Add(a + i);
         }
-        return result;
 
         void Add(int position)
         {
             var e = HeroService.GetObjectForHero(PartyService.GetHeroAtPosition(position));
-            if (e.IsAlive()) result.Add(e!);
+            if (e.IsAlive()) into.Add(e!);
         }
     }
 

@@ -40,6 +40,7 @@ public class SkillCaller : Component
     Routine? startup;
     bool dying;
     bool backToWalk;
+    object? castSoundBoxed;
 
     protected override void Awake()
     {
@@ -133,7 +134,14 @@ public class SkillCaller : Component
         SkillService.CastCount += 1;
         PlayAttack();
         EventManager.TriggerEvent(EventManager.ATTACK, "");
-        EventManager.TriggerEvent(EventManager.SOUND_PLAY, SkillService.Peek(skillID)?.castSound ?? Sound.SoundEvent.Coin);
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, CastSoundPayload(SkillService.Peek(skillID)?.castSound ?? Sound.SoundEvent.Coin));
+    }
+
+    // the bus takes an object; boxing the cue afresh on every cast would be garbage each time
+    object CastSoundPayload(Sound.SoundEvent cue)
+    {
+        if (castSoundBoxed is not Sound.SoundEvent boxed || boxed != cue) castSoundBoxed = cue;
+        return castSoundBoxed;
     }
 
     void PlayAttack()

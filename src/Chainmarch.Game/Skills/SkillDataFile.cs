@@ -38,6 +38,16 @@ public sealed class SkillDataFile
     /// <summary>The caller that holds this record while it waits to fire; a pruning pass drops records whose holder is gone.</summary>
     public Component? holder;
 
+    // the copies this record made before, kept for its next cast
+    readonly Stack<SkillProjectile> spareProjectiles = new();
+    readonly Stack<SkillArea> spareAreas = new();
+
+    static void Spare<T>(List<T> used, Stack<T> spare)
+    {
+        foreach (var x in used) spare.Push(x);
+        used.Clear();
+    }
+
     public SkillTargetCone TargetCone => targeterCone;
 
     /// <summary>The caster is gone once its entity is destroyed: heroes are, while their projectiles fly on.</summary>
@@ -51,13 +61,23 @@ public sealed class SkillDataFile
         targetCircle.CopyFrom(asset.targetCircle);
         maxTargets = asset.maxTargets;
         skillName = asset.skillName;
-        skillProjectiles.Clear();
-        foreach (var p in asset.projectiles) skillProjectiles.Add(p.Copy());
+        Spare(skillProjectiles, spareProjectiles);
+        foreach (var p in asset.projectiles)
+        {
+            var copy = spareProjectiles.Count > 0 ? spareProjectiles.Pop() : new SkillProjectile();
+            copy.CopyFrom(p);
+            skillProjectiles.Add(copy);
+        }
         repeat = asset.repeat;
         summonOnImpactObject = asset.summonObject;
         effectData.CopyFrom(asset.effectData);
-        skillAreas.Clear();
-        foreach (var a in asset.areas) skillAreas.Add(a.Copy());
+        Spare(skillAreas, spareAreas);
+        foreach (var a in asset.areas)
+        {
+            var copy = spareAreas.Count > 0 ? spareAreas.Pop() : new SkillArea();
+            copy.CopyFrom(a);
+            skillAreas.Add(copy);
+        }
         targetFromCaster = asset.targetFromCaster;
         requireDeliveryTarget = asset.requireDeliveryTarget;
         globalStagger = asset.globalStagger;
@@ -88,8 +108,8 @@ public sealed class SkillDataFile
         targetConditions.Clear();
         castSound = SoundEvent.Coin;
         requireDeliveryTarget = false;
-        skillProjectiles.Clear();
-        skillAreas.Clear();
+        Spare(skillProjectiles, spareProjectiles);
+        Spare(skillAreas, spareAreas);
         effectData.CopyFrom(blank.effectData);
         targetsHit = 0;
         globalStagger = false;

@@ -129,6 +129,28 @@ public sealed class SkillProjectile
 
     /// <summary>Every field; the tag list and the entity are shared.</summary>
     public SkillProjectile Copy() => (SkillProjectile)MemberwiseClone();
+
+    /// <summary>Every field, as Copy, into this one: a pooled record reuses its projectiles.</summary>
+    public void CopyFrom(SkillProjectile o)
+    {
+        projectileLifetime = o.projectileLifetime;
+        projectileDirection = o.projectileDirection;
+        projectileTargetPoint = o.projectileTargetPoint;
+        projectileAngleOffset = o.projectileAngleOffset;
+        orbitalStart = o.orbitalStart;
+        orbitEnd = o.orbitEnd;
+        followsTarget = o.followsTarget;
+        fixedDirection = o.fixedDirection;
+        projectileFollowTarget = o.projectileFollowTarget;
+        projectileBaseSpeed = o.projectileBaseSpeed;
+        projectileSpeedModifier = o.projectileSpeedModifier;
+        projectileDestroyOnImpact = o.projectileDestroyOnImpact;
+        callSkillOnImpact = o.callSkillOnImpact;
+        ignoreNonTargets = o.ignoreNonTargets;
+        colliderTags = o.colliderTags;
+        projectileRepeatCooldown = o.projectileRepeatCooldown;
+        projectileRepeatTimes = o.projectileRepeatTimes;
+    }
 }
 
 public sealed class SkillArea
@@ -145,6 +167,21 @@ public sealed class SkillArea
     public List<string> colliderTags = new();
 
     public SkillArea Copy() => (SkillArea)MemberwiseClone();
+
+    /// <summary>Every field, as Copy, into this one: a pooled record reuses its areas.</summary>
+    public void CopyFrom(SkillArea o)
+    {
+        areaLifetime = o.areaLifetime;
+        areaCenter = o.areaCenter;
+        areaRadialMultiplier = o.areaRadialMultiplier;
+        areaOffset = o.areaOffset;
+        areaSize = o.areaSize;
+        followsTarget = o.followsTarget;
+        areaFollowTarget = o.areaFollowTarget;
+        areaEffectData = o.areaEffectData;
+        ignoreNonTargets = o.ignoreNonTargets;
+        colliderTags = o.colliderTags;
+    }
 }
 
 public sealed class SkillEffectData

@@ -32,6 +32,8 @@ public sealed class SkillService : Component
         // records go back here when dropped, so casting does not allocate them; blank is never written
         public readonly Stack<SkillDataFile> pool = new();
         public readonly SkillDataFile blank = new();
+        // IDs of dropped records by skill name, handed to the next record of that skill instead of a new string
+        public readonly Dictionary<string, Stack<string>> freeIds = new(StringComparer.Ordinal);
     }
 
     public static SkillService? instance => ServiceInstance.Find<SkillService>();
@@ -86,7 +88,12 @@ public sealed class SkillService : Component
         ids.Clear();
         foreach (var (id, record) in s.activeSkills)
             if (record.expiryDate < now || record.CasterGone || record.holder is { IsDestroyed: true }) ids.Add(id);
-        foreach (var id in ids) Recycle(s, id);
+        foreach (var id in ids)
+        {
+            // a gone caster's projectiles may still fly with its ID: that one is never handed out again
+            bool stale = s.activeSkills.TryGetValue(id, out var r) && r.expiryDate >= now;
+            Recycle(s, id, reuseId: !stale);
+        }
         ids.Clear();
     }
 
@@ -106,7 +113,7 @@ public sealed class SkillService : Component
         if (!found) Log.Warning($"Skill Data not found - add scriptable ({skillName})");
         record.skillName = skillName;
         record.skillCaster = caster;
-        record.skillID = skillName + "_" + Guid.NewGuid().ToString();
+        record.skillID = NextId(S, skillName);
         AddUpgrades(record);
         record.expiryDate = GameLoop.Current.Time.SinceSceneLoad + LoadedExpiry;
         if (!S.activeSkills.TryAdd(record.skillID, record))
@@ -134,14 +141,32 @@ public sealed class SkillService : Component
     /// <summary>Forgets a record at once (a caller that stops drops the skill it held loaded).</summary>
     public static void RemoveSkill(string? skillID)
     {
-        if (skillID != null) Recycle(S, skillID);
+        if (skillID != null) Recycle(S, skillID, reuseId: true);
     }
 
-    static void Recycle(State s, string skillID)
+    /// <summary>
+    /// A free ID of the form name_guid: a dropped record's, or a new one. Only IDs of records that expired (long
+    /// after their cast is over) or that their caller let go unfired are reused, so a reused ID meets no leftover
+    /// of its last cast that could still act.
+    /// </summary>
+    static string NextId(State s, string skillName)
+    {
+        if (s.freeIds.TryGetValue(skillName, out var free) && free.Count > 0) return free.Pop();
+        return skillName + "_" + Guid.NewGuid().ToString();
+    }
+
+    static void Recycle(State s, string skillID, bool reuseId)
     {
         if (!s.activeSkills.Remove(skillID, out var record)) return;
+        if (reuseId) FreeId(s, record.skillName, skillID);
         record.Reset(s.blank);
         s.pool.Push(record);
+    }
+
+    static void FreeId(State s, string skillName, string skillID)
+    {
+        if (!s.freeIds.TryGetValue(skillName, out var free)) s.freeIds[skillName] = free = new Stack<string>();
+        free.Push(skillID);
     }
 
     public static void AddUpgrades(SkillDataFile record)

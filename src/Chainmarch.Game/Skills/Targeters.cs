@@ -99,6 +99,8 @@ public sealed class TargeterChain : SkillTargeter
 /// <summary>Party members near the caster, picked by health, a stat or chance; the caster alone when none qualify.</summary>
 public sealed class TargeterAlly : SkillTargeter
 {
+    readonly List<Entity> neighbours = new();
+
     public override List<Entity>? GetTargets(string? skillID)
     {
         if (Lookup(skillID) == null) return null;
@@ -122,7 +124,8 @@ public sealed class TargeterAlly : SkillTargeter
     {
         var party = GetComponentInParent<PartyManager>();
         if (party == null) return;
-        foreach (var e in party.GetNeighbours(caster, maxDistance, forward, backward))
+        party.GetNeighbours(caster, maxDistance, forward, backward, neighbours);
+        foreach (var e in neighbours)
             if (IsAlive(e)) into.Add(e);
         if (skill!.targetAllies.selfPick && !into.Contains(caster)) into.Add(caster);
     }

@@ -152,4 +152,68 @@ public class SkillRegistryTests
         Assert.Single(next.skillProjectiles);
         Assert.Single(SkillService.GetAsset("facing")!.targetConditions);
     }
+
+    [Fact]
+    public void A_dropped_record_hands_its_id_and_projectiles_to_the_next_cast_of_its_skill_but_a_gone_casters_id_is_retired()
+    {
+        using var f = new SkillFixture();
+        var hero = f.Actor("Hero", Vector2.Zero);
+        var first = SkillService.GetSkill(SkillService.AddSkill("arrows", hero))!;
+        string id = first.skillID;
+        var projectile = first.skillProjectiles[0];
+        projectile.projectileBaseSpeed = 99f;
+        SkillService.RemoveSkill(id);
+
+        var again = SkillService.GetSkill(SkillService.AddSkill("arrows", hero))!;
+        Assert.Equal(id, again.skillID);
+        // the same object, filled afresh from the asset
+        Assert.Same(projectile, again.skillProjectiles[0]);
+        Assert.Equal(4f, again.skillProjectiles[0].projectileBaseSpeed);
+        Assert.Equal(4f, SkillService.GetAsset("arrows")!.projectiles[0].projectileBaseSpeed);
+        // an id goes only to its own skill
+        SkillService.RemoveSkill(id);
+        Assert.NotEqual(id, SkillService.AddSkill("hit", hero));
+
+        // fired and still in flight when its caster fell: a projectile may yet ask for this id
+        var archer = f.Actor("Hero", new Vector2(5, 0));
+        var flying = SkillService.AddSkill("arrows", archer);
+        SkillService.GetSkill(flying)!.expiryDate = f.Loop.Time.SinceSceneLoad + 60f;
+        archer.Destroy();
+        f.Step();
+        SkillService.Prune(f.Loop.Time.SinceSceneLoad);
+        Assert.NotEqual(flying, SkillService.AddSkill("arrows", hero));
+    }
+
+    public static TheoryData<Type> Pooled => new() { typeof(SkillProjectile), typeof(SkillArea) };
+
+    /// <summary>A field added later and forgotten in CopyFrom would carry one cast's value into another.</summary>
+    [Theory]
+    [MemberData(nameof(Pooled))]
+    public void Copying_into_a_pooled_projectile_or_area_takes_every_field(Type type)
+    {
+        using var f = new SkillFixture();
+        var source = Activator.CreateInstance(type)!;
+        var fields = type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+        int n = 0;
+        foreach (var field in fields)
+        {
+            n++;
+            object value = field.FieldType switch
+            {
+                var t when t == typeof(float) => 100f + n,
+                var t when t == typeof(int) => 100 + n,
+                var t when t == typeof(bool) => !(bool)field.GetValue(source)!,
+                var t when t == typeof(Vector3) => new Vector3(n, n + 1, n + 2),
+                var t when t == typeof(List<string>) => new List<string> { "tag" + n },
+                var t when t == typeof(SkillEffectData) => new SkillEffectData(),
+                var t when t == typeof(Engine.Entity) => Engine.Entity.Create("e" + n),
+                var t => throw new Xunit.Sdk.XunitException($"{type.Name}.{field.Name}: no sample for {t.Name}"),
+            };
+            field.SetValue(source, value);
+        }
+        var target = Activator.CreateInstance(type)!;
+        type.GetMethod("CopyFrom", new[] { type })!.Invoke(target, new[] { source });
+        foreach (var field in fields)
+            Assert.True(Equals(field.GetValue(source), field.GetValue(target)), $"{type.Name}.{field.Name} was not copied");
+    }
 }
