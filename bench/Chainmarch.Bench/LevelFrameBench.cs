@@ -36,8 +36,8 @@ public abstract class LevelFrameBench : IBench
     protected virtual void BeforeFrame() { }
     public int Iterations => 600;
     public int Warmup => 120;
-    // the game's services are still process-wide, so one level exists at a time
-    public bool SideBySide => false;
+    // each level is its own game, so the sizes live side by side and take turns
+    public void Enter() => loop.MakeCurrent();
 
     public void Setup()
     {

@@ -27,6 +27,9 @@ public abstract class Component
     [JsonIgnore] internal bool EnabledCalled;
     [JsonIgnore] internal long CreationIndex;
     [JsonIgnore] internal HookFlags Hooks;
+    // which of the loop's update lists hold this component; a sleeping one leaves them until it wakes
+    [JsonIgnore] internal HookFlags Listed;
+    bool sleeping;
 
     [JsonIgnore]
     public bool Enabled
@@ -39,6 +42,25 @@ public abstract class Component
             Entity?.RefreshComponentActivation(this);
         }
     }
+
+    /// <summary>
+    /// While set, Update and LateUpdate are skipped and the loop does not even look at this component, so
+    /// one with nothing to do for a while (a hidden bar, say) costs nothing per frame. Clearing it runs the
+    /// hooks again from the next update pass, in their usual order.
+    /// </summary>
+    [JsonIgnore]
+    protected bool Sleeping
+    {
+        get => sleeping;
+        set
+        {
+            if (sleeping == value) return;
+            sleeping = value;
+            if (!value && Listed != Hooks) Loop.Wake(this);
+        }
+    }
+
+    internal bool IsSleeping => sleeping;
 
     [JsonIgnore] public bool IsActiveAndEnabled => enabled && !IsDestroyed && !DestroyQueued && Entity is { ActiveInHierarchy: true };
     [JsonIgnore] public string Name => Entity.Name;

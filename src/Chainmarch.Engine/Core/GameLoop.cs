@@ -32,6 +32,10 @@ public sealed class GameLoop
     readonly List<Component> updaters = new();
     readonly List<Component> lateUpdaters = new();
     readonly List<Component> inputReaders = new();
+    // components that woke from sleep and go back into the update lists before the next pass
+    readonly List<Component> waking = new();
+    readonly List<Component> wakingLate = new();
+    readonly List<Component> rejoining = new();
     readonly List<Entity> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<(double at, object target)> delayedDestroys = new();
@@ -107,12 +111,12 @@ public sealed class GameLoop
         UI.ProcessInput();
         RunStarts();
         RunInputPhase();
-        RunUpdates(updaters, late: false);
+        RunUpdates(updaters, waking, late: false);
         Delays.Tick();
         SyncContext.Pump();
         Routines.Tick();
         Physics.Step();
-        RunUpdates(lateUpdaters, late: true);
+        RunUpdates(lateUpdaters, wakingLate, late: true);
         Routines.TickEndOfFrame();
         ProcessDelayedDestroys();
         FlushDestroys();
@@ -207,6 +211,7 @@ public sealed class GameLoop
         c.Hooks = HooksOf(c.GetType());
         if ((c.Hooks & HookFlags.Update) != 0) updaters.Add(c);
         if ((c.Hooks & HookFlags.LateUpdate) != 0) lateUpdaters.Add(c);
+        c.Listed = c.Hooks;
         if (c is IInputReader) inputReaders.Add(c);
     }
 
@@ -263,12 +268,31 @@ public sealed class GameLoop
         }
     }
 
-    void RunUpdates(List<Component> list, bool late)
+    internal void Wake(Component c)
     {
+        if ((c.Hooks & ~c.Listed & HookFlags.Update) != 0) waking.Add(c);
+        if ((c.Hooks & ~c.Listed & HookFlags.LateUpdate) != 0) wakingLate.Add(c);
+    }
+
+    void RunUpdates(List<Component> list, List<Component> woken, bool late)
+    {
+        var hook = late ? HookFlags.LateUpdate : HookFlags.Update;
+        if (woken.Count > 0) Rejoin(list, woken, hook);
         int count = list.Count; // components added during the pass wait for the next frame
+        // sleepers and the destroyed drop out as the pass meets them, so the rest close up behind; sweeping the
+        // lists separately would touch every component once more in each frame that destroys anything
+        int kept = 0;
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
+            if (c.IsSleeping || c.IsDestroyed)
+            {
+                c.Listed &= ~hook;
+                continue;
+            }
+            // rewrite a slot only once something ahead dropped out
+            if (kept != i) list[kept] = c;
+            kept++;
             if (!c.Started || !c.EnabledCalled || c.IsDestroyed || c.DestroyQueued) continue;
             try
             {
@@ -277,6 +301,34 @@ public sealed class GameLoop
             }
             catch (Exception ex) { Log.Error($"{(late ? "LateUpdate" : "Update")} of {c} failed: {ex}"); }
         }
+        if (kept < count)
+        {
+            int added = list.Count - count;
+            for (int i = 0; i < added; i++) list[kept + i] = list[count + i];
+            list.RemoveRange(kept + added, count - kept);
+        }
+    }
+
+    // puts woken components back where they were: the lists run in creation order, which is the order they joined in
+    void Rejoin(List<Component> list, List<Component> woken, HookFlags hook)
+    {
+        rejoining.Clear();
+        foreach (var c in woken)
+        {
+            // asleep again, gone, or never left: nothing to put back
+            if (c.IsSleeping || c.IsDestroyed || (c.Listed & hook) != 0) continue;
+            c.Listed |= hook;
+            rejoining.Add(c);
+        }
+        woken.Clear();
+        if (rejoining.Count == 0) return;
+        rejoining.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        // merge from the back, so every component moves once
+        int i = list.Count - 1, t = rejoining.Count - 1;
+        for (int k = 0; k < rejoining.Count; k++) list.Add(null!);
+        for (int w = list.Count - 1; t >= 0; w--)
+            list[w] = i >= 0 && list[i].CreationIndex > rejoining[t].CreationIndex ? list[i--] : rejoining[t--];
+        rejoining.Clear();
     }
 
     // ---- destroy ----
@@ -367,8 +419,6 @@ public sealed class GameLoop
     {
         if (!listsDirty) return;
         listsDirty = false;
-        updaters.RemoveAll(static c => c.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         inputReaders.RemoveAll(static c => c.IsDestroyed);
     }
 }

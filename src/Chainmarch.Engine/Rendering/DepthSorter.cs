@@ -4,6 +4,8 @@ namespace Chainmarch.Engine.Rendering;
 public sealed class DepthSorter : Component
 {
     Renderer? target;
+    // the order last written, so a frame that leaves it alone does not touch the renderer
+    int applied = int.MinValue;
 
     /// <summary>Added to the computed order (a shadow just behind its figure, say).</summary>
     public int Bias { get; set; }
@@ -12,13 +14,19 @@ public sealed class DepthSorter : Component
 
     protected override void Awake() => target = GetComponent<Renderer>();
 
-    protected override void LateUpdate() => Apply();
+    protected override void LateUpdate()
+    {
+        if (target != null && OrderFor(Position.Y) + Bias == applied) return;
+        Apply();
+    }
 
     protected override void Start() => Apply();
 
     public void Apply()
     {
         target ??= GetComponent<Renderer>();
-        if (target != null) target.Order = OrderFor(Position.Y) + Bias;
+        if (target == null) return;
+        applied = OrderFor(Position.Y) + Bias;
+        target.Order = applied;
     }
 }

@@ -12,6 +12,8 @@ public sealed class SpriteAnimator : Component
     SpriteAnimation? current;
     float time;
     bool finishedRaised;
+    // the frame last handed to the renderer, so a tick that stays on it leaves the renderer untouched
+    int shownFrame = -1;
 
     /// <summary>Animation set prefix; the atlas key of a state is "prefix/State".</summary>
     public string AnimationSet { get; set; } = "";
@@ -100,13 +102,15 @@ public sealed class SpriteAnimator : Component
             Finished?.Invoke(State!);
             return;
         }
-        Apply();
+        if (current.FrameIndexAt(time) != shownFrame) Apply();
     }
 
     void Apply()
     {
         if (current == null) return;
         renderer ??= GetComponent<SpriteRenderer>();
-        if (renderer != null) renderer.Frame = current.FrameAt(time);
+        if (renderer == null) return;
+        shownFrame = current.FrameIndexAt(time);
+        renderer.Frame = current.Frames[shownFrame];
     }
 }

@@ -106,8 +106,10 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
     {
         var origin = Position2;
         var physics = Loop.Physics;
-        return physics.Raycast(origin, movementDirection, effectiveSpeed * 0.5f, ObstacleFilter) != null
-            || physics.Raycast(origin, movementDirection, 0.5f, ObstacleFilter) != null;
+        float far = effectiveSpeed * 0.5f;
+        if (physics.Raycast(origin, movementDirection, far, ObstacleFilter) != null) return true;
+        // the short ray lies along the long one, so it can only find something the long one missed when it reaches further
+        return far < 0.5f && physics.Raycast(origin, movementDirection, 0.5f, ObstacleFilter) != null;
     }
 
     Vector2 Position2 => new(Position.X, Position.Y);

@@ -75,6 +75,7 @@ public sealed class Hero : CharacterBase, IRegisteredHero
             if (upgrade.statUpgrade != null) stats.statModifiers.AddRange(upgrade.statUpgrade);
             if (!string.IsNullOrEmpty(upgrade.skillUpgrade)) HeroUpgrades.ActivateSkillUpgrade?.Invoke(upgrade.skillUpgrade);
         }
+        StatsChanged();
     }
 
     public void IngestTemplate(HeroTemplate template)
@@ -137,7 +138,11 @@ public sealed class Hero : CharacterBase, IRegisteredHero
         heroXp.unusedUpgrades -= 1;
         upgrades.Add(upgradeID);
         var upgrade = HeroUpgrades.Get(upgradeID);
-        if (upgrade?.statUpgrade is { Count: > 0 } mods) stats.statModifiers.AddRange(new List<StatModifier>(mods));
+        if (upgrade?.statUpgrade is { Count: > 0 } mods)
+        {
+            stats.statModifiers.AddRange(new List<StatModifier>(mods));
+            StatsChanged();
+        }
         HeroService.UpdateHero(heroID);
     }
 }

@@ -36,6 +36,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     long targetSerial;
     EnemyHealth? ownEnemyHealth;
     SpriteRenderer? sprite;
+    bool? shownFlip;
 
     protected override void Awake()
     {
@@ -155,7 +156,11 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
         sprite ??= CharacterSprite.Find(Entity);
         if (sprite == null) return;
         var d = Vector3.Normalize(toTarget);
-        sprite.FlipX = d.X < -0.5f || d.Y < -0.5f;
+        bool flip = d.X < -0.5f || d.Y < -0.5f;
+        // the sprite is written only when the facing turns, so a frame's walk leaves the renderer alone
+        if (flip == shownFlip) return;
+        shownFlip = flip;
+        sprite.FlipX = flip;
     }
 
     public void OnTriggerEnter(Collider self, Collider other)

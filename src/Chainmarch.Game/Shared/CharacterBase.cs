@@ -7,8 +7,32 @@ namespace Chainmarch.Game.Shared;
 public abstract class CharacterBase : Component
 {
     public string displayName = "";
-    public StatHandler stats = new();
+    StatHandler statHandler = new();
+    Action? wake;
+
+    public StatHandler stats
+    {
+        get => statHandler;
+        set
+        {
+            statHandler = value;
+            StatsChanged();
+        }
+    }
+
+    /// <summary>Call after changing the stats' modifier list directly, so new timed modifiers count down.</summary>
+    protected void StatsChanged() => Sleeping = false;
 
     // the countdown ignores the pause flag on purpose: shields and boons run out on the clock
-    protected override void Update() => stats.Update(Loop.Time.DeltaTime);
+    protected override void Update()
+    {
+        var s = statHandler;
+        s.Update(Loop.Time.DeltaTime);
+        // with nothing to count down, sleep until a modifier arrives
+        if (s.statModifiers.Count == 0)
+        {
+            s.ModifierAdded = wake ??= StatsChanged;
+            Sleeping = true;
+        }
+    }
 }

@@ -93,6 +93,8 @@ public sealed class HealthBar : Component
     {
         if (rim == null || back == null || bar == null) return;
         shown = visible;
+        // a hidden bar has nothing to count down, so it sleeps until the next change shows it
+        Sleeping = !visible;
         rim.Visible = visible;
         back.Visible = visible;
         bar.Visible = visible && fill > 0f;

@@ -36,6 +36,7 @@ public class SkillCaller : Component
     [JsonIgnore] public Vector3 enemyMoveDir;
 
     CharacterBase? character;
+    IMovement? mover;
     Routine? startup;
     bool dying;
     bool backToWalk;
@@ -92,7 +93,9 @@ public class SkillCaller : Component
 
     void TrackDirection()
     {
-        var dir = GetComponentInParent<IMovement>()?.GetMovementDir() ?? Vector3.Zero;
+        // looked up again only once the one found is gone or switched off (a follower promoted to lead swaps it)
+        if (mover is not Component { IsActiveAndEnabled: true }) mover = GetComponentInParent<IMovement>();
+        var dir = mover?.GetMovementDir() ?? Vector3.Zero;
         if ((dir - enemyMoveDir).LengthSquared() < 1e-10f) return;
         enemyMoveDir = dir;
         enemyLastDirectionChangeTime = Loop.Time.Now;

@@ -7,6 +7,8 @@ public sealed class StatHandler : IStat
 {
     [JsonInclude] public List<Stat> baseStats = new();
     [JsonInclude] public List<StatModifier> statModifiers = new();
+    /// <summary>Told when a modifier is added, so an owner that stopped counting down starts again.</summary>
+    [JsonIgnore] public Action? ModifierAdded;
 
     public StatHandler() { }
 
@@ -81,6 +83,7 @@ public sealed class StatHandler : IStat
             }
         }
         statModifiers.Add(statModifier);
+        ModifierAdded?.Invoke();
     }
 
     public void RemoveModifier(StatModifier statModifier)

@@ -133,4 +133,47 @@ public class EnemyHealthTests
         Assert.Equal(e.GetComponent<EnemyHealth>()!.GetMaxHealth(), e.GetComponent<EnemyHealth>()!.GetHealth());
         Assert.Equal(template.stats[StatType.EnemyAttack] * attackFactor, e.GetComponent<Enemy>()!.stats.GetActiveStatValue(StatType.EnemyAttack), 3);
     }
+
+    [Fact]
+    public void The_bar_hides_after_its_time_and_every_later_hit_shows_it_again()
+    {
+        using var f = new LevelFixture();
+        var (e, h) = Lone(f, 10f);
+        var bar = e.GetComponentInChildren<HealthBar>()!;
+        f.Step();
+        for (int hit = 0; hit < 2; hit++)
+        {
+            h.TakeDamage(1f);
+            Assert.True(bar.IsShowing);
+            f.StepSeconds(bar.decayTime - 0.2f);
+            Assert.True(bar.IsShowing);
+            f.StepSeconds(0.4f);
+            Assert.False(bar.IsShowing);
+            // long idle in between: the next hit still brings it back
+            f.StepSeconds(3f);
+        }
+    }
+
+    [Fact]
+    public void A_timed_modifier_given_to_a_long_idle_enemy_still_runs_out()
+    {
+        using var f = new LevelFixture();
+        var (e, _) = Lone(f, 10f);
+        var stats = e.GetComponent<Enemy>()!.stats;
+        float speed = stats.GetActiveStatValue(StatType.MoveSpeed);
+        f.StepSeconds(1f);
+
+        stats.AddStatModifier(new StatModifier(StatType.MoveSpeed, CalculationType.Absolute, 2f, 0.5f));
+        Assert.Equal(speed + 2f, stats.GetActiveStatValue(StatType.MoveSpeed), 3);
+        f.StepSeconds(0.6f);
+        Assert.Equal(speed, stats.GetActiveStatValue(StatType.MoveSpeed), 3);
+
+        // a fresh set of stats counts down too
+        var fresh = new StatHandler(stats);
+        e.GetComponent<Enemy>()!.stats = fresh;
+        f.StepSeconds(1f);
+        fresh.AddStatModifier(new StatModifier(StatType.MoveSpeed, CalculationType.Absolute, 2f, 0.5f));
+        f.StepSeconds(0.6f);
+        Assert.Equal(speed, fresh.GetActiveStatValue(StatType.MoveSpeed), 3);
+    }
 }

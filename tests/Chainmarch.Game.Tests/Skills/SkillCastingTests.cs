@@ -93,6 +93,21 @@ public class SkillCastingTests
     }
 
     [Fact]
+    public void An_enemy_whose_mover_is_swapped_tracks_the_new_one()
+    {
+        using var f = new SkillFixture();
+        var enemy = f.Actor("Enemy", Vector2.Zero, heading: Vector2.UnitX);
+        var caller = f.Caller(enemy, "hit");
+        f.StepSeconds(0.5f);
+
+        // a follower promoted to lead gives up its mover for another
+        Component.Destroy(enemy.GetComponent<TestMover>());
+        enemy.AddComponent<TestMover>(m => m.dir = Vector3.UnitY);
+        f.Step(2);
+        Assert.Equal(Vector3.UnitY, caller.enemyMoveDir);
+    }
+
+    [Fact]
     public void An_enemy_without_stats_of_its_own_still_waits_its_cooldown()
     {
         using var f = new SkillFixture();
