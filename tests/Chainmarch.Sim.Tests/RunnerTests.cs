@@ -25,7 +25,7 @@ public class RunnerTests
         Assert.Equal(SimCommand.ExitClean, exit);
         Assert.Equal("", stderr);
         foreach (var field in new[] { "simSeconds", "wallSeconds", "frames", "frameMsMedian", "frameMsP99", "allocBytesPerFrame",
-                     "levelSeconds", "gold", "skillCasts", "damageDealt", "enemiesAlive", "enemiesKilled", "heroesAlive", "errors" })
+                     "levelSeconds", "gold", "skillCasts", "damageDealt", "projectilesAlive", "enemiesAlive", "enemiesKilled", "heroesAlive", "errors" })
             Assert.True(json.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number, $"{field} missing or not a number");
         Assert.Equal("glade", json.GetProperty("level").GetString());
         Assert.Equal(90, json.GetProperty("frames").GetInt32());
@@ -42,7 +42,8 @@ public class RunnerTests
         // the glade never settles: it runs for as long as it is played, and nobody has cast yet
         Assert.Equal("running", json.GetProperty("result").GetString());
         Assert.Equal(1.5, json.GetProperty("levelSeconds").GetDouble(), 3);
-        Assert.Equal((0, 0.0), (json.GetProperty("skillCasts").GetInt32(), json.GetProperty("damageDealt").GetDouble()));
+        Assert.Equal((0, 0.0, 0), (json.GetProperty("skillCasts").GetInt32(), json.GetProperty("damageDealt").GetDouble(),
+            json.GetProperty("projectilesAlive").GetInt32()));
     }
 
     [Fact]
@@ -54,6 +55,7 @@ public class RunnerTests
         Assert.True(json.GetProperty("skillCasts").GetInt32() > 0, "nobody cast");
         Assert.True(json.GetProperty("damageDealt").GetDouble() > 0, "no skill did damage");
         Assert.True(json.GetProperty("enemiesKilled").GetInt32() > 0);
+        Assert.True(json.GetProperty("projectilesAlive").GetInt32() >= 0);
     }
 
     [Fact]

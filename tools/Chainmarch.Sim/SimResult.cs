@@ -35,6 +35,8 @@ public sealed record SimResult
     public required int Gold { get; init; }
     public required int SkillCasts { get; init; }
     public required double DamageDealt { get; init; }
+    /// <summary>Projectiles still in flight when the run stopped.</summary>
+    public int ProjectilesAlive { get; init; }
 
     /// <summary>One line of JSON, keys in camelCase, numbers with the decimals that mean something.</summary>
     public string ToJsonLine()
@@ -59,6 +61,7 @@ public sealed record SimResult
             w.WriteNumber("gold", Gold);
             w.WriteNumber("skillCasts", SkillCasts);
             w.WriteNumber("damageDealt", Math.Round(DamageDealt, 1));
+            w.WriteNumber("projectilesAlive", ProjectilesAlive);
             w.WriteNumber("enemiesAlive", EnemiesAlive);
             w.WriteNumber("enemiesKilled", EnemiesKilled);
             w.WriteNumber("heroesAlive", HeroesAlive);

@@ -245,6 +245,7 @@ public sealed class SimRunner : IDisposable
         LevelSeconds = Level?.Fight?.LevelSeconds ?? simSeconds,
         SkillCasts = SkillService.CastCount,
         DamageDealt = SkillService.DamageDealt,
+        ProjectilesAlive = Projectiles.Alive(Loop),
         };
     }
 
