@@ -12,7 +12,7 @@ public abstract class SkillDelivery : Component
 
 /// <summary>
 /// Hands each target its effect at once (up to the record's cap) and shows the strike: a short line from
-/// the caster to every target.
+/// the caster to every target, or for a chain one line from link to link.
 /// </summary>
 public sealed class InstantDelivery : SkillDelivery
 {
@@ -26,10 +26,12 @@ public sealed class InstantDelivery : SkillDelivery
         int served = Math.Min(targets.Count, Math.Max(0, record.maxTargets));
         for (int i = 0; i < served; i++) SkillImpact.Apply(targets[i], record, record.effectData);
         if (served == 0 || !record.skillCaster.IsAlive()) return;
-        if (GetComponent<SkillTargeter>() is TargeterCone cone)
+        var targeter = GetComponent<SkillTargeter>();
+        if (targeter is TargeterCone cone)
         {
             SkillVisuals.Cone(record.skillCaster!, cone.LastHeading, cone.LastRange, record.TargetCone.coneAngle, SkillVisuals.ColourOf(record));
         }
+        else if (targeter is TargeterChain) SkillVisuals.Chain(record.skillCaster!, targets, served, ColourOf(record));
         else StrikeLine.Show(record.skillCaster!, targets, served, ColourOf(record));
     }
 

@@ -19,6 +19,7 @@ public static class SkillVisuals
 
     public const float ImpactSeconds = 0.35f;
     public const float ConeSeconds = 0.25f;
+    public const float ChainSeconds = 0.3f;
     public const string SpinSheet = "missile/spin";
 
     /// <summary>The sprite a skill's projectile flies as, chosen by what the skill throws.</summary>
@@ -109,6 +110,29 @@ public static class SkillVisuals
         }
         e.AddComponent<Fade>(f => { f.seconds = ConeSeconds; f.line = fan; });
         e.Destroy(ConeSeconds);
+    }
+
+    /// <summary>
+    /// A chain's jumps, drawn link to link: caster to the first link, then each link to the next, fading out.
+    /// In world space and not parented, so it stays where it struck as the party walks on.
+    /// </summary>
+    public static Entity Chain(Entity caster, List<Entity> links, int count, Color colour)
+    {
+        var e = caster.Loop.CreateEntity("Chain fx");
+        var line = e.AddComponent<LineRenderer>(l =>
+        {
+            l.Layer = SortingLayers.Effects;
+            l.Width = 2f / 16f;
+            l.Color = colour;
+        });
+        // the body centre, not the feet
+        var lift = new Vector2(0f, 0.4f);
+        line.Points.Add(caster.Position2 + lift);
+        for (int i = 0; i < count; i++)
+            if (links[i].IsAlive()) line.Points.Add(links[i].Position2 + lift);
+        e.AddComponent<Fade>(f => { f.seconds = ChainSeconds; f.line = line; });
+        e.Destroy(ChainSeconds);
+        return e;
     }
 
     /// <summary>A spark where a projectile lands or ends; sparks are kept and reused, as hits come many a second.</summary>
