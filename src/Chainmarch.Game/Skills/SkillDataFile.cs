@@ -31,6 +31,7 @@ public sealed class SkillDataFile
     public string? summonOnImpactObject;
     public int repeat = 1;
     public int maxTargets = 999;
+    public float pushDistance;
     public string skillName = "";
 
     /// <summary>Cast by a damage callback: its own damage is not reported back, or a callback skill would feed itself.</summary>
@@ -60,6 +61,7 @@ public sealed class SkillDataFile
         targetBox.CopyFrom(asset.targetBox);
         targetCircle.CopyFrom(asset.targetCircle);
         maxTargets = asset.maxTargets;
+        pushDistance = asset.pushDistance;
         skillName = asset.skillName;
         Spare(skillProjectiles, spareProjectiles);
         foreach (var p in asset.projectiles)
@@ -116,6 +118,7 @@ public sealed class SkillDataFile
         summonOnImpactObject = null;
         repeat = 1;
         maxTargets = 999;
+        pushDistance = 0f;
         skillName = "";
         fromCallback = false;
         holder = null;

@@ -26,6 +26,8 @@ public sealed class SkillDataScriptable
     public bool ignoreExcludes;
     public bool requireDeliveryTarget;
     public int maxTargets = 999;
+    /// <summary>How far a hit enemy is pushed away from the blow; 0 for no push.</summary>
+    public float pushDistance;
     public List<SkillProjectile> projectiles = new();
     public List<SkillArea> areas = new();
     public int repeat = 1;

@@ -24,7 +24,7 @@ public sealed class InstantDelivery : SkillDelivery
         var record = SkillService.Peek(skillID);
         if (record == null) return;
         int served = Math.Min(targets.Count, Math.Max(0, record.maxTargets));
-        for (int i = 0; i < served; i++) SkillImpact.Apply(targets[i], record, record.effectData);
+        for (int i = 0; i < served; i++) SkillImpact.Apply(targets[i], record, record.effectData, Entity, record.skillCaster?.Position);
         if (served == 0 || !record.skillCaster.IsAlive()) return;
         var targeter = GetComponent<SkillTargeter>();
         if (targeter is TargeterCone cone)

@@ -87,7 +87,7 @@ public sealed class AreaDelivery : SkillDelivery
         var area = record.skillAreas[0];
         int served = Math.Min(targets.Count, Math.Max(0, record.maxTargets));
         for (int i = 0; i < served; i++)
-            SkillImpact.Apply(targets[i], record, area.areaEffectData ?? record.effectData);
+            SkillImpact.Apply(targets[i], record, area.areaEffectData ?? record.effectData, Entity, record.skillCaster?.Position);
         // novas burst round their caster; slams and flasks land on the first target
         Vector3? at = targets.Count == 0 || GetComponent<SkillTargeter>() is TargeterRadius
             ? record.skillCaster?.Position
@@ -100,10 +100,13 @@ public sealed class AreaDelivery : SkillDelivery
 /// <summary>What every hit does, whoever delivers it: the effect on a living host, and the impact summon.</summary>
 public static class SkillImpact
 {
-    public static void Apply(Entity? impact, SkillDataFile record, SkillEffectData effect)
+    /// <summary>The effect, and the record's push away from where the blow came from (through the delivering entity).</summary>
+    public static void Apply(Entity? impact, SkillDataFile record, SkillEffectData effect, Entity? via = null, Vector3? from = null)
     {
-        if (impact != null && impact.GetComponent<IHealth>() is { } h && h.IsAlive())
-            SkillEffector.Attach(impact, record, effect);
+        if (impact == null || impact.GetComponent<IHealth>() is not { } h || !h.IsAlive()) return;
+        SkillEffector.Attach(impact, record, effect);
+        if (record.pushDistance > 0f && via != null && from is { } origin)
+            DisplacerComponent.On(via).PushAway(impact, origin, record.pushDistance);
     }
 
     /// <summary>Spawns the record's impact summon here and casts it with the same record, excluding what was hit.</summary>
@@ -289,7 +292,7 @@ public sealed class Projectile : Component, ITriggerListener
         var record = SkillService.Peek(skillID);
         if (record != null)
         {
-            SkillImpact.Apply(impact, record, record.effectData);
+            SkillImpact.Apply(impact, record, record.effectData, Entity, Entity.Position);
             SkillImpact.Summon(Loop, record, impact, Entity.Position, canSpawn);
             SkillVisuals.Impact(Loop, Entity.Position, SkillVisuals.ColourOf(record));
         }
