@@ -41,23 +41,8 @@ public abstract class LootFrameBench : IBench
         level = new HeadlessLevel(folder.Path, seed: 5);
         loop = level.Loop;
         const float w = 40f, h = 30f;
-        Wall(new Vector2(w / 2, -0.5f), new Vector2(w + 2, 1));
-        Wall(new Vector2(w / 2, h + 0.5f), new Vector2(w + 2, 1));
-        Wall(new Vector2(-0.5f, h / 2), new Vector2(1, h + 2));
-        Wall(new Vector2(w + 0.5f, h / 2), new Vector2(1, h + 2));
-
-        var party = level.HeroParty(new Vector3(w / 2, h / 2, 0), Enumerable.Range(0, 10), followed: true);
-        foreach (var hero in party.GetMembers()) hero.GetComponent<HeroHealth>()!.invulnerable = true;
-
         var rng = new Random(9);
-        var kinds = EnemyContent.Roster.Select(t => t.enemyID).ToArray();
-        for (int g = 0; g < Enemies / 5; g++)
-        {
-            var at = new Vector3(2 + (float)rng.NextDouble() * (w - 4), 2 + (float)rng.NextDouble() * (h - 4), 0);
-            var group = EnemyGroups.Spawn(level.Loader, at, Enumerable.Range(0, 5).Select(_ => kinds[rng.Next(kinds.Length)]), level.LevelEntity);
-            foreach (var e in group?.GetMembers() ?? new List<Entity>())
-                if (e.GetComponent<EnemyHealth>() is { } health) health.maxHealth = health.currentHealth = 1e12f;
-        }
+        CastingField.Build(level, w, h, Enemies, rng);
 
         var spawner = Entity.Create("Loot").AddComponent<LootSpawner>(l => l.boonPrefabs = LootContent.BoonLootBlueprints(loop));
         sliding.Clear();
@@ -82,13 +67,6 @@ public abstract class LootFrameBench : IBench
         for (int i = 0; i < 400 || warm.ElapsedMilliseconds < 1000; i++) Step();
     }
 
-    void Wall(Vector2 c, Vector2 size)
-    {
-        var e = Entity.Create("Wall");
-        e.Tag = "Wall";
-        e.Position2 = c;
-        e.AddComponent<BoxCollider>(b => b.Size = size);
-    }
 
     public void Enter() => level.Game.MakeCurrent();
 

@@ -47,36 +47,14 @@ public abstract class SkillFrameBench : IBench
         // the same crowding at both sizes: 300 enemies on 40 x 30
         float side = MathF.Sqrt(enemies / 300f);
         float w = 40f * side, h = 30f * side;
-        Wall(new Vector2(w / 2, -0.5f), new Vector2(w + 2, 1));
-        Wall(new Vector2(w / 2, h + 0.5f), new Vector2(w + 2, 1));
-        Wall(new Vector2(-0.5f, h / 2), new Vector2(1, h + 2));
-        Wall(new Vector2(w + 0.5f, h / 2), new Vector2(1, h + 2));
-
-        var party = level.HeroParty(new Vector3(w / 2, h / 2, 0), Enumerable.Range(0, 10), followed: true);
-        foreach (var hero in party.GetMembers()) hero.GetComponent<HeroHealth>()!.invulnerable = true;
-
         var rng = new Random(9);
-        var kinds = EnemyContent.Roster.Select(t => t.enemyID).ToArray();
-        for (int g = 0; g < enemies / 5; g++)
-        {
-            var at = new Vector3(2 + (float)rng.NextDouble() * (w - 4), 2 + (float)rng.NextDouble() * (h - 4), 0);
-            var group = EnemyGroups.Spawn(level.Loader, at, Enumerable.Range(0, 5).Select(_ => kinds[rng.Next(kinds.Length)]), level.LevelEntity);
-            foreach (var e in group?.GetMembers() ?? new List<Entity>())
-                if (e.GetComponent<EnemyHealth>() is { } health) health.maxHealth = health.currentHealth = 1e12f;
-        }
+        CastingField.Build(level, w, h, enemies, rng);
         // past the callers' start-up delay, and long enough for tiered compilation to settle
         var warm = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 400 || warm.ElapsedMilliseconds < 1000; i++) Step();
         Enter();
     }
 
-    void Wall(Vector2 c, Vector2 size)
-    {
-        var e = Entity.Create("Wall");
-        e.Tag = "Wall";
-        e.Position2 = c;
-        e.AddComponent<BoxCollider>(b => b.Size = size);
-    }
 
     public void Enter()
     {
