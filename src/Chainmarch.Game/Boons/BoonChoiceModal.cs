@@ -34,13 +34,7 @@ public sealed class BoonChoiceModal : Component
 
     public static BoonChoiceModal Build(Entity root)
     {
-        var canvas = Ui.Canvas("BoonChoiceModal", 35);
-        canvas.Entity.SetParent(root);
-        canvas.Entity.GetComponent<UiRect>()!.Stretch();
-        var ui = canvas.Entity;
-        var group = ui.AddComponent<UiGroup>();
-        var shade = Ui.Image(ui, "Shade", null, new Color(13, 11, 20, 170));
-        shade.Rect.Stretch();
+        var (ui, group) = ScreenKit.ModalLayer(root, "BoonChoiceModal", 35);
         var card = ScreenKit.Card(ui, "Card", Vector2.Zero, new Vector2(230, 170)).Entity;
         ScreenKit.Title(card, "Choose a boon", 8);
         ScreenKit.Line(card, "Prompt", "It holds for the rest of the run", 26, ScreenKit.Mist);

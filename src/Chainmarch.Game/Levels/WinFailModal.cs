@@ -31,14 +31,7 @@ public sealed class WinFailModal : Component
 
     public static WinFailModal Build(Entity root, LevelDifficultyManager? manager)
     {
-        var canvas = Ui.Canvas("WinFailModal", 40);
-        canvas.Entity.SetParent(root);
-        canvas.Entity.GetComponent<UiRect>()!.Stretch();
-        var ui = canvas.Entity;
-        var group = ui.AddComponent<UiGroup>();
-
-        var shade = Ui.Image(ui, "Shade", null, new Color(13, 11, 20, 170));
-        shade.Rect.Stretch();
+        var (ui, group) = ScreenKit.ModalLayer(root, "WinFailModal", 40);
         var card = ScreenKit.Card(ui, "Card", Vector2.Zero, new Vector2(200, 132)).Entity;
         var title = ScreenKit.Title(card, "", 10);
         var headline = Ui.Text(card, "Headline", Headline, 2, TextAlign.Center, new Color(214, 72, 72), Engine.Art.Art.DisplayFontName);

@@ -38,6 +38,19 @@ public static class ScreenKit
         return canvas.Entity;
     }
 
+    /// <summary>A full-screen layer under root that dims what lies behind it; its group shows and hides it.</summary>
+    public static (Entity ui, UiGroup group) ModalLayer(Entity root, string name, int sortingOrder)
+    {
+        var canvas = Ui.Canvas(name, sortingOrder);
+        canvas.Entity.SetParent(root);
+        canvas.Entity.GetComponent<UiRect>()!.Stretch();
+        var ui = canvas.Entity;
+        var group = ui.AddComponent<UiGroup>();
+        var shade = Ui.Image(ui, "Shade", null, new Color(Ink.R, Ink.G, Ink.B, 170));
+        shade.Rect.Stretch();
+        return (ui, group);
+    }
+
     public static UiImage Card(Entity parent, string name, Vector2 offset, Vector2 size)
     {
         var card = Ui.Panel(parent, name, UiSkin.Window);
