@@ -16,8 +16,6 @@ public interface IBench
     void Finish() { }
     int Iterations => 300;
     int Warmup => 60;
-    /// <summary>False when two cases cannot be set up in one process at once; they are then timed one after the other.</summary>
-    bool SideBySide => true;
 }
 
 public static partial class Program
@@ -42,8 +40,7 @@ public static partial class Program
         {
             var members = family.OrderBy(Size).ToList();
             if (members.Count == 1) Measure(members[0]);
-            else if (members.All(b => b.SideBySide)) MeasureFamily(members);
-            else MeasureInTurn(members);
+            else MeasureFamily(members);
         }
         return 0;
     }
@@ -62,32 +59,6 @@ public static partial class Program
         Array.Sort(samples);
         Report(b, samples, alloc);
         b.Finish();
-    }
-
-    /// <summary>
-    /// Sizes that cannot live side by side: each round sets every size up afresh in turn and times it, so a
-    /// busy neighbour still lands on every size alike; each round gives one growth ratio, as for families.
-    /// </summary>
-    static void MeasureInTurn(List<IBench> members)
-    {
-        var all = members.Select(_ => new List<double>()).ToList();
-        var alloc = new (long Bytes, int Runs)[members.Count];
-        var roundMedians = members.Select(_ => new double[Rounds]).ToList();
-        for (int round = 0; round < Rounds; round++)
-            for (int k = 0; k < members.Count; k++)
-            {
-                var b = members[k];
-                b.Setup();
-                // the last round's level is garbage now: collect it here, not in the middle of the timing
-                CollectGarbage();
-                for (int i = 0; i < b.Warmup; i++) b.Run();
-                var samples = Time(b, b.Iterations / Rounds, out var allocated);
-                alloc[k] = (alloc[k].Bytes + allocated.Bytes, alloc[k].Runs + allocated.Runs);
-                all[k].AddRange(samples);
-                Array.Sort(samples);
-                roundMedians[k][round] = samples[samples.Length / 2];
-            }
-        ReportFamily(members, all, alloc, roundMedians);
     }
 
     /// <summary>
