@@ -88,18 +88,7 @@ public sealed class LevelHud : Component
         steering.AddComponent<SwipeDetection>();
         steering.AddComponent<TouchController>();
 
-        var canvas = Ui.Canvas("LevelHud", 10);
-        canvas.Entity.SetParent(root);
-        canvas.Entity.GetComponent<UiRect>()!.Stretch();
-        var ui = canvas.Entity;
-
-        var info = Ui.Panel(ui, "Info", UiSkin.Panel);
-        if (info.Sprite == null) info.Color = UiSkin.FlatPanel;
-        info.RaycastTarget = false;
-        info.Rect.Place(UiAnchor.TopLeft, new Vector2(8, 8), new Vector2(150, 34));
-        var title = Ui.Text(info.Entity, "Title", "", 1, TextAlign.Left, ScreenKit.Straw, Engine.Art.Art.DisplayFontName);
-        title.Outline = ScreenKit.Ink;
-        title.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 4), new Vector2(138, 14));
+        var (ui, info, title) = HudPanel.Build(root, "LevelHud", new Vector2(150, 34), "");
         var count = Ui.Text(info.Entity, "Enemies", "", 1, TextAlign.Left, ScreenKit.Mist);
         count.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 20), new Vector2(138, 9));
         WorldScreen.GoldCounter(ui);

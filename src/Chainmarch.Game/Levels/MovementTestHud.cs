@@ -6,6 +6,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Screens;
 
 namespace Chainmarch.Game.Levels;
 
@@ -16,10 +17,6 @@ namespace Chainmarch.Game.Levels;
 /// </summary>
 public sealed class MovementTestHud : Component
 {
-    static readonly Color Straw = new(250, 228, 138);
-    static readonly Color Mist = new(180, 174, 191);
-    static readonly Color Ink = new(13, 11, 20);
-
     const float LineHeight = 11f;
 
     public Entity? lead;
@@ -42,19 +39,8 @@ public sealed class MovementTestHud : Component
         steering.AddComponent<TouchController>();
         var taps = steering.AddComponent<TapDetection>(t => t.active = false);
 
-        var canvas = Ui.Canvas("MovementTestHud", 10);
-        canvas.Entity.SetParent(root);
-        canvas.Entity.GetComponent<UiRect>()!.Stretch();
-        var ui = canvas.Entity;
-
-        var info = Ui.Panel(ui, "Info", UiSkin.Panel);
-        if (info.Sprite == null) info.Color = UiSkin.FlatPanel;
-        info.RaycastTarget = false;
-        info.Rect.Place(UiAnchor.TopLeft, new Vector2(8, 8), new Vector2(176, 35));
-        var title = Ui.Text(info.Entity, "Title", "MOVEMENT TEST", 1, TextAlign.Left, Straw, Chainmarch.Engine.Art.Art.DisplayFontName);
-        title.Outline = Ink;
-        title.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 4), new Vector2(164, 14));
-        var hint = Ui.Text(info.Entity, "Hint", "Keys, drag or pad to steer", 1, TextAlign.Left, Mist);
+        var (ui, info, _) = HudPanel.Build(root, "MovementTestHud", new Vector2(176, 35), "MOVEMENT TEST");
+        var hint = Ui.Text(info.Entity, "Hint", "Keys, drag or pad to steer", 1, TextAlign.Left, ScreenKit.Mist);
         hint.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 20), new Vector2(164, 9));
 
         var hud = root.AddComponent<MovementTestHud>(h =>
@@ -165,7 +151,7 @@ public sealed class MovementTestHud : Component
         var living = LivingHeroes();
         while (heroLines.Count < living.Count)
         {
-            var line = Ui.Text(info.Entity, "Hero" + heroLines.Count, "", 1, TextAlign.Left, Straw);
+            var line = Ui.Text(info.Entity, "Hero" + heroLines.Count, "", 1, TextAlign.Left, ScreenKit.Straw);
             line.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 31 + LineHeight * heroLines.Count), new Vector2(164, 9));
             heroLines.Add(line);
         }
