@@ -41,14 +41,8 @@ public static class EnemyRoster
 {
     public const string FileName = "enemies.json";
 
-    static readonly JsonSerializerOptions options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    // authored content reads like blueprints, with enumerations by name
+    static readonly JsonSerializerOptions options = new(BlueprintLibrary.JsonOptions) { Converters = { new JsonStringEnumConverter() } };
 
     public static string DefaultPath => Path.Combine(ContentPaths.Root, "data", FileName);
 

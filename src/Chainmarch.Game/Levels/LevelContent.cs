@@ -12,14 +12,8 @@ public static class LevelContent
     public const string LevelsFile = "data/levels.json";
     public const string SpawnersFile = "data/spawners.json";
 
-    static readonly JsonSerializerOptions options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    // authored content reads like blueprints, with enumerations by name
+    static readonly JsonSerializerOptions options = new(BlueprintLibrary.JsonOptions) { Converters = { new JsonStringEnumConverter() } };
 
     public static List<LevelContainer> LoadContainers(string? root = null) =>
         ReadList<LevelContainer>(Path.Combine(root ?? ContentPaths.Root, LevelsFile), "level layouts", c => c.levelID.Length > 0 && c.layout.Length > 0);
