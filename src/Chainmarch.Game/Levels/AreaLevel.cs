@@ -111,15 +111,23 @@ public sealed class LevelHud : Component
         });
     }
 
+    (int, bool, int, int)? lastShown;
+
     protected override void Update()
     {
         if (manager?.currentLevel is { } level && title != null) title.Text = level.Title;
         if (enemiesText != null && spawner != null && enemies != null)
         {
             int alive = enemies.GetAliveCount();
-            enemiesText.Text = spawner.isSpawning
-                ? $"Enemies {alive}  sent {spawner.spawnedEnemies}/{spawner.maxEnemies}"
-                : $"Enemies left {alive}";
+            // the line is rebuilt only when a figure moves, so a quiet frame makes no new text
+            var shown = (alive, spawner.isSpawning, spawner.spawnedEnemies, spawner.maxEnemies);
+            if (shown != lastShown)
+            {
+                lastShown = shown;
+                enemiesText.Text = spawner.isSpawning
+                    ? $"Enemies {alive}  sent {spawner.spawnedEnemies}/{spawner.maxEnemies}"
+                    : $"Enemies left {alive}";
+            }
         }
         if (banner != null && manager is { outcome: LevelOutcome.Won } && !banner.Entity.ActiveSelf) banner.Entity.SetActive(true);
     }
