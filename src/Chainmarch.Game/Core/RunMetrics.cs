@@ -36,6 +36,7 @@ public static class RunMetrics
         public Area nextArea = Area.Rarovodav;
         public LevelDifficulty lastLevelDifficulty = LevelDifficulty.Easy;
         public bool failedRun;
+        public int seed;
     }
 
     public static bool RunIsLive { get => S.RunIsLive; set => S.RunIsLive = value; }
@@ -59,6 +60,8 @@ public static class RunMetrics
     public static Area nextArea { get => S.nextArea; set => S.nextArea = value; }
     public static LevelDifficulty lastLevelDifficulty { get => S.lastLevelDifficulty; set => S.lastLevelDifficulty = value; }
     public static bool failedRun { get => S.failedRun; set => S.failedRun = value; }
+    /// <summary>The run's seed; every random source of the run is made from it (RunRandom).</summary>
+    public static int seed { get => S.seed; set => S.seed = value; }
 
     // ---- run effects ----
 
