@@ -6,13 +6,16 @@ public static class Program
 {
     public const int ExitBadArguments = 2;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Start(args, Console.Error);
+
+    /// <summary>A bad command line is told on stderr and ends with exit code 2 before any window opens.</summary>
+    public static int Start(IReadOnlyList<string> args, TextWriter stderr)
     {
         var seed = ParseArgs(args, out var error);
         if (error != null)
         {
-            Console.Error.WriteLine($"Chainmarch: {error}");
-            Console.Error.WriteLine(Usage);
+            stderr.WriteLine($"Chainmarch: {error}");
+            stderr.WriteLine(Usage);
             return ExitBadArguments;
         }
         return HostLauncher.Run(seed);
