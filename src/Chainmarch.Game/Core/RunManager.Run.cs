@@ -9,6 +9,15 @@ public sealed partial class RunManager
 {
     public void OnRunStart(object payload)
     {
+        // the world begins a run as soon as it shows without one; the hero chosen next leads that same run, so its
+        // seed (an asked one too), its map and the area already offered stay as they are
+        if (Unplayed())
+        {
+            Log.Info("Run start: the run just begun takes its lead");
+            StartingParty(payload);
+            SaveState();
+            return;
+        }
         RunMetrics.seed = RunRandom.TakeSeed();
         RunMetrics.RunIsLive = true;
         RunMetrics.availableHeroes = new();
@@ -35,10 +44,15 @@ public sealed partial class RunManager
         Log.Info($"New Run Started! {Loop.Time.Now} seed {RunMetrics.seed}");
     }
 
+    static bool Unplayed() =>
+        RunMetrics.RunIsLive && RunMetrics.stepsCompleted == 0 && RunMetrics.lastNodeCompleted.X > 90
+        && RunMetrics.completedAreas.Count == 0 && RunMetrics.currentArea == Area.Rarovodav && RunMetrics.currentGrid != null;
+
     // the hero chosen on the hero select screen leads the new run; without one the first hero node fills the party
     static void StartingParty(object payload)
     {
         var party = new List<int>();
+        RunMetrics.availableHeroes = new();
         if (payload is int index)
         {
             var heroes = HeroService.GetAllHeroClasses();

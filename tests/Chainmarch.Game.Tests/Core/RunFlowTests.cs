@@ -161,8 +161,9 @@ public class RunFlowTests : IDisposable
     {
         Assert.Equal(Seed, RunMetrics.seed);
         Assert.Null(RunMetrics.requestedSeed);
-        Assert.Equal((0, 0, Area.Rarovodav, Area.Rarovodav, RunMetrics.DefaultRepeatCost, false),
-            (BankService.GetSoftFunds(), RunMetrics.stepsCompleted, RunMetrics.currentArea, RunMetrics.nextArea, RunMetrics.repeatCost, RunMetrics.failedRun));
+        // the next area is the area choice's to roll once the map shows; the save holds the area played
+        Assert.Equal((0, 0, Area.Rarovodav, RunMetrics.DefaultRepeatCost, false, Area.Rarovodav),
+            (BankService.GetSoftFunds(), RunMetrics.stepsCompleted, RunMetrics.currentArea, RunMetrics.repeatCost, RunMetrics.failedRun, Saved().runSave.nextArea));
         Assert.Empty(RunMetrics.completedAreas);
         Assert.Empty(PartyService.GetParty());
         foreach (var h in HeroService.GetAllHeroClasses().OfType<Game.Heroes.Hero>())
@@ -171,9 +172,25 @@ public class RunFlowTests : IDisposable
         Assert.Equal(JsonSerializer.Serialize(ProgressManager.SerializeGrid(expected), SaveJson.Options),
             JsonSerializer.Serialize(ProgressManager.SerializeGrid(RunMetrics.currentGrid), SaveJson.Options));
 
-        // the asked seed is used once: the next run takes a fresh one
-        EventManager.TriggerEvent(EventManager.RUN_STARTED, "");
+    }
+
+    [Fact]
+    public void The_lead_chosen_for_the_run_just_begun_keeps_its_seed_and_map_and_a_played_run_starts_anew()
+    {
+        var map = RunMetrics.currentGrid;
+        RunMetrics.nextArea = Area.Fort; // what the area choice offers by now
+        EventManager.TriggerEvent(EventManager.RUN_STARTED, 0);
+        Assert.Equal((Seed, Area.Fort), (RunMetrics.seed, RunMetrics.nextArea));
+        Assert.Equal(new[] { 0 }, PartyService.GetParty());
+        Assert.Same(map, RunMetrics.currentGrid);
+
+        // the asked seed is used once: once played, a new run takes a fresh one
+        Play("pick done");
+        EventManager.TriggerEvent(EventManager.RUN_STARTED, 1);
         Assert.NotEqual(Seed, RunMetrics.seed);
+        Assert.NotSame(map, RunMetrics.currentGrid);
+        Assert.Equal((0, RunMetrics.NoNode, Area.Rarovodav), (RunMetrics.stepsCompleted, RunMetrics.lastNodeCompleted, RunMetrics.nextArea));
+        Assert.Equal(new[] { 1 }, PartyService.GetParty());
         Assert.Equal(RunMetrics.seed, Saved().runSave.seed);
     }
 
