@@ -1,0 +1,135 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Input;
+using Chainmarch.Engine.UI;
+using Chainmarch.Game.Core;
+
+namespace Chainmarch.Game.RunMap;
+
+/// <summary>
+/// Scrolls the dungeon chart up and down: drag, the mouse wheel, or the up and down keys (W and S too). On
+/// reaching the dungeon it climbs to the floor the party stands on.
+/// </summary>
+public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    /// <summary>The chart's content element; the walker slides it.</summary>
+    public UiRect? content;
+    /// <summary>How far the chart has been scrolled up from floor 0, in chart units.</summary>
+    public float position;
+    /// <summary>Lowest and highest scroll; the highest follows the chart and the window.</summary>
+    public Vector2 yAxisBounds;
+    /// <summary>How quickly a move to a floor settles (per second), and keyboard scroll speed in units per second.</summary>
+    public float speed = 1.6f, keySpeed = 220f, wheelStep = 30f;
+    /// <summary>Where the floor being walked to settles, as a share of the view's height from its bottom.</summary>
+    public float floorAnchor = 0.3f;
+    public bool canMove = true;
+    public bool isSwiping;
+
+    float target, progress = 1f;
+
+    public float Target => target;
+    public bool IsMoving => progress < 1f;
+
+    protected override void Awake() => EventManager.Subscribe(EventManager.CAM_TRANSITION_END, OnTransitionEnd, this);
+
+    /// <summary>The floor to show on entering the dungeon: 0 at a map's start, else the floor just completed.</summary>
+    public static int TargetFloor(Vector2Int previousNode) => previousNode.Y <= 98 ? previousNode.Y + 1 : 0;
+
+    public void OnTransitionEnd(object payload)
+    {
+        if (payload is not CameraSetting setting) return;
+        if (setting != CameraSetting.Dungeon)
+        {
+            Log.Info("Walker starting");
+            return;
+        }
+        int floor = TargetFloor(RunMetrics.previousNode);
+        Log.Info("Walker moving to floor " + floor);
+        UpdateBounds();
+        // start a floor below and climb, so the eye follows up to where the party stands
+        position = Clamp(ScrollFor(floor - 1));
+        MoveTo(ScrollFor(floor));
+    }
+
+    /// <summary>The scroll that brings a floor to its place in the view.</summary>
+    public float ScrollFor(int floor)
+    {
+        float viewHeight = ViewHeight();
+        float fromBottom = MapUI.EndMargin + floor * MapUI.FloorStep;
+        return Clamp(fromBottom - viewHeight * floorAnchor);
+    }
+
+    public void MoveTo(float scroll)
+    {
+        target = Clamp(scroll);
+        progress = 0f;
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        isSwiping = true;
+        progress = 1f;
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!canMove) return;
+        float scale = e.CanvasScale > 0 ? e.CanvasScale : 1f;
+        ScrollBy(e.Delta.Y / scale);
+    }
+
+    public void OnEndDrag(PointerEventData e) => isSwiping = false;
+
+    public void OnScroll(PointerEventData e)
+    {
+        if (!canMove) return;
+        progress = 1f;
+        ScrollBy(e.ScrollDelta.Y * wheelStep);
+    }
+
+    /// <summary>Moves the chart; past either end nothing moves.</summary>
+    public void ScrollBy(float delta)
+    {
+        if (delta > 0 && position >= yAxisBounds.Y) return;
+        if (delta < 0 && position <= yAxisBounds.X) return;
+        position = Clamp(position + delta);
+    }
+
+    protected override void Update()
+    {
+        UpdateBounds();
+        var input = Loop.Input;
+        if (canMove && !isSwiping)
+        {
+            float dir = (input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1 : 0) - (input.GetKey(Key.Down) || input.GetKey(Key.S) ? 1 : 0);
+            if (dir != 0)
+            {
+                progress = 1f;
+                ScrollBy(dir * keySpeed * Loop.Time.UnscaledDeltaTime);
+            }
+        }
+        if (progress < 1f)
+        {
+            progress += Loop.Time.UnscaledDeltaTime * speed;
+            position += Math.Min(progress, 1f) * (target - position);
+            if (progress >= 1f) position = target;
+        }
+        position = Clamp(position);
+        if (content != null) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, position);
+    }
+
+    void UpdateBounds()
+    {
+        float chart = content?.SizeDelta.Y ?? 0f;
+        yAxisBounds = new Vector2(0f, Math.Max(0f, chart - ViewHeight()));
+    }
+
+    float ViewHeight()
+    {
+        var own = GetComponent<UiRect>();
+        float h = own?.Size.Y ?? 0f;
+        return h > 0 ? h : UiCanvas.ReferenceHeight;
+    }
+
+    float Clamp(float scroll) => Math.Clamp(scroll, yAxisBounds.X, Math.Max(yAxisBounds.X, yAxisBounds.Y));
+}
