@@ -44,7 +44,7 @@ public sealed class CameraSwitcher : Component
         EventManager.Subscribe(EventManager.TUTORIAL_LOADED, OnFadeIn, this);
         EventManager.Subscribe(EventManager.LEVEL_END, OnLevelEnd, this);
         EventManager.Subscribe(EventManager.GAME_STARTED, OnGameStart, this);
-        EventManager.Subscribe(EventManager.RUN_STARTED, OnGameStart, this);
+        EventManager.Subscribe(EventManager.RUN_STARTED, OnRunStart, this);
         EventManager.Subscribe(EventManager.RUN_ENDED, OnRunEnd, this);
         EventManager.Subscribe(EventManager.GAME_RESTART, OnRunEnd, this);
     }
@@ -65,10 +65,23 @@ public sealed class CameraSwitcher : Component
 
     public void OnGameStart(object payload)
     {
-        if (initialised) return;
+        // with no live run the controller starts one at once, and the first view waits for it
+        if (initialised || !RunMetrics.RunIsLive) return;
         initialised = true;
         Log.Info("Current area: " + RunMetrics.currentArea);
         ShowAtOnce(FirstView());
+    }
+
+    // the run controller resets the run in the same dispatch, after this listener; the view follows the fresh run
+    public void OnRunStart(object payload)
+    {
+        if (!initialised) StartRoutine(NextFrame(() => OnGameStart(payload)));
+    }
+
+    static IEnumerator NextFrame(Action action)
+    {
+        yield return null;
+        action();
     }
 
     // the scene has only just been built, so there is nothing to fade from: the view is set at once and the

@@ -30,7 +30,7 @@ public static class WorldScreen
         switcher.dungeonScenery = scenery;
 
         switcher.mapCg = MapPanel(root, scene, highlighter);
-        switcher.dungeonCg = DungeonPanel(root, switcher);
+        switcher.dungeonCg = DungeonPanel(root, scene, switcher);
         var panels = WorldPanelBuilder.Build(root);
         switcher.restCg = panels.rest;
         switcher.snakeCg = panels.snakebuilder;
@@ -71,6 +71,15 @@ public static class WorldScreen
             float y = WorldPicture.Spot(WorldPicture.Tiers4[tier, 0]).Y;
             label.Rect.Place(UiAnchor.TopLeft, new Vector2(6, y - 8), new Vector2(30, 16));
         }
+        foreach (var area in Enum.GetValues<Area>())
+        {
+            var name = Ui.Text(painting.Entity, "Label" + area, SpotName(area), 1, TextAlign.Center, ScreenKit.Bone);
+            name.Outline = ScreenKit.Ink;
+            // under its landmark, clear of the spotlight; home has no room below and reads beside its houses
+            var at = area == Area.Rarovodav ? new Vector2(22, -5) : new Vector2(-40, 25);
+            name.Align = area == Area.Rarovodav ? TextAlign.Left : TextAlign.Center;
+            name.Rect.Place(UiAnchor.TopLeft, WorldPicture.Spot(area) + at, new Vector2(80, 10));
+        }
         var spot = Ui.Image(painting.Entity, "Spotlight", "world_map/spotlight");
         spot.RaycastTarget = false;
         spot.Rect.SizeDelta = new Vector2(48, 48);
@@ -83,6 +92,14 @@ public static class WorldScreen
         });
         return (frame.Entity, highlighter);
     }
+
+    static string SpotName(Area area) => area switch
+    {
+        Area.Fort => "Hillfort",
+        Area.Den => "Creek",
+        Area.Temple => "Sunken Temple",
+        _ => area.ToString(),
+    };
 
     static UiGroup MapPanel(Entity root, Scene scene, MapHighlighter highlighter)
     {
@@ -111,7 +128,7 @@ public static class WorldScreen
         return group;
     }
 
-    static UiGroup DungeonPanel(Entity root, CameraSwitcher switcher)
+    static UiGroup DungeonPanel(Entity root, Scene scene, CameraSwitcher switcher)
     {
         var panel = Ui.Element(root, "DungeonView");
         var group = panel.Entity.AddComponent<UiGroup>();
@@ -139,7 +156,8 @@ public static class WorldScreen
         lines.place = mapUI.NodePoint;
         var walker = inside.Entity.AddComponent<CameraWalker>(w => w.content = content);
         switcher.walker = walker;
-        panel.Entity.AddComponent<MapManager>(m =>
+        // on an entity of its own: the map must follow the run while the chart is hidden
+        scene.Loop.CreateEntity("MapManager", root).AddComponent<MapManager>(m =>
         {
             m.mapUI = mapUI;
             m.visualiser = lines;
