@@ -26,6 +26,8 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
     public bool isSwiping;
 
     float target, progress = 1f;
+    // the floor being walked to; its scroll is worked out again each frame, as the view's size may change
+    int? targetFloor;
 
     public float Target => target;
     public bool IsMoving => progress < 1f;
@@ -49,6 +51,7 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
         // start a floor below and climb, so the eye follows up to where the party stands
         position = Clamp(ScrollFor(floor - 1));
         MoveTo(ScrollFor(floor));
+        targetFloor = floor;
     }
 
     /// <summary>The scroll that brings a floor to its place in the view.</summary>
@@ -63,12 +66,14 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
     {
         target = Clamp(scroll);
         progress = 0f;
+        targetFloor = null;
     }
 
     public void OnBeginDrag(PointerEventData e)
     {
         isSwiping = true;
         progress = 1f;
+        targetFloor = null;
     }
 
     public void OnDrag(PointerEventData e)
@@ -110,6 +115,7 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
         }
         if (progress < 1f)
         {
+            if (targetFloor is { } floor) target = ScrollFor(floor);
             progress += Loop.Time.UnscaledDeltaTime * speed;
             position += Math.Min(progress, 1f) * (target - position);
             if (progress >= 1f) position = target;
