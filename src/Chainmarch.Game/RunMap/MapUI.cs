@@ -57,10 +57,18 @@ public sealed class MapUI : Component
         var ring = Ui.Image(plate.Entity, "Ring", ringSprite);
         ring.RaycastTarget = false;
         ring.Rect.Place(UiAnchor.Center, Vector2.Zero, new Vector2(RingSize));
+        // the ring breathes; the token itself keeps still so the icon stays on whole pixels
+        ring.Entity.AddComponent<UiPulse>(p =>
+        {
+            p.PlayOnAwake = false;
+            p.Period = 1.1f;
+            p.MinAlpha = 0.55f;
+        });
         ring.Entity.SetActive(false);
         var mark = Ui.Image(plate.Entity, "Mark", markSprite);
         mark.RaycastTarget = false;
-        mark.Rect.Place(UiAnchor.Center, new Vector2(0, -17), new Vector2(12, 14));
+        // planted beside the token, where no trail leaves it
+        mark.Rect.Place(UiAnchor.Center, new Vector2(-17, 0), new Vector2(12, 14));
         mark.Entity.SetActive(false);
         var visited = Ui.Image(plate.Entity, "Visited", visitedSprite);
         visited.RaycastTarget = false;
@@ -74,13 +82,6 @@ public sealed class MapUI : Component
         });
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() => onSelect?.Invoke(node));
-        plate.Entity.AddComponent<UiPulse>(p =>
-        {
-            p.PlayOnAwake = false;
-            p.Period = 1.1f;
-            p.MinAlpha = 0.8f;
-            p.ScaleAmount = 0.12f;
-        });
         if (node.nodeType == PathNodeType.Empty) plate.Entity.SetActive(false);
         button.Interactable = false;
         return plate.Entity;
@@ -89,18 +90,22 @@ public sealed class MapUI : Component
     public Entity? ButtonAt(Vector2Int cell) =>
         cell.X >= 0 && cell.Y >= 0 && cell.X < buttons.GetLength(0) && cell.Y < buttons.GetLength(1) ? buttons[cell.X, cell.Y] : null;
 
-    /// <summary>Dims the button, or lights it as a choice: pressable, pulsing and ringed.</summary>
+    /// <summary>The pulsing ring round a node button.</summary>
+    public static UiPulse Pulse(Entity button) => button.FindChild("Ring")!.GetComponent<UiPulse>()!;
+
+    /// <summary>Dims the button, or lights it as a choice: pressable, ringed and pulsing.</summary>
     public static void SetChoice(Entity button, bool choice)
     {
         var b = button.GetComponent<UiButton>()!;
         b.Interactable = choice;
-        var pulse = button.GetComponent<UiPulse>()!;
+        var ring = button.FindChild("Ring")!;
+        ring.SetActive(choice);
+        var pulse = ring.GetComponent<UiPulse>()!;
         if (choice) { if (!pulse.IsPlaying) pulse.Play(); }
         else pulse.Stop();
         var tint = choice ? Shade(0.85f) : Shade(0.5f);
         button.GetComponent<UiImage>()!.Color = tint;
         if (button.FindChild("Icon")?.GetComponent<UiImage>() is { } icon) icon.Color = choice ? Color.White : Shade(0.55f);
-        button.FindChild("Ring")?.SetActive(choice);
     }
 
     public static void SetMarks(Entity button, bool current, bool visited)

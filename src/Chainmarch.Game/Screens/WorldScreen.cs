@@ -38,7 +38,6 @@ public static class WorldScreen
 
         // the gold and the ways out stay with the map and the chart
         var hud = Ui.Element(root, "WorldHud");
-        hud.Entity.AddComponent<UiGroup>().BlocksInput = false;
         GoldCounter(hud.Entity);
         Levels.MovementTestLayout.AddWorldButton(hud.Entity);
         // last, so its window opens in front of everything else
@@ -105,7 +104,6 @@ public static class WorldScreen
     {
         var panel = Ui.Element(root, "MapView");
         var group = panel.Entity.AddComponent<UiGroup>();
-        group.BlocksInput = false;
         var card = ScreenKit.Card(panel.Entity, "Card", Vector2.Zero, new Vector2(204, 232)).Entity;
         card.GetComponent<UiRect>()!.Place(UiAnchor.Right, new Vector2(-12, -8), new Vector2(204, 232));
         ScreenKit.Title(card, "Rarovodav", 12);
@@ -132,7 +130,6 @@ public static class WorldScreen
     {
         var panel = Ui.Element(root, "DungeonView");
         var group = panel.Entity.AddComponent<UiGroup>();
-        group.BlocksInput = false;
         var chartSize = MapUI.ChartSize(RunMetrics.mapGridSize);
 
         var frame = Ui.Panel(panel.Entity, "Chart", UiSkin.Window);

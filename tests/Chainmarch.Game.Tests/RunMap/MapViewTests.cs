@@ -128,7 +128,7 @@ public class MapViewTests : IDisposable
             for (int f = 0; f < ui.buttons.GetLength(1); f++)
                 if (ui.buttons[c, f] is { } b && b.ActiveInHierarchy && b.GetComponent<UiButton>()!.Interactable)
                 {
-                    Assert.True(b.GetComponent<UiPulse>()!.IsPlaying, $"choice {c},{f} does not pulse");
+                    Assert.True(MapUI.Pulse(b).IsPlaying, $"choice {c},{f} does not pulse");
                     list.Add(new Vector2Int(c, f));
                 }
         return list.ToArray();
