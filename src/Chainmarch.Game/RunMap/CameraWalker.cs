@@ -7,7 +7,7 @@ using Chainmarch.Game.Core;
 namespace Chainmarch.Game.RunMap;
 
 /// <summary>
-/// Scrolls the dungeon chart up and down: drag, the mouse wheel, or the up and down keys (W and S too). On
+/// Scrolls the dungeon chart up and down: drag, the mouse wheel, the up and down keys (W and S too) or the stick. On
 /// reaching the dungeon it climbs to the floor the party stands on.
 /// </summary>
 public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
@@ -22,9 +22,23 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
     public float speed = 1.6f, keySpeed = 220f, wheelStep = 30f;
     /// <summary>Where the floor being walked to settles, as a share of the view's height from its bottom.</summary>
     public float floorAnchor = 0.3f;
-    public bool canMove = true;
+    /// <summary>Only the dungeon view scrolls; while it does, the arrows scroll rather than move the focus.</summary>
+    public bool canMove
+    {
+        get => moving;
+        set
+        {
+            moving = value;
+            if (controls == null) return;
+            if (value && IsActiveAndEnabled) controls.Enable();
+            else controls.Disable();
+        }
+    }
     public bool isSwiping;
 
+    bool moving = true;
+    // the keys and the stick scroll through a map of their own, as the lead's do in a fight
+    InputActionMap? controls;
     float target, progress = 1f;
     // the floor being walked to; its scroll is worked out again each frame, as the view's size may change
     int? targetFloor;
@@ -32,7 +46,20 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
     public float Target => target;
     public bool IsMoving => progress < 1f;
 
-    protected override void Awake() => EventManager.Subscribe(EventManager.CAM_TRANSITION_END, OnTransitionEnd, this);
+    protected override void Awake()
+    {
+        EventManager.Subscribe(EventManager.CAM_TRANSITION_END, OnTransitionEnd, this);
+        controls = Loop.Input.CreatePlayerActions();
+    }
+
+    protected override void OnEnable()
+    {
+        if (moving) controls?.Enable();
+    }
+
+    protected override void OnDisable() => controls?.Disable();
+
+    protected override void OnDestroy() => controls?.Disable();
 
     /// <summary>The floor to show on entering the dungeon: 0 at a map's start, else the floor just completed.</summary>
     public static int TargetFloor(Vector2Int previousNode) => previousNode.Y <= 98 ? previousNode.Y + 1 : 0;
@@ -103,16 +130,16 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
     protected override void Update()
     {
         UpdateBounds();
-        var input = Loop.Input;
-        if (canMove && !isSwiping)
+        if (canMove && !isSwiping && controls != null)
         {
-            float dir = (input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1 : 0) - (input.GetKey(Key.Down) || input.GetKey(Key.S) ? 1 : 0);
+            float dir = Math.Sign(MathF.Round(controls[InputSystem.MoveAction].ReadVector().Y, 1));
             if (dir != 0)
             {
                 progress = 1f;
                 ScrollBy(dir * keySpeed * Loop.Time.UnscaledDeltaTime);
             }
         }
+        FollowFocus();
         if (progress < 1f)
         {
             if (targetFloor is { } floor) target = ScrollFor(floor);
@@ -123,6 +150,22 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
         position = Clamp(position);
         if (content != null) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, position);
     }
+
+    // a node reached with the keys is brought into view
+    void FollowFocus()
+    {
+        var ui = Loop.UI;
+        if (!canMove || !ui.FocusVisible || ui.Selected is not { } selected || content == null) return;
+        if (selected == lastFocus) return;
+        lastFocus = selected;
+        if (selected.Entity.Parent != content.Entity) return;
+        var rect = selected.Rect;
+        float fromBottom = content.SizeDelta.Y - (rect.AnchoredPosition.Y + rect.SizeDelta.Y / 2);
+        float inView = fromBottom - position, view = ViewHeight();
+        if (inView < MapUI.FloorStep / 2 || inView > view - MapUI.FloorStep / 2) MoveTo(fromBottom - view * 0.4f);
+    }
+
+    UiSelectable? lastFocus;
 
     void UpdateBounds()
     {
