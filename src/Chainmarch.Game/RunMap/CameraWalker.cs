@@ -14,6 +14,8 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
 {
     /// <summary>The chart's content element; the walker slides it.</summary>
     public UiRect? content;
+    /// <summary>A slim bar down the view's right edge that shows which stretch of the chart is in sight.</summary>
+    public UiRect? thumb;
     /// <summary>How far the chart has been scrolled up from floor 0, in chart units.</summary>
     public float position;
     /// <summary>Lowest and highest scroll; the highest follows the chart and the window.</summary>
@@ -149,6 +151,18 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
         }
         position = Clamp(position);
         if (content != null) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, position);
+        PlaceThumb();
+    }
+
+    void PlaceThumb()
+    {
+        if (thumb == null || content == null) return;
+        float chart = content.SizeDelta.Y, view = ViewHeight();
+        bool scrolls = chart > view + 0.5f;
+        thumb.Entity.SetActive(scrolls);
+        if (!scrolls) return;
+        float height = MathF.Round(view * view / chart), top = MathF.Round((chart - view - position) / chart * view);
+        thumb.Place(UiAnchor.TopRight, new Vector2(-2, top), new Vector2(4, height));
     }
 
     // a node reached with the keys is brought into view

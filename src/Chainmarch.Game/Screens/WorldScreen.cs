@@ -151,7 +151,13 @@ public static class WorldScreen
         var lines = content.Entity.AddComponent<NodeVisualiser>();
         var mapUI = content.Entity.AddComponent<MapUI>(u => u.cv = content.Entity);
         lines.place = mapUI.NodePoint;
-        var walker = inside.Entity.AddComponent<CameraWalker>(w => w.content = content);
+        var thumb = Ui.Image(inside.Entity, "ScrollThumb", null, new Color(122, 116, 136, 200));
+        thumb.RaycastTarget = false;
+        var walker = inside.Entity.AddComponent<CameraWalker>(w =>
+        {
+            w.content = content;
+            w.thumb = thumb.Rect;
+        });
         switcher.walker = walker;
         // on an entity of its own: the map must follow the run while the chart is hidden
         scene.Loop.CreateEntity("MapManager", root).AddComponent<MapManager>(m =>
