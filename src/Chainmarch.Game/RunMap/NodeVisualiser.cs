@@ -26,8 +26,6 @@ public sealed class NodeVisualiser : UiGraphic
     /// <summary>Where a cell's node sits inside the chart, in chart units from its top-left.</summary>
     public Func<Vector2Int, Vector2>? place;
 
-    public int lineCount => paths.Count;
-
     protected override void Awake()
     {
         base.Awake();

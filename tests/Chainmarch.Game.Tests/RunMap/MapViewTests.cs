@@ -105,6 +105,20 @@ public class MapViewTests : IDisposable
         Assert.InRange(game.Loop.Time.NowPrecise - startAt, 2.2, 2.5);
     }
 
+    [Fact]
+    public void A_switch_to_a_fight_darkens_and_announces_but_leaves_the_world_as_it_is_for_the_level_to_load()
+    {
+        BootInto(Area.Forest);
+        var switcher = Switcher;
+        var ends = new List<object>();
+        EventManager.Subscribe(EventManager.CAM_TRANSITION_END, ends.Add, switcher);
+        EventManager.TriggerEvent(EventManager.CAM_TRANSITION_START, CameraSetting.Level);
+        game.RunFor(3);
+        Assert.Equal(new object[] { CameraSetting.Level }, ends);
+        Assert.Equal(CameraSetting.Dungeon, switcher.current);
+        Assert.True(switcher.fadeMainCg!.Alpha >= 1f && switcher.fadeMainCg.Entity.ActiveSelf, "the screen lightened over the world");
+    }
+
     // two floors of a map: (2,0) leads twice to (2,1) and once to (3,1); (5,0) leads nowhere yet
     static MapNode?[,] Fixture()
     {
