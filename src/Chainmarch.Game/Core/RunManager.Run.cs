@@ -109,7 +109,8 @@ public sealed partial class RunManager
 
     public void OnRunEnd(object payload)
     {
-        ProgressManager.GetProgressSave().runsPlayed += 1;
+        // the tutorial's skip restarts the game before any run was played; only a run counts as one
+        if (RunMetrics.RunIsLive) ProgressManager.GetProgressSave().runsPlayed += 1;
         PartyService.WipeParty();
         RunMetrics.RunIsLive = false;
         RunMetrics.activeUpgrades = new();

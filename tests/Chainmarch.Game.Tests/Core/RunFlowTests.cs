@@ -228,6 +228,10 @@ public class RunFlowTests : IDisposable
         Assert.DoesNotContain(save.levelSave.levelRating, r => r > 0);
         Assert.Empty(save.heroSaves);
         AssertOneMap(save.runSave);
+
+        // a second end (the tutorial's skip restarts the game the same way) has no run left to count
+        EventManager.TriggerEvent(EventManager.GAME_RESTART, "");
+        Assert.Equal(runsBefore + 1, Saved().progressSave.runsPlayed);
     }
 
     [Fact]
