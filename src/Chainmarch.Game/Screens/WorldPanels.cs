@@ -1,5 +1,9 @@
 using Chainmarch.Engine;
 using Chainmarch.Engine.UI;
+using Chainmarch.Game.Boons;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.PartyBuilder;
+using Chainmarch.Game.RunMap;
 
 namespace Chainmarch.Game.Screens;
 
@@ -8,19 +12,67 @@ public sealed record WorldPanels(UiGroup rest, UiGroup snakebuilder, UiGroup end
 
 public static class WorldPanelBuilder
 {
-    /// <summary>
-    /// Builds the panels under root, hidden; the view switcher shows one at a time. Also builds the treasure window
-    /// and the hero choice, which open themselves on their events.
-    /// </summary>
-    public static WorldPanels Build(Entity root) => new(Hidden(root, "RestView"), Hidden(root, "RecruitView"), Hidden(root, "EndView"));
+    public const string ModalsName = "WorldModals";
 
+    /// <summary>
+    /// Builds the panels under root, hidden; the view switcher shows one at a time, and each panel also shows itself
+    /// when its view's opening event arrives. Also builds the treasure window, the hero choice, the run-start notice
+    /// and the boon choice, which open themselves on their events. A second call in the same scene hands back the
+    /// first call's panels.
+    /// </summary>
+    public static WorldPanels Build(Entity root)
+    {
+        if (FindBuilt(root) is { } built) return built;
+
+        var rest = Hidden(root, "RestView");
+        NodeChoiceModal.Build(rest.Entity, rest);
+        var recruit = Hidden(root, "RecruitView");
+        RecruitScreen.Build(recruit.Entity, recruit);
+        var end = Hidden(root, "EndView");
+        EndView.Build(end.Entity, end);
+        WorldRewardDisplay.Build(root);
+
+        // the windows that open over any view are canvases of their own, so they stay in front of the map
+        var modals = root.Loop.CreateEntity(ModalsName);
+        var boons = BoonChoiceModal.Build(modals);
+        boons.onLeave = () => { };
+        TreasureUI.Build(modals, boons);
+        HeroSelectUI.Build(modals);
+        RunStartNotice.Build(modals);
+
+        var panels = new WorldPanels(rest, recruit, end);
+        modals.AddComponent<BuiltPanels>(b => b.panels = panels);
+        return panels;
+    }
+
+    static WorldPanels? FindBuilt(Entity root)
+    {
+        var scenes = root.Loop.Scenes;
+        foreach (var scene in new[] { root.Scene, scenes.ActiveScene })
+            if (scene?.Find(ModalsName)?.GetComponent<BuiltPanels>() is { panels: { } p } && p.rest.IsAlive()) return p;
+        return null;
+    }
+
+    sealed class BuiltPanels : Component
+    {
+        public WorldPanels? panels;
+    }
+
+    // the entity stays active, so the screen's listeners wake with the scene; the group keeps it unseen
     static UiGroup Hidden(Entity root, string name)
     {
         var rect = Ui.Element(root, name);
         rect.Stretch();
         var group = rect.Entity.AddComponent<UiGroup>();
         group.SetVisible(false);
-        rect.Entity.SetActive(false);
         return group;
+    }
+
+    /// <summary>A full-window layer under holder that dims what lies behind it, hidden until its group shows it.</summary>
+    public static (Entity ui, UiGroup group) Layer(Entity holder, string name, int sortingOrder)
+    {
+        var (ui, group) = ScreenKit.ModalLayer(holder, name, sortingOrder);
+        group.SetVisible(false);
+        return (ui, group);
     }
 }
