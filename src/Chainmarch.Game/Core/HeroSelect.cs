@@ -63,6 +63,7 @@ public sealed class HeroSelectUI : Component
 {
     public const float ScrollSeconds = 0.2f;
     public const string LockedName = "???";
+    public const string LockedHint = "Locked: the Smith's Shop can unlock this hero";
 
     [JsonIgnore] public UiRect? scrollRect;
     [JsonIgnore] public UiButton? leftBtn, rightBtn, startRunBtn;
@@ -70,6 +71,7 @@ public sealed class HeroSelectUI : Component
     [JsonIgnore] public HeroSelectManager? heroSelect;
     [JsonIgnore] public readonly List<Entity> heroPanels = new();
     [JsonIgnore] public UiGroup? group;
+    [JsonIgnore] public UiText? hintTxt;
     public float itemWidth = 72f;
 
     public readonly List<bool> heroIsUnlocked = new();
@@ -87,7 +89,7 @@ public sealed class HeroSelectUI : Component
     public static HeroSelectUI Build(Entity holder)
     {
         var (ui, group) = WorldPanelBuilder.Layer(holder, "HeroSelect", 32);
-        var card = ScreenKit.Card(ui, "HeroSelectCard", Vector2.Zero, new Vector2(300, 176)).Entity;
+        var card = ScreenKit.Card(ui, "HeroSelectCard", Vector2.Zero, new Vector2(300, 188)).Entity;
         ScreenKit.Title(card, "Who leads the march?", 10);
         ScreenKit.Line(card, "Prompt", "Pick the hero who starts the run", 28, ScreenKit.Mist);
 
@@ -112,7 +114,8 @@ public sealed class HeroSelectUI : Component
         });
         select.leftBtn = Arrow(card, "Left", "<", -128, select.MoveToPreviousItem);
         select.rightBtn = Arrow(card, "Right", ">", 128, select.MoveToNextItem);
-        select.startRunBtn = ScreenKit.Button(card, "StartRun", "Start the run", 130, select.OnStartRun, accent: true);
+        select.hintTxt = ScreenKit.Line(card, "Hint", "", 124, ScreenKit.Mist);
+        select.startRunBtn = ScreenKit.Button(card, "StartRun", "Start the run", 142, select.OnStartRun, accent: true);
         select.heroSelect = ui.AddComponent<HeroSelectManager>(m => m.ui = select);
         return select;
     }
@@ -193,7 +196,9 @@ public sealed class HeroSelectUI : Component
     /// <summary>Slides the strip until hero i stands in the middle; only an unlocked hero can start the run.</summary>
     public void CenterItemAtIndex(int i, bool instant = false)
     {
-        if (startRunBtn != null) startRunBtn.Interactable = i >= 0 && i < heroIsUnlocked.Count && heroIsUnlocked[i];
+        bool unlocked = i >= 0 && i < heroIsUnlocked.Count && heroIsUnlocked[i];
+        if (startRunBtn != null) startRunBtn.Interactable = unlocked;
+        if (hintTxt != null) hintTxt.Text = unlocked || i >= heroIsUnlocked.Count ? "" : LockedHint;
         if (leftBtn != null) leftBtn.Interactable = i > 0;
         if (rightBtn != null) rightBtn.Interactable = i < totalItems - 1;
         scrollTo = Math.Max(0, i) * itemWidth;

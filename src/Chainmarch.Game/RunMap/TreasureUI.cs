@@ -27,6 +27,7 @@ public sealed class TreasureUI : Component
     [JsonIgnore] public UiText? goldTxt;
     [JsonIgnore] public UiGroup? window;
     [JsonIgnore] public UiButton? collectBtn;
+    [JsonIgnore] public UiImage? coin;
     /// <summary>Offered once the gold is taken; none leaves the treasure as gold alone.</summary>
     [JsonIgnore] public BoonChoiceModal? boonChoice;
 
@@ -46,10 +47,11 @@ public sealed class TreasureUI : Component
         var figure = Ui.Text(card, "Gold", "0", 2, TextAlign.Center, ScreenKit.Gold, Engine.Art.Art.DisplayFontName);
         figure.Outline = ScreenKit.Ink;
         figure.Rect.Place(UiAnchor.Top, new Vector2(6, 46), new Vector2(120, 32));
-        ScreenKit.Picture(card, "Coin", "ui_icons/coin", UiAnchor.Top, new Vector2(-52, 57));
+        var coin = ScreenKit.Picture(card, "Coin", "ui_icons/coin", UiAnchor.Top, new Vector2(-20, 57), scale: 2);
         var treasure = ui.AddComponent<TreasureUI>(t =>
         {
             t.goldTxt = figure;
+            t.coin = coin;
             t.window = group;
             t.boonChoice = boonChoice;
         });
@@ -99,7 +101,10 @@ public sealed class TreasureUI : Component
 
     void Show(int gold)
     {
-        if (goldTxt != null) goldTxt.Text = gold.ToString(CultureInfo.InvariantCulture);
+        if (goldTxt == null) return;
+        goldTxt.Text = gold.ToString(CultureInfo.InvariantCulture);
+        // the coin stands just left of the figure, however many digits it has
+        if (coin != null) coin.Rect.AnchoredPosition = new Vector2(6 - goldTxt.PreferredSize().X / 2f - 14, 53);
     }
 
     /// <summary>Takes the gold; a second press pays nothing.</summary>
