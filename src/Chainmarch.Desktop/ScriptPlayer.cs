@@ -9,7 +9,8 @@ namespace Chainmarch.Desktop;
 /// Replays a scripted session so window tests drive the real host: a JSON list of steps such as
 /// {"frame":30,"keys":["D"]}, {"frame":50,"click":[640,360]}, {"frame":60,"drag":[[100,100],[300,100]]},
 /// {"frame":70,"mouse":[10,10]}, {"frame":90,"screenshot":"out/a.png"}, {"frame":120,"quit":true}, and
-/// {"frame":80,"event":"SHOW_TREASURE"} (with an optional whole-number "payload") to raise a game event.
+/// {"frame":80,"event":"SHOW_TREASURE"} to raise a game event, with an optional "payload": a whole number, or a
+/// view's name ("Rest", "End", ...) for the view events.
 /// Held keys stay held until the next "keys" step.
 /// </summary>
 public sealed class ScriptPlayer
@@ -17,7 +18,7 @@ public sealed class ScriptPlayer
     public const int DragFrames = 10;
 
     public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit,
-        string? Event = null, int? Payload = null);
+        string? Event = null, object? Payload = null);
 
     readonly List<Step> steps;
     readonly HashSet<Key> held = new();
@@ -70,11 +71,18 @@ public sealed class ScriptPlayer
             string? shot = e.TryGetProperty("screenshot", out var sh) ? sh.GetString() : null;
             bool quit = e.TryGetProperty("quit", out var q) && q.ValueKind == JsonValueKind.True;
             string? ev = e.TryGetProperty("event", out var en) ? en.GetString() : null;
-            int? payload = e.TryGetProperty("payload", out var p) && p.TryGetInt32(out var pv) ? pv : null;
+            object? payload = e.TryGetProperty("payload", out var p) ? Payload(p) : null;
             list.Add(new Step(frame, keys, click, drag, move, shot, quit, ev, payload));
         }
         // steps of the same frame keep their file order
         return new ScriptPlayer(list.OrderBy(x => x.Frame).ToList());
+    }
+
+    static object Payload(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n)) return n;
+        var text = e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : throw new FormatException("a payload is a whole number or a text");
+        return Enum.TryParse<Chainmarch.Game.RunMap.CameraSetting>(text, out var view) ? view : text;
     }
 
     static Vector2 Point(JsonElement e)
@@ -108,7 +116,7 @@ public sealed class ScriptPlayer
             if (s.Drag is { } d) { drag = d; dragStart = frame; mouse = d[0]; mouseDown = true; }
             if (s.Screenshot != null) PendingScreenshots.Add(s.Screenshot);
             if (s.Quit) QuitRequested = true;
-            if (!string.IsNullOrEmpty(s.Event)) PendingEvents.Add((s.Event, s.Payload is { } n ? n : ""));
+            if (!string.IsNullOrEmpty(s.Event)) PendingEvents.Add((s.Event, s.Payload ?? ""));
         }
 
         into.KeysDown.Clear();

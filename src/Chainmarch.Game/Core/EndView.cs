@@ -26,7 +26,7 @@ public sealed class EndView : Component
     {
         var shade = Ui.Image(panel, "Shade", null, new Color(ScreenKit.Ink.R, ScreenKit.Ink.G, ScreenKit.Ink.B, 210));
         shade.Rect.Stretch();
-        var card = ScreenKit.Card(panel, "EndCard", Vector2.Zero, new Vector2(320, 220)).Entity;
+        var card = ScreenKit.Card(panel, "EndCard", Vector2.Zero, new Vector2(320, 226)).Entity;
         ScreenKit.Title(card, "The march is over", 10);
         ScreenKit.Divider(card, 30, 160);
         var view = card.AddComponent<EndView>(v =>
@@ -37,7 +37,8 @@ public sealed class EndView : Component
             v.stageTxt = ScreenKit.Line(card, "Stage", "", 60, ScreenKit.Mist);
             v.goldTxt = ScreenKit.Line(card, "GoldLine", "", 72, ScreenKit.Gold);
         });
-        var end = ScreenKit.Button(card, "EndRun", "End the run", 190, () => { }, accent: true);
+        ScreenKit.Line(card, "Hint", "Tap a shadowed hero to meet them in the Smith's Shop", 176, new Color(122, 116, 136));
+        var end = ScreenKit.Button(card, "EndRun", "End the run", 196, () => { }, accent: true);
         var button = end.Entity.AddComponent<EndRunButton>();
         end.OnClick.RemoveAllListeners();
         end.OnClick.AddListener(button.EndRun);
@@ -88,14 +89,14 @@ public sealed class EndView : Component
         foreach (var c in characters) c.Entity.Destroy();
         characters.Clear();
         var heroes = HeroService.GetAllHeroClasses().OfType<Hero>().ToList();
-        const float step = 26f;
-        int perRow = 11;
+        const float step = 44f;
+        const int perRow = 6;
         for (int i = 0; i < heroes.Count; i++)
         {
             int row = i / perRow, col = i % perRow;
             int inRow = Math.Min(perRow, heroes.Count - row * perRow);
             float x = (col - (inRow - 1) / 2f) * step;
-            characters.Add(DisplayCharacter.Build(card, heroes[i], new Vector2(x, 92 + row * 44)));
+            characters.Add(DisplayCharacter.Build(card, heroes[i], new Vector2(x, 88 + row * 44)));
         }
     }
 }
