@@ -72,6 +72,7 @@ public sealed class HeroSelectUI : Component
     [JsonIgnore] public readonly List<Entity> heroPanels = new();
     [JsonIgnore] public UiGroup? group;
     [JsonIgnore] public UiText? hintTxt;
+    [JsonIgnore] public UiWindow? window;
     public float itemWidth = 72f;
 
     public readonly List<bool> heroIsUnlocked = new();
@@ -106,11 +107,18 @@ public sealed class HeroSelectUI : Component
         content.Pivot = Vector2.Zero;
         content.SizeDelta = new Vector2(216, 78);
 
+        // a window of its own, so keys move only between its buttons while it is up
+        var window = card.AddComponent<UiWindow>(w =>
+        {
+            w.Modal = true;
+            w.BackdropColor = Color.Transparent;
+        });
         var select = ui.AddComponent<HeroSelectUI>(s =>
         {
             s.scrollRect = viewport.Rect;
             s.content = content;
             s.group = group;
+            s.window = window;
         });
         select.leftBtn = Arrow(card, "Left", "<", -128, select.MoveToPreviousItem);
         select.rightBtn = Arrow(card, "Right", ">", 128, select.MoveToNextItem);
@@ -175,9 +183,16 @@ public sealed class HeroSelectUI : Component
             CenterItemAtIndex(currentIndex, instant: true);
         }
         group?.SetVisible(true);
+        window?.OpenImmediate();
+        // keys start on the button that starts the run
+        if (startRunBtn is { Interactable: true }) Loop.UI.Selected = startRunBtn;
     }
 
-    public void Hide() => group?.SetVisible(false);
+    public void Hide()
+    {
+        group?.SetVisible(false);
+        window?.CloseImmediate();
+    }
 
     public void MoveToNextItem()
     {
@@ -227,6 +242,8 @@ public sealed class HeroSelectUI : Component
             var input = Loop.Input;
             if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) MoveToNextItem();
             else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) MoveToPreviousItem();
+            // while no focused button takes the key, Enter starts with the hero in the middle
+            else if (!(Loop.UI.FocusVisible && Loop.UI.Selected != null) && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))) OnStartRun();
         }
         if (scrollTime < 0f) return;
         scrollTime += Loop.Time.UnscaledDeltaTime;
