@@ -50,7 +50,7 @@ public sealed class HeroSelectManager : Component
         if (ProgressManager.loaded) OnGameStart(payload);
     }
 
-    /// <summary>Starts the run with the hero at this place of the carousel (heroes are registered in id order, so it is the id too).</summary>
+    /// <summary>Starts the run with the hero at this place of the carousel, which lists the heroes in registry order.</summary>
     public void StartRun(int index)
     {
         Log.Info("Hero select: start the run with hero " + index);
@@ -231,7 +231,7 @@ public sealed class HeroSelectUI : Component
     public void OnStartRun()
     {
         if (currentIndex < 0 || currentIndex >= heroIsUnlocked.Count || !heroIsUnlocked[currentIndex]) return;
-        heroSelect?.StartRun(heroIds[currentIndex]);
+        heroSelect?.StartRun(currentIndex);
         Hide();
     }
 
