@@ -25,6 +25,7 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         return dir;
     }
 
+    // a world shown without a run opens on the hero choice, where Enter starts the run with the knight
     HostProcess.Result Run(string dir, string script, string? soundLog = null)
     {
         var scriptPath = Path.Combine(dir, "script.json");
@@ -66,7 +67,7 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         var focused = Path.Combine(dir, "world_focus.png");
         var glade = Path.Combine(dir, "glade.png");
         foreach (var f in new[] { focused, glade }) File.Delete(f);
-        // Enter starts the new run with the knight; Tab finds the card's first button; three times down reaches the test button in the corner
+        // Tab finds the card's first button; three times down reaches the test button in the corner
         var run = Run(dir, $$"""
             [
               { "frame": 30, "keys": ["Enter"] }, { "frame": 31, "keys": [] },

@@ -11,6 +11,7 @@ namespace Chainmarch.Game.Screens;
 public static class WorldScreen
 {
     public const string SandboxScene = "sandbox";
+    public const string RootName = "WorldView";
 
     public static void Build(Scene scene)
     {
@@ -30,8 +31,6 @@ public static class WorldScreen
         sandbox.Interactable = scene.Loop.Scenes.HasScene(SandboxScene);
         // last, so its window opens in front of the card
         Levels.PracticeList.AddWorldPanel(root);
-        // the screens nodes open; the map's view switcher takes the same panels (a second build hands them back)
-        WorldPanelBuilder.Build(root);
     }
 
     // home is never a dungeon; until the map chooses areas the way out leads into the Forest
