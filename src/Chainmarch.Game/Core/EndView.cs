@@ -15,6 +15,10 @@ namespace Chainmarch.Game.Core;
 /// <summary>The end of the run: what it crossed, every hero of the game, and the button that closes it.</summary>
 public sealed class EndView : Component
 {
+    static EndView? current { get => ServiceInstance.Cached<EndView>(); set => ServiceInstance.Remember(value); }
+    /// <summary>The world's end view, or none away from the world.</summary>
+    public static EndView? instance => current;
+
     [JsonIgnore] public UiGroup? group;
     [JsonIgnore] public Entity? card;
     [JsonIgnore] public UiText? areasTxt, stageTxt, goldTxt;
@@ -22,14 +26,14 @@ public sealed class EndView : Component
 
     public bool Visible => group is { Alpha: > 0f };
 
-    public static EndView Build(Entity panel, UiGroup group)
+    public static EndView Build(Entity panel, UiGroup group, Entity listener)
     {
         var shade = Ui.Image(panel, "Shade", null, new Color(ScreenKit.Ink.R, ScreenKit.Ink.G, ScreenKit.Ink.B, 210));
         shade.Rect.Stretch();
         var card = ScreenKit.Card(panel, "EndCard", Vector2.Zero, new Vector2(320, 226)).Entity;
         ScreenKit.Title(card, "The march is over", 10);
         ScreenKit.Divider(card, 30, 160);
-        var view = card.AddComponent<EndView>(v =>
+        var view = listener.AddComponent<EndView>(v =>
         {
             v.group = group;
             v.card = card;
@@ -45,8 +49,14 @@ public sealed class EndView : Component
         return view;
     }
 
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
     protected override void Awake()
     {
+        current = this;
         EventManager.Subscribe(EventManager.GAME_STARTED, OnRefresh, this);
         EventManager.Subscribe(EventManager.CAM_TRANSITION_END, OnTransitionEnd, this);
     }
@@ -55,8 +65,7 @@ public sealed class EndView : Component
     {
         if (payload is not CameraSetting.End) return;
         OnRefresh(payload);
-        Entity.Parent?.SetActive(true);
-        group?.SetVisible(true);
+        WorldPanelBuilder.Show(group);
     }
 
     /// <summary>"I. The Forest" and the like, as the area choice names them.</summary>

@@ -42,7 +42,7 @@ public sealed class RecruitScreen : Component
 
     public bool Visible => group is { Alpha: > 0f };
 
-    public static RecruitScreen Build(Entity panel, UiGroup group)
+    public static RecruitScreen Build(Entity panel, UiGroup group, Entity listener)
     {
         var shade = Ui.Image(panel, "Shade", null, new Color(ScreenKit.Ink.R, ScreenKit.Ink.G, ScreenKit.Ink.B, 200));
         shade.Rect.Stretch();
@@ -50,7 +50,7 @@ public sealed class RecruitScreen : Component
         ScreenKit.Picture(card, "Icon", "ui_map/hero", UiAnchor.Top, new Vector2(0, -10), scale: 2);
         var title = ScreenKit.Title(card, RecruitTitle, 22);
         var note = ScreenKit.Line(card, "Note", StandInNote, 190, new Color(122, 116, 136));
-        var screen = card.AddComponent<RecruitScreen>(r =>
+        var screen = listener.AddComponent<RecruitScreen>(r =>
         {
             r.group = group;
             r.card = card;
@@ -92,8 +92,7 @@ public sealed class RecruitScreen : Component
         done = false;
         Log.Info($"Recruit screen opened ({(reorder ? "reorder" : "recruit")}) at {node?.ToString() ?? "no node"}; party {string.Join(",", order)}, room for {PartyLimit()}");
         Redraw();
-        Entity.Parent?.SetActive(true);
-        group?.SetVisible(true);
+        WorldPanelBuilder.Show(group);
     }
 
     /// <summary>How many heroes the party may hold now.</summary>
@@ -168,7 +167,7 @@ public sealed class RecruitScreen : Component
         if (RunMetrics.RunIsLive) EventManager.TriggerEvent(EventManager.RUN_UPDATED, RunMetrics.lastNodeCompleted);
         PartyService.SaveState();
         EventManager.TriggerEvent(EventManager.SAVE_RUN, "");
-        group?.SetVisible(false);
+        WorldPanelBuilder.Hide(group);
         EventManager.TriggerEvent(EventManager.CAM_TRANSITION_START, CameraSetting.Dungeon);
     }
 

@@ -37,7 +37,7 @@ public sealed class NodeChoiceModal : Component
 
     public bool Visible => modal is { Alpha: > 0f };
 
-    public static NodeChoiceModal Build(Entity panel, UiGroup group)
+    public static NodeChoiceModal Build(Entity panel, UiGroup group, Entity listener)
     {
         var shade = Ui.Image(panel, "Shade", null, new Color(ScreenKit.Ink.R, ScreenKit.Ink.G, ScreenKit.Ink.B, 200));
         shade.Rect.Stretch();
@@ -45,7 +45,7 @@ public sealed class NodeChoiceModal : Component
         ScreenKit.Picture(card, "Icon", "ui_map/rest", UiAnchor.Top, new Vector2(0, -10), scale: 2);
         ScreenKit.Title(card, "Rest stop", 22);
         var stage = ScreenKit.Line(card, "Stage", "", 40, ScreenKit.Mist);
-        return card.AddComponent<NodeChoiceModal>(m =>
+        return listener.AddComponent<NodeChoiceModal>(m =>
         {
             m.content = card;
             m.modal = group;
@@ -97,11 +97,10 @@ public sealed class NodeChoiceModal : Component
     public void OnShow(object payload)
     {
         OnLoad(payload);
-        Entity.Parent?.SetActive(true);
-        modal?.SetVisible(true);
+        WorldPanelBuilder.Show(modal);
     }
 
-    public void Hide() => modal?.SetVisible(false);
+    public void Hide() => WorldPanelBuilder.Hide(modal);
 
     /// <summary>Greys out what cannot be had right now; Choose checks the same rules again.</summary>
     public void RefreshButtons()

@@ -24,16 +24,17 @@ public static class WorldPanelBuilder
     {
         if (FindBuilt(root) is { } built) return built;
 
+        // the panels sleep until shown, so the screens that fill them listen from here, which is always awake;
+        // the windows that open over any view are canvases of their own under it, so they stay in front of the map
+        var modals = root.Loop.CreateEntity(ModalsName);
         var rest = Hidden(root, "RestView");
-        NodeChoiceModal.Build(rest.Entity, rest);
+        NodeChoiceModal.Build(rest.Entity, rest, modals);
         var recruit = Hidden(root, "RecruitView");
-        RecruitScreen.Build(recruit.Entity, recruit);
+        RecruitScreen.Build(recruit.Entity, recruit, modals);
         var end = Hidden(root, "EndView");
-        EndView.Build(end.Entity, end);
+        EndView.Build(end.Entity, end, modals);
         WorldRewardDisplay.Build(root);
 
-        // the windows that open over any view are canvases of their own, so they stay in front of the map
-        var modals = root.Loop.CreateEntity(ModalsName);
         var boons = BoonChoiceModal.Build(modals);
         boons.onLeave = () => { };
         TreasureUI.Build(modals, boons);
@@ -58,14 +59,30 @@ public static class WorldPanelBuilder
         public WorldPanels? panels;
     }
 
-    // the entity stays active, so the screen's listeners wake with the scene; the group keeps it unseen
     static UiGroup Hidden(Entity root, string name)
     {
         var rect = Ui.Element(root, name);
         rect.Stretch();
         var group = rect.Entity.AddComponent<UiGroup>();
         group.SetVisible(false);
+        rect.Entity.SetActive(false);
         return group;
+    }
+
+    /// <summary>Brings a panel into sight (the view switcher does the same when it fades to the panel's view).</summary>
+    public static void Show(UiGroup? panel)
+    {
+        if (panel == null) return;
+        panel.Entity.SetActive(true);
+        panel.SetVisible(true);
+    }
+
+    /// <summary>Takes a panel out of sight and out of reach, as the view switcher leaves it.</summary>
+    public static void Hide(UiGroup? panel)
+    {
+        if (panel == null) return;
+        panel.SetVisible(false);
+        panel.Entity.SetActive(false);
     }
 
     /// <summary>A full-window layer under holder that dims what lies behind it, hidden until its group shows it.</summary>

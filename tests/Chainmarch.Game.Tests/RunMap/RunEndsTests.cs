@@ -99,7 +99,7 @@ public sealed class RunEndsTests : IDisposable
         f.Run(23, 140, new[] { 0 });
         EventManager.TriggerEvent(EventManager.CAM_TRANSITION_END, CameraSetting.End);
 
-        var view = f.Panels.end.Entity.GetComponentInChildren<EndView>()!;
+        var view = EndView.instance!;
         Assert.True(view.Visible);
         Assert.Equal("I. The Forest, II. The Creek", view.areasTxt!.Text);
         Assert.Contains("Stage 23", view.stageTxt!.Text);
@@ -152,6 +152,7 @@ public sealed class RunEndsTests : IDisposable
         var again = WorldPanelBuilder.Build(f.Root);
         Assert.Same(f.Panels, again);
         Assert.Single(Modals().GetComponentsInChildren<TreasureUI>());
-        Assert.Single(f.Root.GetComponentsInChildren<NodeChoiceModal>());
+        Assert.Single(Modals().GetComponentsInChildren<NodeChoiceModal>());
+        Assert.Single(f.Root.Children, c => c.Name == "RestView");
     }
 }
