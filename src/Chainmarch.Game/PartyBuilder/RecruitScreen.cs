@@ -46,10 +46,10 @@ public sealed class RecruitScreen : Component
     {
         var shade = Ui.Image(panel, "Shade", null, new Color(ScreenKit.Ink.R, ScreenKit.Ink.G, ScreenKit.Ink.B, 200));
         shade.Rect.Stretch();
-        var card = ScreenKit.Card(panel, "RecruitCard", Vector2.Zero, new Vector2(300, 210)).Entity;
+        var card = ScreenKit.Card(panel, "RecruitCard", Vector2.Zero, new Vector2(300, 216)).Entity;
         ScreenKit.Picture(card, "Icon", "ui_map/hero", UiAnchor.Top, new Vector2(0, -10), scale: 2);
         var title = ScreenKit.Title(card, RecruitTitle, 22);
-        var note = ScreenKit.Line(card, "Note", StandInNote, 190, new Color(122, 116, 136));
+        var note = ScreenKit.Line(card, "Note", StandInNote, 196, new Color(122, 116, 136));
         var screen = listener.AddComponent<RecruitScreen>(r =>
         {
             r.group = group;
@@ -57,7 +57,7 @@ public sealed class RecruitScreen : Component
             r.titleTxt = title;
             r.noteTxt = note;
         });
-        screen.skipBtn = ScreenKit.Button(card, "Skip", "Move on alone", 164, () => screen.Skip());
+        screen.skipBtn = ScreenKit.Button(card, "Skip", "Move on alone", 170, () => screen.Skip());
         return screen;
     }
 
