@@ -30,6 +30,8 @@ public sealed class BoonChoiceModal : Component
     [JsonIgnore] public UiGroup? group;
     /// <summary>What a choice leads to; none ends the level as a win does. The world's copy just closes.</summary>
     [JsonIgnore] public Action? onLeave;
+    /// <summary>When set, the card is a window of its own while open, so keys stay on the choice.</summary>
+    [JsonIgnore] public UiWindow? window;
     bool chosen;
 
     public bool Visible => group is { Alpha: > 0f };
@@ -71,11 +73,13 @@ public sealed class BoonChoiceModal : Component
             group.Interactable = true;
             group.BlocksInput = true;
         }
+        window?.OpenImmediate();
         Log.Info($"Boons: the choice offers {string.Join(", ", choiceButtons.Select(b => b.Name))}");
     }
 
     public void OnClose()
     {
+        window?.CloseImmediate();
         if (group == null) return;
         group.SetVisible(false);
         group.Interactable = false;

@@ -107,12 +107,7 @@ public sealed class HeroSelectUI : Component
         content.Pivot = Vector2.Zero;
         content.SizeDelta = new Vector2(216, 78);
 
-        // a window of its own, so keys move only between its buttons while it is up
-        var window = card.AddComponent<UiWindow>(w =>
-        {
-            w.Modal = true;
-            w.BackdropColor = Color.Transparent;
-        });
+        var window = WorldPanelBuilder.KeysStayIn(card);
         var select = ui.AddComponent<HeroSelectUI>(s =>
         {
             s.scrollRect = viewport.Rect;

@@ -15,6 +15,7 @@ public sealed class RunStartNotice : Component
     public const string Tip = "Rest stops can bring a fallen hero back, and chests hold more gold the deeper the run goes.";
 
     [JsonIgnore] public UiGroup? window;
+    [JsonIgnore] public UiWindow? keys;
 
     public bool Visible => window is { Alpha: > 0f };
 
@@ -25,7 +26,9 @@ public sealed class RunStartNotice : Component
         ScreenKit.Title(card, "Welcome back!", 10);
         ScreenKit.Line(card, "Thanks", "Thank you for marching with us again.", 30, ScreenKit.Bone);
         ScreenKit.Line(card, "Tip", "Tip: " + Tip, 46, ScreenKit.Mist, height: 30);
-        var notice = ui.AddComponent<RunStartNotice>(n => n.window = group);
+        var keys = WorldPanelBuilder.KeysStayIn(card, closeOnEscape: true);
+        var notice = ui.AddComponent<RunStartNotice>(n => { n.window = group; n.keys = keys; });
+        keys.OnClosed.AddListener(notice.Close);
         ScreenKit.Button(card, "Close", "Close", 88, notice.Close, accent: true, width: 80);
         return notice;
     }
@@ -38,7 +41,19 @@ public sealed class RunStartNotice : Component
         Prefs.SetInt(ShownKey, 1);
         Log.Info("Run-start notice shown");
         window?.SetVisible(true);
+        // a frame later, so it stands in front of the hero choice that the same start brings up
+        StartRoutine(OpenKeysNextFrame());
     }
 
-    public void Close() => window?.SetVisible(false);
+    System.Collections.IEnumerator OpenKeysNextFrame()
+    {
+        yield return null;
+        if (Visible) keys?.OpenImmediate();
+    }
+
+    public void Close()
+    {
+        window?.SetVisible(false);
+        keys?.CloseImmediate();
+    }
 }

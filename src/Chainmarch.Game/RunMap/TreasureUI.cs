@@ -28,6 +28,7 @@ public sealed class TreasureUI : Component
     [JsonIgnore] public UiGroup? window;
     [JsonIgnore] public UiButton? collectBtn;
     [JsonIgnore] public UiImage? coin;
+    [JsonIgnore] public UiWindow? keys;
     /// <summary>Offered once the gold is taken; none leaves the treasure as gold alone.</summary>
     [JsonIgnore] public BoonChoiceModal? boonChoice;
 
@@ -54,6 +55,7 @@ public sealed class TreasureUI : Component
             t.coin = coin;
             t.window = group;
             t.boonChoice = boonChoice;
+            t.keys = WorldPanelBuilder.KeysStayIn(card);
         });
         treasure.collectBtn = ScreenKit.Button(card, "Collect", "Take the gold", 94, treasure.OnComplete, accent: true);
         group.SetVisible(false);
@@ -80,6 +82,8 @@ public sealed class TreasureUI : Component
         int s = RunMetrics.stepsCompleted;
         prize = Prize(RunRandom.For("treasure", s), s);
         window?.SetVisible(true);
+        keys?.OpenImmediate();
+        if (collectBtn != null) Loop.UI.Selected = collectBtn;
         Log.Info($"Treasure opened at stage {s}: {prize} gold inside");
         if (shuffle != null) StopRoutine(shuffle);
         shuffle = StartRoutine(Shuffle(s));
@@ -118,6 +122,7 @@ public sealed class TreasureUI : Component
         EventManager.TriggerEvent(EventManager.UPGRADE_PURCHASE_COMPLETE, "");
         EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundEvent.Purchase);
         window?.SetVisible(false);
+        keys?.CloseImmediate();
         boonChoice?.OnOpen(RunRandom.For("boon", RunMetrics.stepsCompleted));
     }
 }

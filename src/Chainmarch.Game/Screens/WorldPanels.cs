@@ -37,6 +37,7 @@ public static class WorldPanelBuilder
 
         var boons = BoonChoiceModal.Build(modals);
         boons.onLeave = () => { };
+        if (boons.content != null) boons.window = KeysStayIn(boons.content);
         TreasureUI.Build(modals, boons);
         HeroSelectUI.Build(modals);
         RunStartNotice.Build(modals);
@@ -83,6 +84,22 @@ public static class WorldPanelBuilder
         if (panel == null) return;
         panel.SetVisible(false);
         panel.Entity.SetActive(false);
+    }
+
+    /// <summary>
+    /// Makes a card a window of its own, closed until opened, so keys move only between its buttons while it is up
+    /// and cannot reach the map behind it.
+    /// </summary>
+    public static UiWindow KeysStayIn(Entity card, bool closeOnEscape = false)
+    {
+        var window = card.AddComponent<UiWindow>(w =>
+        {
+            w.Modal = true;
+            w.BackdropColor = Color.Transparent;
+            w.CloseOnEscape = closeOnEscape;
+        });
+        window.CloseImmediate();
+        return window;
     }
 
     /// <summary>A full-window layer under holder that dims what lies behind it, hidden until its group shows it.</summary>
