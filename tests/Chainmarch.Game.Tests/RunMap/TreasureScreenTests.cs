@@ -75,6 +75,25 @@ public sealed class TreasureScreenTests : IDisposable
     }
 
     [Fact]
+    public void While_the_chest_and_then_the_boon_choice_are_up_keys_reach_only_their_buttons_and_not_the_map_behind()
+    {
+        var behind = Engine.UI.Ui.Button(f.Root, "MapNode", "node");
+        f.Run(3, 0, new[] { 0 });
+        EventManager.TriggerEvent(EventManager.SHOW_TREASURE, "");
+        f.Level.Step(2);
+        Assert.Equal(new Engine.UI.UiSelectable[] { Treasure.collectBtn! }, f.Level.Loop.UI.FocusScope());
+
+        // then the boon choice holds them (with no boon left it offers only "Continue"), and after it the map
+        Treasure.OnComplete();
+        f.Level.Step(2);
+        var boons = Treasure.boonChoice!;
+        Assert.Equal(boons.choiceButtons, f.Level.Loop.UI.FocusScope());
+        boons.choiceButtons[0].OnClick.Invoke();
+        f.Level.Step(2);
+        Assert.Contains(behind, f.Level.Loop.UI.FocusScope());
+    }
+
+    [Fact]
     public void The_figure_spins_every_tenth_of_a_second_until_the_gold_is_taken()
     {
         f.Run(30, 0, new[] { 0 });
