@@ -22,7 +22,5 @@ public static class GameScenes
         Shell.Build(scene.Loop);
         scene.CreateEntity("WorldManager").AddComponent<WorldManager>();
         WorldScreen.Build(scene);
-        // the screens nodes open; when the view switcher has built them already this hands its panels back
-        if (scene.Find(WorldScreen.RootName) is { } root) WorldPanelBuilder.Build(root);
     }
 }

@@ -16,7 +16,6 @@ namespace Chainmarch.Game.Screens;
 public static class WorldScreen
 {
     public const string SandboxScene = "sandbox";
-    public const string RootName = "WorldView";
 
     public static void Build(Scene scene)
     {
