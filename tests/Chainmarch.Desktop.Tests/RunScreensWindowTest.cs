@@ -3,7 +3,7 @@ using Chainmarch.Engine.Art;
 
 namespace Chainmarch.Desktop.Tests;
 
-/// <summary>The real game in a window: the rest stop and the treasure chest, opened by their events over a live run.</summary>
+/// <summary>The real game in a window: the rest view with its stop, then the chest over the dungeon chart, opened by their events over a live run.</summary>
 public sealed class RunScreensWindowTest : IClassFixture<XvfbDisplay>
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
@@ -13,6 +13,7 @@ public sealed class RunScreensWindowTest : IClassFixture<XvfbDisplay>
 
     public RunScreensWindowTest(XvfbDisplay xvfb) { this.xvfb = xvfb; }
 
+    // each view change fades out and back in over about two and a half seconds, so the pictures wait for it
     // a live Forest run at stage 7 with 30 gold: the knight and the ranger march, the alchemist has fallen
     const string Save = """
         {"saveVersion":1,"runSave":{"activeBoons":[],"activeHeroes":[0,1],"availableHeroes":[0,1,2],"currentSoftCurrency":30,
@@ -41,11 +42,13 @@ public sealed class RunScreensWindowTest : IClassFixture<XvfbDisplay>
         var script = Path.Combine(dir, "script.json");
         File.WriteAllText(script, $$"""
             [
-              { "frame": 40, "event": "PATH_REST" },
-              { "frame": 50, "screenshot": {{Json(rest)}} },
-              { "frame": 55, "event": "SHOW_TREASURE" },
-              { "frame": 75, "screenshot": {{Json(treasure)}} },
-              { "frame": 76, "quit": true }
+              { "frame": 40, "event": "CAM_TRANSITION_START", "payload": "Rest" },
+              { "frame": 110, "event": "PATH_REST" },
+              { "frame": 260, "screenshot": {{Json(rest)}} },
+              { "frame": 265, "event": "CAM_TRANSITION_START", "payload": "Dungeon" },
+              { "frame": 450, "event": "SHOW_TREASURE" },
+              { "frame": 470, "screenshot": {{Json(treasure)}} },
+              { "frame": 471, "quit": true }
             ]
             """);
 
