@@ -228,6 +228,9 @@ public sealed class HeroSelectUI : Component
         if (currentIndex < 0 || currentIndex >= heroIsUnlocked.Count || !heroIsUnlocked[currentIndex]) return;
         heroSelect?.StartRun(currentIndex);
         Hide();
+        // the world's card still shows the heroes a party-less run would field; the chosen lead replaces them
+        foreach (var root in Entity.Scene.RootEntities)
+            if (!root.IsDestroyed) root.GetComponentInChildren<WorldParty>()?.Refresh();
     }
 
     protected override void Update()
