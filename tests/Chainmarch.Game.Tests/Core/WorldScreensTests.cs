@@ -35,6 +35,23 @@ public sealed class WorldScreensTests : IDisposable
     static IEnumerable<Engine.Entity> Descendants(Engine.Entity e) => e.Children.SelectMany(c => new[] { c }.Concat(Descendants(c)));
 
     [Fact]
+    public void The_rest_view_shows_the_stop_and_a_choice_hands_the_world_back_to_the_dungeon_view()
+    {
+        var switcher = game.Loop.Scenes.ActiveScene.Find("WorldView")!.GetComponent<CameraSwitcher>()!;
+        EventManager.TriggerEvent(EventManager.CAM_TRANSITION_START, CameraSetting.Rest);
+        Assert.True(game.RunUntil(() => switcher.current == CameraSetting.Rest, gameSeconds: 3));
+        // the run controller asks for the stop once the view is up
+        EventManager.TriggerEvent(EventManager.PATH_REST, "");
+        var rest = NodeChoiceModal.instance!;
+        Assert.True(rest.Visible);
+        Assert.Same(switcher.restCg, rest.modal);
+
+        Assert.True(rest.Choose(NodeChoiceModal.SkipOption));
+        Assert.True(game.RunUntil(() => switcher.current == CameraSetting.Dungeon, gameSeconds: 3));
+        Assert.False(rest.modal!.Entity.ActiveSelf);
+    }
+
+    [Fact]
     public void Ending_the_run_from_the_end_view_counts_it_and_brings_the_world_back_with_a_new_run()
     {
         BankService.AddSoftFunds(90);
