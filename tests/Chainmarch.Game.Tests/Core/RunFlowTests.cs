@@ -342,7 +342,7 @@ public class RunFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_run_in_progress_reads_back_in_python_with_the_documented_keys()
+    public void A_run_in_progress_reads_back_in_python_with_every_key_in_order()
     {
         if (FindOnPath("python3") is not { } python)
         {
