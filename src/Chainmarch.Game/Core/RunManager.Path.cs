@@ -107,7 +107,7 @@ public sealed partial class RunManager
     }
 
     /// <summary>Whether the node at is one the map offers now: floor 0 on a fresh map, else a child of the last node.</summary>
-    public static bool Reachable(MapNode?[,] grid, Vector2Int at)
+    static bool Reachable(MapNode?[,] grid, Vector2Int at)
     {
         var last = RunMetrics.lastNodeCompleted;
         if (last.X > 90) return at.Y == 0;
