@@ -76,7 +76,7 @@ public class RunPlayTests
     [Fact]
     public void A_run_whose_party_falls_ends_there_as_lost()
     {
-        // uncapped, the bot's party falls in the first area's boss fight with this seed
+        // fights left uncapped: with this seed the bot's party falls long before the run's end
         using var runner = new SimRunner(Run(2, fightSeconds: null));
         var result = runner.Run();
 
