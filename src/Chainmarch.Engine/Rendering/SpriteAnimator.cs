@@ -74,18 +74,33 @@ public sealed class SpriteAnimator : Component
 
     public bool HasState(string state) => Find(AnimationSet, state, quiet: true) != null;
 
+    // the states looked up in the atlas for one set, so an attack played every cast builds no key string
+    Dictionary<string, SpriteAnimation?>? found;
+    string foundSet = "";
+    object? foundAtlas;
+
     SpriteAnimation? Find(string prefix, string state, bool quiet = false)
     {
-        var key = prefix + "/" + state;
         SpriteAnimation? anim;
-        if (Lookup != null) anim = Lookup(key);
+        if (Lookup != null) anim = Lookup(prefix + "/" + state);
         else
         {
             var atlas = Art.Art.Atlas;
-            anim = atlas.HasAnimation(key) ? atlas.GetAnimation(key) : null;
+            if (found == null || !ReferenceEquals(foundAtlas, atlas) || !string.Equals(foundSet, prefix, StringComparison.Ordinal))
+            {
+                (found ??= new Dictionary<string, SpriteAnimation?>(StringComparer.Ordinal)).Clear();
+                foundSet = prefix;
+                foundAtlas = atlas;
+            }
+            if (!found.TryGetValue(state, out anim))
+            {
+                var key = prefix + "/" + state;
+                found[state] = anim = atlas.HasAnimation(key) ? atlas.GetAnimation(key) : null;
+            }
         }
         if (anim == null && !quiet)
         {
+            var key = prefix + "/" + state;
             Loop.WarnOnce("animation:" + key, $"No animation '{key}' for '{Entity?.Name}'; keeping the current one");
         }
         return anim;

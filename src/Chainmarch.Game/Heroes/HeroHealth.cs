@@ -163,6 +163,6 @@ public sealed class HeroHealth : Component, IHealth
             if (what != null) Log.Error($"HeroHealth on '{Name}': the {what} is not assigned");
             return;
         }
-        Loop.Instantiate(blueprint, Position + new System.Numerics.Vector3(0f, 0.5f, 0f));
+        OneShotEffect.Show(Loop, blueprint, Position + new System.Numerics.Vector3(0f, 0.5f, 0f));
     }
 }

@@ -17,6 +17,9 @@ public sealed class FloatingNumberStack : Component
     public int samples = 12;
 
     readonly List<FloatingNumber> live = new();
+    // scratch for Clearance, which runs on every hit
+    readonly List<FloatingNumber> column = new();
+    readonly List<float> candidates = new();
 
     public IReadOnlyList<FloatingNumber> Live => live;
 
@@ -43,8 +46,9 @@ public sealed class FloatingNumberStack : Component
         var view = View();
         var start = incoming.BoundsAt(0f, 0f, view);
         // numbers only drift up or down, so only those in the same column can ever meet this one
-        var column = new List<FloatingNumber>();
-        var candidates = new List<float> { 0f };
+        column.Clear();
+        candidates.Clear();
+        candidates.Add(0f);
         foreach (var other in live)
         {
             if (other == incoming || !other.IsAlive()) continue;
