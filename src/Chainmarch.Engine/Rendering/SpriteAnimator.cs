@@ -82,20 +82,24 @@ public sealed class SpriteAnimator : Component
     SpriteAnimation? Find(string prefix, string state, bool quiet = false)
     {
         SpriteAnimation? anim;
-        if (Lookup != null) anim = Lookup(prefix + "/" + state);
-        else
+        object source = (object?)Lookup ?? Art.Art.Atlas;
         {
-            var atlas = Art.Art.Atlas;
-            if (found == null || !ReferenceEquals(foundAtlas, atlas) || !string.Equals(foundSet, prefix, StringComparison.Ordinal))
+            if (found == null || !ReferenceEquals(foundAtlas, source) || !string.Equals(foundSet, prefix, StringComparison.Ordinal))
             {
                 (found ??= new Dictionary<string, SpriteAnimation?>(StringComparer.Ordinal)).Clear();
                 foundSet = prefix;
-                foundAtlas = atlas;
+                foundAtlas = source;
             }
             if (!found.TryGetValue(state, out anim))
             {
                 var key = prefix + "/" + state;
-                found[state] = anim = atlas.HasAnimation(key) ? atlas.GetAnimation(key) : null;
+                if (Lookup != null) anim = Lookup(key);
+                else
+                {
+                    var atlas = Art.Art.Atlas;
+                    anim = atlas.HasAnimation(key) ? atlas.GetAnimation(key) : null;
+                }
+                found[state] = anim;
             }
         }
         if (anim == null && !quiet)

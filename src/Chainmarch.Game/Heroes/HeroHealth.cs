@@ -154,7 +154,7 @@ public sealed class HeroHealth : Component, IHealth
 
     void UpdateBar() => healthBar?.UpdateHealth(GetHealthPctg());
 
-    static void PlaySound(SoundEvent cue) => EventManager.TriggerEvent(EventManager.SOUND_PLAY, cue);
+    static void PlaySound(SoundEvent cue) => EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundCues.Boxed(cue));
 
     void ShowEffect(string blueprint, string? what)
     {

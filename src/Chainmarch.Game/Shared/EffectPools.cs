@@ -11,4 +11,5 @@ internal sealed class EffectPools
     // the texts of whole numbers shown so far, so a hit does not format a new string
     public readonly Dictionary<int, string> damageTexts = new();
     public readonly Dictionary<int, string> healTexts = new();
+    public FloatingNumberStack? stack;
 }

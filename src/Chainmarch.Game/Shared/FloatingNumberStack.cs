@@ -26,9 +26,16 @@ public sealed class FloatingNumberStack : Component
     /// <summary>The active scene's stack, made on first use.</summary>
     public static FloatingNumberStack For(GameLoop loop)
     {
-        foreach (var root in loop.Scenes.ActiveScene.RootEntities)
-            if (root.Name == EntityName && !root.IsDestroyed && root.GetComponent<FloatingNumberStack>() is { } s) return s;
-        return loop.CreateEntity(EntityName).AddComponent<FloatingNumberStack>();
+        // the last one found, while it is alive and the scene's; a walk over every root on every hit costs
+        var pools = Core.GameContext.For(loop).Effects;
+        if (pools.stack is { } known && known.IsAlive() && known.Entity.Scene == loop.Scenes.ActiveScene) return known;
+        var roots = loop.Scenes.ActiveScene.RootEntities;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.Name == EntityName && !root.IsDestroyed && root.GetComponent<FloatingNumberStack>() is { } s) return pools.stack = s;
+        }
+        return pools.stack = loop.CreateEntity(EntityName).AddComponent<FloatingNumberStack>();
     }
 
     /// <summary>The world rectangle the main camera shows, or null without one.</summary>

@@ -98,7 +98,7 @@ public sealed class SkillEffector : Component
 
     void ApplyOnce()
     {
-        EventManager.TriggerEvent(EventManager.SOUND_PLAY, data.hitSound);
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, Sound.SoundCues.Boxed(data.hitSound));
         SkillVisuals.EffectorPulse(Entity, data);
         foreach (var m in data.effects) ApplyImpact(m);
         if (!string.IsNullOrEmpty(data.summonObject)) Summon(data.summonObject);

@@ -49,11 +49,13 @@ public sealed class SpriteSheetAnimator : Component
     /// <summary>Starts the sheet from its first frame (a pooled projectile changes sheets between flights).</summary>
     public void Play(string sheet, int rows, int columns)
     {
+        // the same sheet keeps its cut frames: a pooled star is launched again and again
+        if (sheet != spriteSheet || rows != this.rows || columns != this.columns) cutFrom = "";
         spriteSheet = sheet;
         this.rows = rows;
         this.columns = columns;
-        cutFrom = "";
         currentFrame = 0;
+        if (spriteRenderer != null && cutFrom == sheet && sprites.Count > 0) spriteRenderer.Frame = sprites[0];
         timer = 0f;
     }
 
