@@ -9,13 +9,15 @@ namespace Chainmarch.Desktop;
 /// Replays a scripted session so window tests drive the real host: a JSON list of steps such as
 /// {"frame":30,"keys":["D"]}, {"frame":50,"click":[640,360]}, {"frame":60,"drag":[[100,100],[300,100]]},
 /// {"frame":70,"mouse":[10,10]}, {"frame":90,"screenshot":"out/a.png"}, {"frame":120,"quit":true}.
-/// Held keys stay held until the next "keys" step.
+/// Held keys stay held until the next "keys" step. A step with "when" waits, from its frame on, until the host
+/// finds that state of the game on a drawn frame ({"frame":60,"when":"fightShapes","screenshot":"f.png"}); the
+/// steps after it wait with it.
 /// </summary>
 public sealed class ScriptPlayer
 {
     public const int DragFrames = 10;
 
-    public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit);
+    public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit, string? When = null);
 
     readonly List<Step> steps;
     readonly HashSet<Key> held = new();
@@ -33,6 +35,18 @@ public sealed class ScriptPlayer
     public List<string> PendingScreenshots { get; } = new();
     public bool QuitRequested { get; private set; }
     public bool Done => next >= steps.Count && releaseAt < 0 && drag == null;
+    /// <summary>The state a "when" step waits for, once its frame has come; null when nothing waits.</summary>
+    public string? Waiting => next < steps.Count && steps[next].When is { } w && reachedWait ? w : null;
+    bool reachedWait;
+    bool released;
+
+    /// <summary>The state a "when" step waits for was found on the frame just drawn: its screenshot is of that frame, the rest of it runs with the next one.</summary>
+    public void Release()
+    {
+        if (Waiting == null) return;
+        released = true;
+        if (steps[next].Screenshot is { } shot) PendingScreenshots.Add(shot);
+    }
 
     /// <summary>Reads a script; a missing or broken file logs one line and gives null.</summary>
     public static ScriptPlayer? Load(string path)
@@ -65,7 +79,8 @@ public sealed class ScriptPlayer
             if (drag is { Length: < 2 }) throw new FormatException($"step {list.Count}: a drag needs two points");
             string? shot = e.TryGetProperty("screenshot", out var sh) ? sh.GetString() : null;
             bool quit = e.TryGetProperty("quit", out var q) && q.ValueKind == JsonValueKind.True;
-            list.Add(new Step(frame, keys, click, drag, move, shot, quit));
+            string? when = e.TryGetProperty("when", out var w) ? w.GetString() : null;
+            list.Add(new Step(frame, keys, click, drag, move, shot, quit, when));
         }
         // steps of the same frame keep their file order
         return new ScriptPlayer(list.OrderBy(x => x.Frame).ToList());
@@ -86,6 +101,13 @@ public sealed class ScriptPlayer
 
         while (next < steps.Count && steps[next].Frame <= frame)
         {
+            if (steps[next].When != null && !released)
+            {
+                reachedWait = true;
+                break;
+            }
+            bool shotTaken = released;
+            released = reachedWait = false;
             var s = steps[next++];
             if (s.Keys != null)
             {
@@ -99,7 +121,7 @@ public sealed class ScriptPlayer
             if (s.Mouse is { } m) mouse = m;
             if (s.Click is { } c) { mouse = c; mouseDown = true; releaseAt = frame + 1; }
             if (s.Drag is { } d) { drag = d; dragStart = frame; mouse = d[0]; mouseDown = true; }
-            if (s.Screenshot != null) PendingScreenshots.Add(s.Screenshot);
+            if (s.Screenshot != null && !shotTaken) PendingScreenshots.Add(s.Screenshot);
             if (s.Quit) QuitRequested = true;
         }
 

@@ -204,6 +204,38 @@ public sealed class SkillFx : Component
     Color start;
 
     public LineRenderer Line => line!;
+    /// <summary>Still drawn at full strength (it fades over the last part of its time).</summary>
+    public bool Solid => Entity.ActiveInHierarchy && age < seconds * 0.5f;
+    /// <summary>How far the drawn line reaches from the centre.</summary>
+    public float Radius
+    {
+        get
+        {
+            float r = 0f;
+            if (line != null) foreach (var p in line.Points) r = MathF.Max(r, p.Length());
+            return r;
+        }
+    }
+
+    /// <summary>A solid piece of this kind on screen now, if any (the window tests look for them).</summary>
+    public static SkillFx? Showing(GameLoop loop, string name)
+    {
+        foreach (var root in loop.Scenes.ActiveScene.RootEntities)
+        {
+            var fx = Find(root, name);
+            if (fx != null) return fx;
+        }
+        return null;
+    }
+
+    static SkillFx? Find(Entity e, string name)
+    {
+        if (!e.ActiveInHierarchy) return null;
+        if (e.Name == name && e.GetComponent<SkillFx>() is { Solid: true } fx) return fx;
+        foreach (var child in e.Children)
+            if (Find(child, name) is { } found) return found;
+        return null;
+    }
 
     internal static SkillFx Take(GameLoop loop, string name, Entity? parent, float seconds)
     {
