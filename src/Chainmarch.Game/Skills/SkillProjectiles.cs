@@ -210,7 +210,7 @@ public sealed class Projectile : Component, ITriggerListener
         sprite ??= GetComponent<SpriteRenderer>();
         if (sprite != null)
         {
-            var look = SkillVisuals.ProjectileSprite(record.skillName);
+            var look = SkillVisuals.ProjectileSprite(record.skillName, Movement.projectileData.sprite);
             sprite.Sprite = look;
             sprite.Tint = Engine.Color.White;
             // stars spin as a sheet instead of turning to face their way

@@ -22,9 +22,14 @@ public static class SkillVisuals
     public const float ChainSeconds = 0.3f;
     public const string SpinSheet = "missile/spin";
 
-    /// <summary>The sprite a skill's projectile flies as, chosen by what the skill throws.</summary>
-    public static string ProjectileSprite(string skillName)
+    /// <summary>The sprite a skill's projectile flies as: the authored one when it is in the atlas, else chosen by what the skill throws.</summary>
+    public static string ProjectileSprite(string skillName, string? authored = null)
     {
+        if (!string.IsNullOrEmpty(authored))
+        {
+            if (Engine.Art.Art.Atlas.Contains(authored)) return authored;
+            GameLoop.CurrentOrNull?.WarnOnce("projectile:" + authored, $"Skill {skillName}: projectile sprite '{authored}' is not in the atlas; using the usual one");
+        }
         if (Has(skillName, "axe")) return "missile/axe";
         if (Has(skillName, "shuriken") || Has(skillName, "star")) return SpinSheet;
         if (Has(skillName, "arrow") || Has(skillName, "shot") || Has(skillName, "volley")) return "arrow/main";
