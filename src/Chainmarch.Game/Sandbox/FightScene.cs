@@ -8,6 +8,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Levels;
+using Chainmarch.Game.Persistence;
 using Chainmarch.Game.Skills;
 
 namespace Chainmarch.Game.Sandbox;
@@ -41,7 +42,7 @@ public static class FightScene
         Wall(new Vector2(-0.5f, Height / 2), new Vector2(1, Height + 2));
         Wall(new Vector2(Width + 0.5f, Height / 2), new Vector2(1, Height + 2));
 
-        var party = level.HeroParty(new Vector3(LeadX, LeadY, 0f), Party, followed: true);
+        var party = level.HeroParty(new Vector3(LeadX, LeadY, 0f), PartyIds(), followed: true);
         var heroes = party.GetMembers();
         foreach (var hero in heroes)
         {
@@ -66,6 +67,22 @@ public static class FightScene
             foreach (var mover in e.GetComponentsInChildren<Shared.IMovement>()) mover.ApplyRoot(Forever);
         }
         Log.Info($"Fight scene: seed {Seed}, {heroes.Count} heroes, {foes.Count} enemies");
+    }
+
+    public const string PartyVariable = "CHAINMARCH_FIGHT_PARTY";
+
+    // another party for a look at other skills: hero numbers, lead first ("4,2,7")
+    static int[] PartyIds()
+    {
+        var text = Environment.GetEnvironmentVariable(PartyVariable);
+        if (string.IsNullOrWhiteSpace(text)) return Party;
+        var ids = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && HeroService.GetHero(id) != null) ids.Add(id);
+            else Log.Warning($"{PartyVariable}: '{part}' is no hero; left out");
+        }
+        return ids.Count > 0 ? ids.ToArray() : Party;
     }
 
     const float LeadX = 6f, LeadY = Height / 2, Forever = 1e6f;
