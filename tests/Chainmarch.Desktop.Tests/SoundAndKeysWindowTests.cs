@@ -66,13 +66,13 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         var focused = Path.Combine(dir, "world_focus.png");
         var glade = Path.Combine(dir, "glade.png");
         foreach (var f in new[] { focused, glade }) File.Delete(f);
-        // Tab finds the card's first button; three times down reaches the test button in the corner
+        // Tab finds the card's first button; three more reach the test button in the corner, past the card's others
         var run = Run(dir, $$"""
             [
               { "frame": 40, "keys": ["Tab"] }, { "frame": 41, "keys": [] },
-              { "frame": 44, "keys": ["Down"] }, { "frame": 45, "keys": [] },
-              { "frame": 48, "keys": ["Down"] }, { "frame": 49, "keys": [] },
-              { "frame": 52, "keys": ["Down"] }, { "frame": 53, "keys": [] },
+              { "frame": 44, "keys": ["Tab"] }, { "frame": 45, "keys": [] },
+              { "frame": 48, "keys": ["Tab"] }, { "frame": 49, "keys": [] },
+              { "frame": 52, "keys": ["Tab"] }, { "frame": 53, "keys": [] },
               { "frame": 60, "screenshot": {{Json(focused)}} },
               { "frame": 62, "keys": ["Enter"] }, { "frame": 63, "keys": [] },
               { "frame": 300, "screenshot": {{Json(glade)}} },
