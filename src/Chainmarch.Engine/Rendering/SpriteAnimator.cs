@@ -74,9 +74,8 @@ public sealed class SpriteAnimator : Component
 
     public bool HasState(string state) => Find(AnimationSet, state, quiet: true) != null;
 
-    // the states looked up in the atlas for one set, so an attack played every cast builds no key string
-    Dictionary<string, SpriteAnimation?>? found;
-    string foundSet = "";
+    // the states looked up so far, by set and state, so an attack played every cast builds no key string
+    Dictionary<(string, string), SpriteAnimation?>? found;
     object? foundAtlas;
 
     SpriteAnimation? Find(string prefix, string state, bool quiet = false)
@@ -84,13 +83,12 @@ public sealed class SpriteAnimator : Component
         SpriteAnimation? anim;
         object source = (object?)Lookup ?? Art.Art.Atlas;
         {
-            if (found == null || !ReferenceEquals(foundAtlas, source) || !string.Equals(foundSet, prefix, StringComparison.Ordinal))
+            if (found == null || !ReferenceEquals(foundAtlas, source))
             {
-                (found ??= new Dictionary<string, SpriteAnimation?>(StringComparer.Ordinal)).Clear();
-                foundSet = prefix;
+                (found ??= new Dictionary<(string, string), SpriteAnimation?>()).Clear();
                 foundAtlas = source;
             }
-            if (!found.TryGetValue(state, out anim))
+            if (!found.TryGetValue((prefix, state), out anim))
             {
                 var key = prefix + "/" + state;
                 if (Lookup != null) anim = Lookup(key);
@@ -99,7 +97,7 @@ public sealed class SpriteAnimator : Component
                     var atlas = Art.Art.Atlas;
                     anim = atlas.HasAnimation(key) ? atlas.GetAnimation(key) : null;
                 }
-                found[state] = anim;
+                found[(prefix, state)] = anim;
             }
         }
         if (anim == null && !quiet)
