@@ -32,8 +32,8 @@ public abstract class ProjectileFrameBench : LevelFrameBench
     }
 
     protected override void BeforeFrame() => TopUp();
-    // a minute of the fight: every enemy in reach has been hit and the pools are full
-    protected override int WarmFrames => 3600;
+    // two minutes of the fight: every enemy in reach has been hit and the pools are full
+    protected override int WarmFrames => 7200;
 
     void TopUp()
     {
