@@ -8,7 +8,9 @@ namespace Chainmarch.Desktop;
 /// <summary>
 /// Replays a scripted session so window tests drive the real host: a JSON list of steps such as
 /// {"frame":30,"keys":["D"]}, {"frame":50,"click":[640,360]}, {"frame":60,"drag":[[100,100],[300,100]]},
-/// {"frame":70,"mouse":[10,10]}, {"frame":90,"screenshot":"out/a.png"}, {"frame":120,"quit":true}.
+/// {"frame":70,"mouse":[10,10]}, {"frame":90,"screenshot":"out/a.png"}, {"frame":120,"quit":true}, and
+/// {"frame":80,"event":"SHOW_TREASURE"} to raise a game event, with an optional "payload": a whole number, or a
+/// view's name ("Rest", "End", ...) for the view events.
 /// Held keys stay held until the next "keys" step. A step with "when" waits, from its frame on, until the host
 /// finds that state of the game on a drawn frame ({"frame":60,"when":"fightShapes","screenshot":"f.png"}); the
 /// steps after it wait with it.
@@ -17,7 +19,8 @@ public sealed class ScriptPlayer
 {
     public const int DragFrames = 10;
 
-    public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit, string? When = null);
+    public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit,
+        string? Event = null, object? Payload = null, string? When = null);
 
     readonly List<Step> steps;
     readonly HashSet<Key> held = new();
@@ -33,6 +36,8 @@ public sealed class ScriptPlayer
     public IReadOnlyList<Step> Steps => steps;
     /// <summary>Screenshot paths due after this frame is drawn.</summary>
     public List<string> PendingScreenshots { get; } = new();
+    /// <summary>Game events due this frame, raised after the frame's step; an event without a payload carries "".</summary>
+    public List<(string name, object payload)> PendingEvents { get; } = new();
     public bool QuitRequested { get; private set; }
     public bool Done => next >= steps.Count && releaseAt < 0 && drag == null;
     /// <summary>The state a "when" step waits for, once its frame has come; null when nothing waits.</summary>
@@ -79,11 +84,20 @@ public sealed class ScriptPlayer
             if (drag is { Length: < 2 }) throw new FormatException($"step {list.Count}: a drag needs two points");
             string? shot = e.TryGetProperty("screenshot", out var sh) ? sh.GetString() : null;
             bool quit = e.TryGetProperty("quit", out var q) && q.ValueKind == JsonValueKind.True;
+            string? ev = e.TryGetProperty("event", out var en) ? en.GetString() : null;
+            object? payload = e.TryGetProperty("payload", out var p) ? Payload(p) : null;
             string? when = e.TryGetProperty("when", out var w) ? w.GetString() : null;
-            list.Add(new Step(frame, keys, click, drag, move, shot, quit, when));
+            list.Add(new Step(frame, keys, click, drag, move, shot, quit, ev, payload, when));
         }
         // steps of the same frame keep their file order
         return new ScriptPlayer(list.OrderBy(x => x.Frame).ToList());
+    }
+
+    static object Payload(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n)) return n;
+        var text = e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : throw new FormatException("a payload is a whole number or a text");
+        return Enum.TryParse<Chainmarch.Game.RunMap.CameraSetting>(text, out var view) ? view : text;
     }
 
     static Vector2 Point(JsonElement e)
@@ -96,6 +110,7 @@ public sealed class ScriptPlayer
     public void BeginFrame(int frame, InputSnapshot into)
     {
         PendingScreenshots.Clear();
+        PendingEvents.Clear();
         if (releaseAt >= 0 && frame >= releaseAt) { mouseDown = false; releaseAt = -1; }
         if (drag != null) AdvanceDrag(frame);
 
@@ -123,6 +138,7 @@ public sealed class ScriptPlayer
             if (s.Drag is { } d) { drag = d; dragStart = frame; mouse = d[0]; mouseDown = true; }
             if (s.Screenshot != null && !shotTaken) PendingScreenshots.Add(s.Screenshot);
             if (s.Quit) QuitRequested = true;
+            if (!string.IsNullOrEmpty(s.Event)) PendingEvents.Add((s.Event, s.Payload ?? ""));
         }
 
         into.KeysDown.Clear();
