@@ -40,7 +40,6 @@ public class SkillCaller : Component
     Routine? startup;
     bool dying;
     bool backToWalk;
-    object? castSoundBoxed;
 
     protected override void Awake()
     {
@@ -134,14 +133,7 @@ public class SkillCaller : Component
         SkillService.CastCount += 1;
         PlayAttack();
         EventManager.TriggerEvent(EventManager.ATTACK, "");
-        EventManager.TriggerEvent(EventManager.SOUND_PLAY, CastSoundPayload(SkillService.Peek(skillID)?.castSound ?? Sound.SoundEvent.Coin));
-    }
-
-    // the bus takes an object; boxing the cue afresh on every cast would be garbage each time
-    object CastSoundPayload(Sound.SoundEvent cue)
-    {
-        if (castSoundBoxed is not Sound.SoundEvent boxed || boxed != cue) castSoundBoxed = cue;
-        return castSoundBoxed;
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, Sound.SoundCues.Boxed(SkillService.Peek(skillID)?.castSound ?? Sound.SoundEvent.Coin));
     }
 
     void PlayAttack()
