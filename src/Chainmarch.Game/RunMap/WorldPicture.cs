@@ -148,5 +148,4 @@ public sealed class WorldPicture : UiGraphic
         if (!Art.Atlas.TryGet(key, out var frame)) return;
         ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, frame.Texture, frame.Source, pos, new Vector2(step, step), Vector2.Zero, color, clip: ctx.Clip);
     }
-
 }
