@@ -10,13 +10,25 @@ public sealed class Entity
     readonly List<Entity> children = new();
     Entity? parent;
     bool activeSelf = true;
+    string tag = "Untagged";
     // the transform lives in the loop's packed store while the entity is alive, and here once it is destroyed
     readonly TransformStore store;
     int slot;
     TransformNode detached = TransformNode.Identity;
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (string.Equals(tag, value, StringComparison.Ordinal)) return;
+            tag = value;
+            // the collision world lists colliders by tag
+            foreach (var c in components)
+                if (c is Physics.Collider { IsRegistered: true } collider) Loop.Physics.Retag(collider);
+        }
+    }
     public GameLoop Loop { get; }
     public Scene Scene { get; internal set; }
     public bool IsDestroyed { get; internal set; }
