@@ -115,7 +115,7 @@ public class SkillCaller : Component
 
     bool TryFire()
     {
-        if (skillStarterObject == null || !skillStarterObject.TryExecute(skillID)) return false;
+        if (skillStarterObject == null || !skillStarterObject.TryExecuteInReach(skillID)) return false;
         Fired();
         return true;
     }

@@ -42,6 +42,20 @@ public sealed class SkillStarter : Component
         return true;
     }
 
+    /// <summary>
+    /// TryExecute for a loaded cast waiting on its target, which tries every frame: while nothing hostile is
+    /// within the shape's reach it fails at once, without the full targeting.
+    /// </summary>
+    public bool TryExecuteInReach(string? id)
+    {
+        if (requireTarget && targeter != null && SkillService.Peek(id) is { } record && !targeter.HostileInReach(record))
+        {
+            skillID = id;
+            return false;
+        }
+        return TryExecute(id);
+    }
+
     /// <summary>The targets, in order, that meet every condition; no conditions keep them all.</summary>
     public static void PruneTargets(List<Entity> targets, List<TargetCondition> conditions, Entity? caster, List<Entity> result)
     {
