@@ -44,11 +44,13 @@ public sealed class SkillStarter : Component
 
     /// <summary>
     /// TryExecute for a loaded cast waiting on its target, which tries every frame: while nothing hostile is
-    /// within the shape's reach it fails at once, without the full targeting.
+    /// within the shape's reach it fails at once, without the full targeting. record is the caller's own
+    /// reference to the record of id, used while it still holds that ID.
     /// </summary>
-    public bool TryExecuteInReach(string? id)
+    public bool TryExecuteInReach(string? id, SkillDataFile? record = null)
     {
-        if (requireTarget && targeter != null && SkillService.Peek(id) is { } record && !targeter.HostileInReach(record))
+        if (record == null || !ReferenceEquals(record.skillID, id)) record = SkillService.Peek(id);
+        if (requireTarget && targeter != null && record != null && !targeter.HostileInReach(record))
         {
             skillID = id;
             return false;
