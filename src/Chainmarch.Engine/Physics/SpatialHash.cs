@@ -24,7 +24,7 @@ internal sealed class SpatialHash
         // transform there, and two colliders with the same slot share an entity
         public int Slot;
         // a setter ran since the settings were last read; colliders of other kinds are read every time
-        public bool SettingsChanged, Ours;
+        public bool SettingsChanged, Ours, Circle;
         public Shape Shape;
         // what the shape was last built from: an unmoved, unchanged collider keeps its shape and its cells
         public Vector2 Position, Scale, Offset, Dims;
@@ -88,7 +88,8 @@ internal sealed class SpatialHash
         b.Collider = c;
         b.Slot = c.TransformSlot;
         var type = c.GetType();
-        b.Ours = type == typeof(CircleCollider) || type == typeof(BoxCollider);
+        b.Circle = type == typeof(CircleCollider);
+        b.Ours = b.Circle || type == typeof(BoxCollider);
         Read(ref b, transforms, force: true);
         Insert(id);
         List(b.Tag = c.Entity.Tag ?? "", id);
@@ -187,7 +188,13 @@ internal sealed class SpatialHash
         b.Offset = offset;
         b.Dims = dims;
         b.Trigger = trigger;
-        b.Shape = b.Collider!.BuildShape(position, b.Cos, b.Sin, scale, offset);
+        // our own two shapes are built from the settings read above, so a collider that only moved is not visited
+        if (!b.Ours) b.Shape = b.Collider!.BuildShape(position, b.Cos, b.Sin, scale, offset);
+        else
+        {
+            var centre = Collider.CenterOf(position, b.Cos, b.Sin, scale, offset);
+            b.Shape = b.Circle ? CircleCollider.WorldShape(centre, dims, scale) : BoxCollider.WorldShape(centre, dims, b.Cos, b.Sin, scale);
+        }
         return true;
     }
 
