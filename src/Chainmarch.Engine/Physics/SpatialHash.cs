@@ -141,7 +141,11 @@ internal sealed class SpatialHash
         if (tags == null) return false;
         long n = 0;
         foreach (var tag in tags)
-            if (tag != null && byTag.TryGetValue(tag, out var list)) n += list.Count;
+        {
+            // a null in the filter matches untagged entities, which are not listed
+            if (tag == null) return false;
+            if (byTag.TryGetValue(tag, out var list)) n += list.Count;
+        }
         return n <= 8 * cells;
     }
 
@@ -280,7 +284,7 @@ internal sealed class SpatialHash
         if (FewTagged(tags, Count(x0, y0, x1, y1)))
         {
             foreach (var tag in tags!)
-                if (tag != null && byTag.TryGetValue(tag, out var list))
+                if (byTag.TryGetValue(tag, out var list))
                     foreach (var id in list) Consider(id, area, s, into);
             return;
         }
@@ -388,7 +392,7 @@ internal sealed class SpatialHash
         if (FewTagged(filter.Tags, walk))
         {
             foreach (var tag in filter.Tags!)
-                if (tag != null && byTag.TryGetValue(tag, out var list))
+                if (byTag.TryGetValue(tag, out var list))
                     foreach (var id in list) TestRay(id, o, d, length, s, filter, hits);
             return;
         }
