@@ -150,6 +150,12 @@ public sealed class ChainmarchGame : XnaGame
         double real = gameTime.ElapsedGameTime.TotalSeconds;
         float dt = script != null && !script.Done ? ScriptFrameSeconds : (float)Math.Min(real, MaxFrameSeconds);
         loop.Step(dt, snapshot, script != null ? dt : real);
+        if (script is { PendingEvents.Count: > 0 })
+        {
+            loop.MakeCurrent();
+            foreach (var (name, payload) in script.PendingEvents) Chainmarch.Game.Core.EventManager.TriggerEvent(name, payload);
+            script.PendingEvents.Clear();
+        }
         base.Update(gameTime);
         updateMs = (clock.Now - now) * 1000;
     }

@@ -8,14 +8,17 @@ namespace Chainmarch.Desktop;
 /// <summary>
 /// Replays a scripted session so window tests drive the real host: a JSON list of steps such as
 /// {"frame":30,"keys":["D"]}, {"frame":50,"click":[640,360]}, {"frame":60,"drag":[[100,100],[300,100]]},
-/// {"frame":70,"mouse":[10,10]}, {"frame":90,"screenshot":"out/a.png"}, {"frame":120,"quit":true}.
+/// {"frame":70,"mouse":[10,10]}, {"frame":90,"screenshot":"out/a.png"}, {"frame":120,"quit":true}, and
+/// {"frame":80,"event":"SHOW_TREASURE"} to raise a game event, with an optional "payload": a whole number, or a
+/// view's name ("Rest", "End", ...) for the view events.
 /// Held keys stay held until the next "keys" step.
 /// </summary>
 public sealed class ScriptPlayer
 {
     public const int DragFrames = 10;
 
-    public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit);
+    public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit,
+        string? Event = null, object? Payload = null);
 
     readonly List<Step> steps;
     readonly HashSet<Key> held = new();
@@ -31,6 +34,8 @@ public sealed class ScriptPlayer
     public IReadOnlyList<Step> Steps => steps;
     /// <summary>Screenshot paths due after this frame is drawn.</summary>
     public List<string> PendingScreenshots { get; } = new();
+    /// <summary>Game events due this frame, raised after the frame's step; an event without a payload carries "".</summary>
+    public List<(string name, object payload)> PendingEvents { get; } = new();
     public bool QuitRequested { get; private set; }
     public bool Done => next >= steps.Count && releaseAt < 0 && drag == null;
 
@@ -65,10 +70,19 @@ public sealed class ScriptPlayer
             if (drag is { Length: < 2 }) throw new FormatException($"step {list.Count}: a drag needs two points");
             string? shot = e.TryGetProperty("screenshot", out var sh) ? sh.GetString() : null;
             bool quit = e.TryGetProperty("quit", out var q) && q.ValueKind == JsonValueKind.True;
-            list.Add(new Step(frame, keys, click, drag, move, shot, quit));
+            string? ev = e.TryGetProperty("event", out var en) ? en.GetString() : null;
+            object? payload = e.TryGetProperty("payload", out var p) ? Payload(p) : null;
+            list.Add(new Step(frame, keys, click, drag, move, shot, quit, ev, payload));
         }
         // steps of the same frame keep their file order
         return new ScriptPlayer(list.OrderBy(x => x.Frame).ToList());
+    }
+
+    static object Payload(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n)) return n;
+        var text = e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : throw new FormatException("a payload is a whole number or a text");
+        return Enum.TryParse<Chainmarch.Game.RunMap.CameraSetting>(text, out var view) ? view : text;
     }
 
     static Vector2 Point(JsonElement e)
@@ -81,6 +95,7 @@ public sealed class ScriptPlayer
     public void BeginFrame(int frame, InputSnapshot into)
     {
         PendingScreenshots.Clear();
+        PendingEvents.Clear();
         if (releaseAt >= 0 && frame >= releaseAt) { mouseDown = false; releaseAt = -1; }
         if (drag != null) AdvanceDrag(frame);
 
@@ -101,6 +116,7 @@ public sealed class ScriptPlayer
             if (s.Drag is { } d) { drag = d; dragStart = frame; mouse = d[0]; mouseDown = true; }
             if (s.Screenshot != null) PendingScreenshots.Add(s.Screenshot);
             if (s.Quit) QuitRequested = true;
+            if (!string.IsNullOrEmpty(s.Event)) PendingEvents.Add((s.Event, s.Payload ?? ""));
         }
 
         into.KeysDown.Clear();

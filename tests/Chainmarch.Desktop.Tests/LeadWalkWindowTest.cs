@@ -30,9 +30,10 @@ public sealed class LeadWalkWindowTest : IClassFixture<XvfbDisplay>
         var after = Path.Combine(dir, "leadwalk_after.png");
         foreach (var f in new[] { world, start, bump, after }) File.Delete(f);
         var script = Path.Combine(dir, "script.json");
-        // the knight starts four cells below a block of trees; W sends it straight at them
+        // Enter starts the new run with the knight; it starts four cells below a block of trees, and W sends it straight at them
         File.WriteAllText(script, $$"""
             [
+              { "frame": 30, "keys": ["Enter"] }, { "frame": 31, "keys": [] },
               { "frame": 40, "screenshot": {{Json(world)}} },
               { "frame": 45, "click": [{{TestButtonX}}, {{TestButtonY}}] },
               { "frame": 70, "screenshot": {{Json(start)}} },

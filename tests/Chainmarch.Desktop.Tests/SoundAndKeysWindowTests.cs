@@ -25,6 +25,7 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         return dir;
     }
 
+    // a world shown without a run opens on the hero choice, where Enter starts the run with the knight
     HostProcess.Result Run(string dir, string script, string? soundLog = null)
     {
         var scriptPath = Path.Combine(dir, "script.json");
@@ -43,7 +44,7 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         var dir = Folder("glade-sound");
         var log = Path.Combine(dir, "sounds.log");
         // the knight starts below a block of trees; pressing W again after each bump sends the party back at them
-        var steps = new StringBuilder($$"""[ { "frame": 45, "click": [{{TestButtonX}}, {{TestButtonY}}] }""");
+        var steps = new StringBuilder($$"""[ { "frame": 30, "keys": ["Enter"] }, { "frame": 31, "keys": [] }, { "frame": 45, "click": [{{TestButtonX}}, {{TestButtonY}}] }""");
         for (int f = 75; f < 1800; f += 30) steps.Append($$""", { "frame": {{f}}, "keys": ["W"] }, { "frame": {{f + 4}}, "keys": [] }""");
         steps.Append(""", { "frame": 1800, "quit": true } ]""");
         var run = Run(dir, steps.ToString(), log);
@@ -66,13 +67,14 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         var focused = Path.Combine(dir, "world_focus.png");
         var glade = Path.Combine(dir, "glade.png");
         foreach (var f in new[] { focused, glade }) File.Delete(f);
-        // Tab finds the card's first button; three times down reaches the test button in the corner
+        // Tab finds the card's first button; three more reach the test button in the corner, past the card's others
         var run = Run(dir, $$"""
             [
+              { "frame": 30, "keys": ["Enter"] }, { "frame": 31, "keys": [] },
               { "frame": 40, "keys": ["Tab"] }, { "frame": 41, "keys": [] },
-              { "frame": 44, "keys": ["Down"] }, { "frame": 45, "keys": [] },
-              { "frame": 48, "keys": ["Down"] }, { "frame": 49, "keys": [] },
-              { "frame": 52, "keys": ["Down"] }, { "frame": 53, "keys": [] },
+              { "frame": 44, "keys": ["Tab"] }, { "frame": 45, "keys": [] },
+              { "frame": 48, "keys": ["Tab"] }, { "frame": 49, "keys": [] },
+              { "frame": 52, "keys": ["Tab"] }, { "frame": 53, "keys": [] },
               { "frame": 60, "screenshot": {{Json(focused)}} },
               { "frame": 62, "keys": ["Enter"] }, { "frame": 63, "keys": [] },
               { "frame": 300, "screenshot": {{Json(glade)}} },
@@ -106,7 +108,8 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         var shop = Path.Combine(dir, "shop.png");
         var world = Path.Combine(dir, "world.png");
         foreach (var f in new[] { shop, world }) File.Delete(f);
-        // consent: Tab finds "No thanks"; the tutorial: Tab finds "Skip"; the world: the shop is the card's second button.
+        // consent: Tab finds "No thanks"; the tutorial: Tab finds "Skip"; the world: Enter starts the run with the knight,
+        // then the shop is the card's second button.
         // Scenes load in wall-clock time while a script races through frames, so each screen gets a few hundred
         var run = Run(dir, $$"""
             [
@@ -114,13 +117,14 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
               { "frame": 44, "keys": ["Enter"] }, { "frame": 45, "keys": [] },
               { "frame": 90, "keys": ["Tab"] }, { "frame": 91, "keys": [] },
               { "frame": 94, "keys": ["Space"] }, { "frame": 95, "keys": [] },
-              { "frame": 400, "keys": ["Tab"] }, { "frame": 401, "keys": [] },
-              { "frame": 404, "keys": ["Tab"] }, { "frame": 405, "keys": [] },
-              { "frame": 408, "keys": ["Enter"] }, { "frame": 409, "keys": [] },
-              { "frame": 600, "screenshot": {{Json(shop)}} },
-              { "frame": 602, "keys": ["Escape"] }, { "frame": 603, "keys": [] },
-              { "frame": 800, "screenshot": {{Json(world)}} },
-              { "frame": 802, "quit": true }
+              { "frame": 400, "keys": ["Enter"] }, { "frame": 401, "keys": [] },
+              { "frame": 410, "keys": ["Tab"] }, { "frame": 411, "keys": [] },
+              { "frame": 414, "keys": ["Tab"] }, { "frame": 415, "keys": [] },
+              { "frame": 418, "keys": ["Enter"] }, { "frame": 419, "keys": [] },
+              { "frame": 610, "screenshot": {{Json(shop)}} },
+              { "frame": 612, "keys": ["Escape"] }, { "frame": 613, "keys": [] },
+              { "frame": 810, "screenshot": {{Json(world)}} },
+              { "frame": 812, "quit": true }
             ]
             """);
 

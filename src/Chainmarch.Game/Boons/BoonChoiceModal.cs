@@ -28,6 +28,10 @@ public sealed class BoonChoiceModal : Component
     [JsonIgnore] public readonly List<UiButton> choiceButtons = new();
     [JsonIgnore] public Entity? content;
     [JsonIgnore] public UiGroup? group;
+    /// <summary>What a choice leads to; none ends the level as a win does. The world's copy just closes.</summary>
+    [JsonIgnore] public Action? onLeave;
+    /// <summary>When set, the card is a window of its own while open, so keys stay on the choice.</summary>
+    [JsonIgnore] public UiWindow? window;
     bool chosen;
 
     public bool Visible => group is { Alpha: > 0f };
@@ -58,9 +62,10 @@ public sealed class BoonChoiceModal : Component
         return true;
     }
 
-    public void OnOpen()
+    /// <summary>Shows the choice; random draws the offer (the loop's own source when none is given).</summary>
+    public void OnOpen(Random? random = null)
     {
-        BuildButtons();
+        BuildButtons(random);
         chosen = false;
         if (group != null)
         {
@@ -68,23 +73,25 @@ public sealed class BoonChoiceModal : Component
             group.Interactable = true;
             group.BlocksInput = true;
         }
+        window?.OpenImmediate();
         Log.Info($"Boons: the choice offers {string.Join(", ", choiceButtons.Select(b => b.Name))}");
     }
 
     public void OnClose()
     {
+        window?.CloseImmediate();
         if (group == null) return;
         group.SetVisible(false);
         group.Interactable = false;
         group.BlocksInput = false;
     }
 
-    void BuildButtons()
+    void BuildButtons(Random? random)
     {
         foreach (var b in choiceButtons) b.Entity.Destroy();
         choiceButtons.Clear();
         if (content == null) return;
-        var choices = BoonService.GetChoices();
+        var choices = BoonService.GetChoices(random);
         if (choices.Count == 0)
         {
             choiceButtons.Add(AddButton("Continue", ContinueLabel, "", 0, Continue));
@@ -136,6 +143,7 @@ public sealed class BoonChoiceModal : Component
     {
         PartyService.SaveState();
         OnClose();
-        EventManager.TriggerEvent(EventManager.LEVEL_END, "");
+        if (onLeave != null) onLeave();
+        else EventManager.TriggerEvent(EventManager.LEVEL_END, "");
     }
 }

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Chainmarch.Engine;
+using Chainmarch.Engine.Art;
+using Chainmarch.Engine.Rendering;
+using Chainmarch.Engine.UI;
+using Chainmarch.Game.Core;
+
+namespace Chainmarch.Game.RunMap;
+
+/// <summary>
+/// The painted world: four bands of land rising from the home village, tier I at the bottom to tier IV at the
+/// top, each half laid in its area's ground, with the areas' landmarks and the roads between them.
+/// </summary>
+public sealed class WorldPicture : UiGraphic
+{
+    public const float Width = 400f, Height = 304f;
+    const int Tile = 16, Tiers = 4;
+    const float VillageBand = 48f;
+    static readonly float BandHeight = (Height - VillageBand) / Tiers;
+
+    /// <summary>Each tier's pair, left then right, from tier I up.</summary>
+    public static readonly Area[,] Tiers4 =
+    {
+        { Area.Forest, Area.Fort }, { Area.Den, Area.Boneyard }, { Area.Cave, Area.Crypt }, { Area.Temple, Area.Castle },
+    };
+
+    public Color roadColor = new(250, 228, 138);
+    public Color shadowColor = new(13, 11, 20);
+
+    /// <summary>Where an area's landmark stands, in picture units from the top-left.</summary>
+    public static Vector2 Spot(Area area)
+    {
+        if (area == Area.Rarovodav) return new Vector2(Width / 2, Height - VillageBand / 2 - 2);
+        for (int tier = 0; tier < Tiers; tier++)
+            for (int side = 0; side < 2; side++)
+                if (Tiers4[tier, side] == area)
+                {
+                    // the pairs lean a little left and right of each other so the roads zig-zag upward
+                    float x = side == 0 ? Width * (tier % 2 == 0 ? 0.27f : 0.22f) : Width * (tier % 2 == 0 ? 0.73f : 0.78f);
+                    float y = Height - VillageBand - BandHeight * (tier + 0.5f);
+                    return new Vector2(x, y);
+                }
+        return Vector2.Zero;
+    }
+
+    /// <summary>The landmark picture of an area.</summary>
+    public static string Landmark(Area area) => "world_map/" + area.ToString().ToLowerInvariant();
+
+    /// <summary>The spotlight places in the highlighter's order: Forest, Hillfort, Boneyard, Crypt, Creek, Cave, Castle, Temple.</summary>
+    public static List<Vector2> SpotlightPositions() =>
+        [Spot(Area.Forest), Spot(Area.Fort), Spot(Area.Boneyard), Spot(Area.Crypt), Spot(Area.Den), Spot(Area.Cave), Spot(Area.Castle), Spot(Area.Temple)];
+
+    readonly string[][] groundKeys = new string[9][];
+
+    protected override void Awake()
+    {
+        base.Awake();
+        RaycastTarget = false;
+        foreach (var area in Enum.GetValues<Area>())
+        {
+            var sheet = area == Area.Rarovodav ? AreaScenery.SheetFor(Area.Forest) : AreaScenery.SheetFor(area);
+            groundKeys[(int)area] = [sheet + "/ground_0", sheet + "/ground_1", sheet + "/ground_2", sheet + "/ground_3"];
+        }
+    }
+
+    protected override void Draw(in UiDrawContext ctx)
+    {
+        float k = MathF.Round(ctx.Scale.X);
+        if (k <= 0) return;
+        var origin = new Vector2(MathF.Round(ctx.Screen.X), MathF.Round(ctx.Screen.Y));
+        var white = Art.Atlas.White;
+        var flat = new RectInt(white.Source.X + white.Source.Width / 2, white.Source.Y + white.Source.Height / 2, 1, 1);
+        int columns = (int)(Width / Tile), rows = (int)MathF.Ceiling(Height / Tile);
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < columns; x++)
+            {
+                float cy = y * Tile + Tile / 2f;
+                var area = AreaAt(x * Tile + Tile / 2f, cy);
+                var keys = groundKeys[(int)area];
+                // higher tiers lie in deeper shade, the way the march grows darker
+                int tier = TierAt(cy);
+                byte v = (byte)(235 - tier * 22);
+                Put(ctx, keys[Hash(x, y) % 4], origin + new Vector2(x, y) * Tile * k, Tile * k, ctx.Fade(new Color(v, v, v).Multiply(Color)));
+            }
+        // dark seams between the bands
+        for (int tier = 0; tier < Tiers; tier++)
+        {
+            float y = Height - VillageBand - BandHeight * tier;
+            ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, white.Texture, flat, origin + new Vector2(0, y - 1) * k,
+                new Vector2(Width * k, 2 * k), Vector2.Zero, ctx.Fade(new Color(13, 11, 20, 150)), clip: ctx.Clip);
+        }
+        Roads(ctx, white.Texture, flat, origin, k);
+        foreach (var area in Enum.GetValues<Area>())
+        {
+            if (!Art.Atlas.TryGet(Landmark(area), out var frame)) continue;
+            var size = new Vector2(frame.Width, frame.Height) * 2 * k;
+            var at = origin + Spot(area) * k - size / 2;
+            ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, frame.Texture, frame.Source, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)),
+                size, Vector2.Zero, ctx.Fade(Color), clip: ctx.Clip);
+        }
+    }
+
+    void Roads(in UiDrawContext ctx, int texture, RectInt flat, Vector2 origin, float k)
+    {
+        Road(ctx, texture, flat, origin, k, Spot(Area.Rarovodav), Spot(Tiers4[0, 0]));
+        Road(ctx, texture, flat, origin, k, Spot(Area.Rarovodav), Spot(Tiers4[0, 1]));
+        for (int tier = 1; tier < Tiers; tier++)
+            for (int from = 0; from < 2; from++)
+                for (int to = 0; to < 2; to++)
+                    Road(ctx, texture, flat, origin, k, Spot(Tiers4[tier - 1, from]), Spot(Tiers4[tier, to]));
+    }
+
+    void Road(in UiDrawContext ctx, int texture, RectInt flat, Vector2 origin, float k, Vector2 a, Vector2 b)
+    {
+        const float gap = 20f, step = 6f;
+        var d = b - a;
+        float length = d.Length();
+        var dir = d / length;
+        for (float s = gap; s <= length - gap; s += step)
+        {
+            var p = origin + (a + dir * s) * k;
+            var at = new Vector2(MathF.Round(p.X - k), MathF.Round(p.Y - k));
+            ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, texture, flat, at + new Vector2(k, k), new Vector2(2 * k), Vector2.Zero, ctx.Fade(shadowColor), clip: ctx.Clip);
+            ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, texture, flat, at, new Vector2(2 * k), Vector2.Zero, ctx.Fade(roadColor), clip: ctx.Clip);
+        }
+    }
+
+    static int TierAt(float y) => y >= Height - VillageBand ? 0 : Math.Clamp((int)((Height - VillageBand - y) / BandHeight), 0, Tiers - 1);
+
+    static Area AreaAt(float x, float y)
+    {
+        if (y >= Height - VillageBand) return Area.Rarovodav;
+        return Tiers4[TierAt(y), x < Width / 2 ? 0 : 1];
+    }
+
+    static void Put(in UiDrawContext ctx, string key, Vector2 pos, float step, Color color)
+    {
+        if (!Art.Atlas.TryGet(key, out var frame)) return;
+        ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, frame.Texture, frame.Source, pos, new Vector2(step, step), Vector2.Zero, color, clip: ctx.Clip);
+    }
+
+    static int Hash(int x, int y)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 73856093) ^ (uint)(y * 83492791);
+            h ^= h >> 13;
+            h *= 0x5bd1e995;
+            h ^= h >> 15;
+            return (int)(h & 0x7fffffff);
+        }
+    }
+}
