@@ -133,8 +133,9 @@ internal sealed class SpatialHash
     }
 
     /// <summary>
-    /// Whether the colliders carrying these tags are few enough that testing each beats walking cells cells: a
-    /// cell costs a lookup and a test of everything standing in it, a listed collider one bounds test.
+    /// Whether the colliders carrying these tags are few enough that testing each beats walking cells cells. A
+    /// cell costs a lookup and a test of everything standing in it (in a crowd, colliders spread all over
+    /// memory); the few tagged ones are tested so often that they stay at hand.
     /// </summary>
     bool FewTagged(string[]? tags, long cells)
     {
@@ -146,7 +147,7 @@ internal sealed class SpatialHash
             if (tag == null) return false;
             if (byTag.TryGetValue(tag, out var list)) n += list.Count;
         }
-        return n <= 8 * cells;
+        return n <= 32 * cells;
     }
 
     /// <summary>Re-reads every collider's transform and settings; a collider that changed cells is re-bucketed.</summary>
