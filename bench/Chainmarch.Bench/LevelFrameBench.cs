@@ -34,6 +34,8 @@ public abstract class LevelFrameBench : IBench
     /// <summary>Called once the field is built, and before each frame.</summary>
     protected virtual void Populate() { }
     protected virtual void BeforeFrame() { }
+    /// <summary>Frames played before the timing (at least a second's worth; more only while under ten seconds).</summary>
+    protected virtual int WarmFrames => 200;
     public int Iterations => 600;
     public int Warmup => 120;
     // each level is its own game, so the sizes live side by side and take turns
@@ -63,9 +65,12 @@ public abstract class LevelFrameBench : IBench
             EnemyGroups.Spawn(loader, at, Enumerable.Range(0, 5).Select(_ => kinds[rng.Next(kinds.Length)]), level);
         }
         Populate();
+        ShortRecords.Apply(loop);
         // let tiered compilation settle the hot paths before the runner's own warm-up
         var warm = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 200 || warm.ElapsedMilliseconds < 1000; i++) Run();
+        // a fight's pools (records, effects, sparks, numbers) fill as it goes; the timing starts once they hold
+        for (int i = 200; i < WarmFrames && warm.ElapsedMilliseconds < 10000; i++) Run();
     }
 
     void Walls()

@@ -63,8 +63,10 @@ public abstract class LootFrameBench : IBench
             double a = rng.NextDouble() * Math.PI * 2;
             kicks[i] = new Vector3((float)Math.Cos(a), (float)Math.Sin(a), 0);
         }
+        ShortRecords.Apply(loop);
         var warm = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 400 || warm.ElapsedMilliseconds < 1000; i++) Step();
+        // a minute of the fight, so its pools (records, effects, numbers) are full when the timing starts
+        for (int i = 0; i < 3600 || warm.ElapsedMilliseconds < 1000; i++) Step();
     }
 
 

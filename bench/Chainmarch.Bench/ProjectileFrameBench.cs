@@ -15,6 +15,9 @@ public abstract class ProjectileFrameBench : LevelFrameBench
     public override string Description => $"party of 10, {Enemies} enemies and {Live} live projectiles: Step(1/60) + Record(1280x720)";
 
     readonly List<Entity> heroes = new();
+    // one record per hero, loaded once: in play a cast's record lives a minute, longer than the timing, so a
+    // record per shot would only measure the record pool filling up
+    readonly Dictionary<Entity, string> records = new();
     readonly SkillProjectile entry = new()
     {
         orbits = true, projectileBaseSpeed = 3f, projectileLifetime = 6f, orbitalStart = 0.5f, orbitEnd = 3f,
@@ -29,6 +32,8 @@ public abstract class ProjectileFrameBench : LevelFrameBench
     }
 
     protected override void BeforeFrame() => TopUp();
+    // two minutes of the fight: every enemy in reach has been hit and the pools are full
+    protected override int WarmFrames => 7200;
 
     void TopUp()
     {
@@ -36,7 +41,7 @@ public abstract class ProjectileFrameBench : LevelFrameBench
         {
             var hero = heroes[next++ % heroes.Count];
             if (!hero.IsAlive()) continue;
-            var id = SkillService.AddSkill("ranger_piercing_arrow", hero);
+            if (!records.TryGetValue(hero, out var id)) records[hero] = id = SkillService.AddSkill("ranger_piercing_arrow", hero);
             var record = SkillService.GetSkill(id);
             if (record == null) return;
             var p = Projectiles.Spawn(Loop, entry, hero.Position);

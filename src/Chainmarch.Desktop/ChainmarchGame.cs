@@ -174,10 +174,22 @@ public sealed class ChainmarchGame : XnaGame
         if (!firstFrameShown) startup.Mark("first frame drawn");
 
         if (script == null) return;
+        if (script.Waiting is { } state && StateShown(state) is { } found)
+        {
+            Log.Info($"Script: '{state}' on frame {frame}: {found}");
+            script.Release();
+        }
         foreach (var path in script.PendingScreenshots) SaveScreenshot(path);
         script.PendingScreenshots.Clear();
         if (script.QuitRequested) Exit();
     }
+
+    // the states a script can wait for, read off the frame just drawn; null while not there
+    string? StateShown(string state) => state switch
+    {
+        "fightShapes" => Chainmarch.Game.Sandbox.FightScene.ShapesOnScreen(loop),
+        _ => null,
+    };
 
     protected override void EndDraw()
     {

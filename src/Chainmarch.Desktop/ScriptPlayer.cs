@@ -11,14 +11,16 @@ namespace Chainmarch.Desktop;
 /// {"frame":70,"mouse":[10,10]}, {"frame":90,"screenshot":"out/a.png"}, {"frame":120,"quit":true}, and
 /// {"frame":80,"event":"SHOW_TREASURE"} to raise a game event, with an optional "payload": a whole number, or a
 /// view's name ("Rest", "End", ...) for the view events.
-/// Held keys stay held until the next "keys" step.
+/// Held keys stay held until the next "keys" step. A step with "when" waits, from its frame on, until the host
+/// finds that state of the game on a drawn frame ({"frame":60,"when":"fightShapes","screenshot":"f.png"}); the
+/// steps after it wait with it.
 /// </summary>
 public sealed class ScriptPlayer
 {
     public const int DragFrames = 10;
 
     public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit,
-        string? Event = null, object? Payload = null);
+        string? Event = null, object? Payload = null, string? When = null);
 
     readonly List<Step> steps;
     readonly HashSet<Key> held = new();
@@ -38,6 +40,18 @@ public sealed class ScriptPlayer
     public List<(string name, object payload)> PendingEvents { get; } = new();
     public bool QuitRequested { get; private set; }
     public bool Done => next >= steps.Count && releaseAt < 0 && drag == null;
+    /// <summary>The state a "when" step waits for, once its frame has come; null when nothing waits.</summary>
+    public string? Waiting => next < steps.Count && steps[next].When is { } w && reachedWait ? w : null;
+    bool reachedWait;
+    bool released;
+
+    /// <summary>The state a "when" step waits for was found on the frame just drawn: its screenshot is of that frame, the rest of it runs with the next one.</summary>
+    public void Release()
+    {
+        if (Waiting == null) return;
+        released = true;
+        if (steps[next].Screenshot is { } shot) PendingScreenshots.Add(shot);
+    }
 
     /// <summary>Reads a script; a missing or broken file logs one line and gives null.</summary>
     public static ScriptPlayer? Load(string path)
@@ -72,7 +86,8 @@ public sealed class ScriptPlayer
             bool quit = e.TryGetProperty("quit", out var q) && q.ValueKind == JsonValueKind.True;
             string? ev = e.TryGetProperty("event", out var en) ? en.GetString() : null;
             object? payload = e.TryGetProperty("payload", out var p) ? Payload(p) : null;
-            list.Add(new Step(frame, keys, click, drag, move, shot, quit, ev, payload));
+            string? when = e.TryGetProperty("when", out var w) ? w.GetString() : null;
+            list.Add(new Step(frame, keys, click, drag, move, shot, quit, ev, payload, when));
         }
         // steps of the same frame keep their file order
         return new ScriptPlayer(list.OrderBy(x => x.Frame).ToList());
@@ -101,6 +116,13 @@ public sealed class ScriptPlayer
 
         while (next < steps.Count && steps[next].Frame <= frame)
         {
+            if (steps[next].When != null && !released)
+            {
+                reachedWait = true;
+                break;
+            }
+            bool shotTaken = released;
+            released = reachedWait = false;
             var s = steps[next++];
             if (s.Keys != null)
             {
@@ -114,7 +136,7 @@ public sealed class ScriptPlayer
             if (s.Mouse is { } m) mouse = m;
             if (s.Click is { } c) { mouse = c; mouseDown = true; releaseAt = frame + 1; }
             if (s.Drag is { } d) { drag = d; dragStart = frame; mouse = d[0]; mouseDown = true; }
-            if (s.Screenshot != null) PendingScreenshots.Add(s.Screenshot);
+            if (s.Screenshot != null && !shotTaken) PendingScreenshots.Add(s.Screenshot);
             if (s.Quit) QuitRequested = true;
             if (!string.IsNullOrEmpty(s.Event)) PendingEvents.Add((s.Event, s.Payload ?? ""));
         }

@@ -28,6 +28,12 @@ public static class GameBoot
             return;
         }
         Sandbox.SandboxScene.Register(loop);
+        if (Environment.GetEnvironmentVariable(SceneVariable) is Sandbox.FightScene.Name)
+        {
+            Sandbox.FightScene.Start(loop);
+            phaseDone?.Invoke("first scene");
+            return;
+        }
 
         loop.Scenes.LoadSceneImmediate(LevelIds.World);
         phaseDone?.Invoke("first scene");

@@ -30,6 +30,31 @@ public sealed class ScriptPlayerTests
     }
 
     [Fact]
+    public void A_when_step_holds_itself_and_the_steps_after_it_until_released_and_shoots_the_frame_it_was_found_on()
+    {
+        var s = Play("""
+            [ {"frame":2,"when":"fightShapes","screenshot":"f.png","keys":["D"]}, {"frame":3,"quit":true} ]
+            """);
+        s.BeginFrame(1, snap);
+        Assert.Null(s.Waiting); // not before its frame
+        for (int f = 2; f <= 6; f++)
+        {
+            s.BeginFrame(f, snap);
+            Assert.Equal("fightShapes", s.Waiting);
+            Assert.Empty(snap.KeysDown);
+            Assert.False(s.QuitRequested);
+        }
+        // found on frame 6's drawing: its screenshot is of that frame, the rest runs with the next
+        s.Release();
+        Assert.Equal(new[] { "f.png" }, s.PendingScreenshots);
+        s.BeginFrame(7, snap);
+        Assert.Null(s.Waiting);
+        Assert.Empty(s.PendingScreenshots);
+        Assert.Contains(Key.D, snap.KeysDown);
+        Assert.True(s.QuitRequested);
+    }
+
+    [Fact]
     public void Drag_presses_walks_through_its_points_and_lifts()
     {
         var s = Play("""[ {"frame":1,"drag":[[0,0],[100,0],[100,50]]} ]""");

@@ -89,6 +89,8 @@ public sealed class Entity
 
     public IReadOnlyList<Component> Components => components;
     public IReadOnlyList<Entity> Children => children;
+    internal List<Component> ComponentList => components;
+    internal List<Entity> ChildList => children;
     public Entity? Parent => parent;
 
     public bool ActiveSelf => activeSelf;
@@ -352,7 +354,8 @@ public sealed class Entity
         if (Loop.IsConstructing) return;
         bool active = ActiveInHierarchy;
         // copies: hooks may add or remove components and children
-        foreach (var c in components.ToArray())
+        var own = Loop.CopyOf(components);
+        foreach (var c in own)
         {
             if (c.IsDestroyed) continue;
             if (active)
@@ -362,8 +365,11 @@ public sealed class Entity
             }
             else if (c.EnabledCalled) Loop.CallDisable(c);
         }
-        foreach (var child in children.ToArray())
+        Loop.Return(own);
+        var kids = Loop.CopyOf(children);
+        foreach (var child in kids)
             if (child.activeSelf) child.PropagateActivation();
+        Loop.Return(kids);
         if (!active) Loop.Routines.StopInactive(this);
     }
 

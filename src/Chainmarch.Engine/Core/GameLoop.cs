@@ -40,6 +40,10 @@ public sealed class GameLoop
     readonly List<Component> componentDestroyQueue = new();
     readonly List<(double at, object target)> delayedDestroys = new();
     readonly List<Component> constructed = new();
+    // copies of lists that hooks may change while they are walked; reused, as pooled entities are switched on
+    // and off many times a second
+    readonly Stack<List<Component>> componentCopies = new();
+    readonly Stack<List<Entity>> entityCopies = new();
     readonly InputSnapshot emptySnapshot = new();
     readonly HashSet<string> warned = new(StringComparer.OrdinalIgnoreCase);
     bool listsDirty;
@@ -175,17 +179,44 @@ public sealed class GameLoop
 
     internal void NoteConstructed(Component c) => constructed.Add(c);
 
+    internal List<Component> CopyOf(List<Component> source)
+    {
+        var copy = componentCopies.Count > 0 ? componentCopies.Pop() : new List<Component>();
+        copy.AddRange(source);
+        return copy;
+    }
+
+    internal List<Entity> CopyOf(List<Entity> source)
+    {
+        var copy = entityCopies.Count > 0 ? entityCopies.Pop() : new List<Entity>();
+        copy.AddRange(source);
+        return copy;
+    }
+
+    internal void Return(List<Component> copy)
+    {
+        copy.Clear();
+        componentCopies.Push(copy);
+    }
+
+    internal void Return(List<Entity> copy)
+    {
+        copy.Clear();
+        entityCopies.Push(copy);
+    }
+
     void WakeConstructed()
     {
         while (constructed.Count > 0)
         {
-            var batch = constructed.ToArray();
+            var batch = CopyOf(constructed);
             constructed.Clear();
             foreach (var c in batch)
             {
                 if (c.IsDestroyed || c.Awoken || !c.Entity.ActiveInHierarchy) continue;
                 Awaken(c);
             }
+            Return(batch);
         }
     }
 
@@ -219,41 +250,55 @@ public sealed class GameLoop
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Guard(c, "Awake", c.RunAwake);
+        Guard(c, Hook.Awake);
         if (!c.IsDestroyed && c.Enabled && c.Entity.ActiveInHierarchy && !c.EnabledCalled) CallEnable(c);
     }
 
     internal void CallEnable(Component c)
     {
         c.EnabledCalled = true;
-        Guard(c, "OnEnable", c.RunOnEnable);
+        Guard(c, Hook.OnEnable);
         if (!c.Started) pendingStart.Add(c);
     }
 
     internal void CallDisable(Component c)
     {
         c.EnabledCalled = false;
-        Guard(c, "OnDisable", c.RunOnDisable);
+        Guard(c, Hook.OnDisable);
     }
 
-    static void Guard(Component c, string hook, Action a)
+    enum Hook { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // a switch rather than a delegate: hooks run whenever a pooled entity is switched on or off
+    static void Guard(Component c, Hook hook)
     {
-        try { a(); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: c.RunAwake(); break;
+                case Hook.OnEnable: c.RunOnEnable(); break;
+                case Hook.Start: c.RunStart(); break;
+                case Hook.OnDisable: c.RunOnDisable(); break;
+                case Hook.OnDestroy: c.RunOnDestroy(); break;
+            }
+        }
         catch (Exception ex) { Log.Error($"{hook} of {c} failed: {ex}"); }
     }
 
     void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
+        var batch = CopyOf(pendingStart);
         pendingStart.Clear();
         foreach (var c in batch)
         {
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue; // it rejoins the queue when enabled again
             c.Started = true;
-            Guard(c, "Start", c.RunStart);
+            Guard(c, Hook.Start);
         }
+        Return(batch);
     }
 
     void RunInputPhase()
@@ -379,10 +424,11 @@ public sealed class GameLoop
         // destroying can queue more (OnDestroy destroying others), so drain until empty
         for (int guard = 0; guard < 64 && (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0); guard++)
         {
-            var comps = componentDestroyQueue.ToArray();
+            var comps = CopyOf(componentDestroyQueue);
             componentDestroyQueue.Clear();
             foreach (var c in comps) DestroyComponentNow(c);
-            var ents = destroyQueue.ToArray();
+            Return(comps);
+            var ents = CopyOf(destroyQueue);
             destroyQueue.Clear();
             foreach (var e in ents)
             {
@@ -390,14 +436,19 @@ public sealed class GameLoop
                 DestroyEntityNow(e);
                 e.DetachFromParentForDestroy();
             }
+            Return(ents);
         }
     }
 
     void DestroyEntityNow(Entity e)
     {
         if (e.IsDestroyed) return;
-        foreach (var child in e.Children.ToArray()) DestroyEntityNow(child);
-        foreach (var c in e.Components.ToArray()) DestroyComponentNow(c, keepRecord: true);
+        var kids = CopyOf(e.ChildList);
+        foreach (var child in kids) DestroyEntityNow(child);
+        Return(kids);
+        var own = CopyOf(e.ComponentList);
+        foreach (var c in own) DestroyComponentNow(c, keepRecord: true);
+        Return(own);
         e.IsDestroyed = true;
         e.ReleaseTransform();
     }
@@ -406,7 +457,7 @@ public sealed class GameLoop
     {
         if (c.IsDestroyed) return;
         if (c.EnabledCalled) CallDisable(c);
-        if (c.Awoken) Guard(c, "OnDestroy", c.RunOnDestroy);
+        if (c.Awoken) Guard(c, Hook.OnDestroy);
         c.IsDestroyed = true;
         c.TransformSlot = -1;
         if (c is ITriggerListener or ITriggerExitListener) c.Entity.TriggerListeners--;

@@ -74,18 +74,35 @@ public sealed class SpriteAnimator : Component
 
     public bool HasState(string state) => Find(AnimationSet, state, quiet: true) != null;
 
+    // the states looked up so far, by set and state, so an attack played every cast builds no key string
+    Dictionary<(string, string), SpriteAnimation?>? found;
+    object? foundAtlas;
+
     SpriteAnimation? Find(string prefix, string state, bool quiet = false)
     {
-        var key = prefix + "/" + state;
         SpriteAnimation? anim;
-        if (Lookup != null) anim = Lookup(key);
-        else
+        object source = (object?)Lookup ?? Art.Art.Atlas;
         {
-            var atlas = Art.Art.Atlas;
-            anim = atlas.HasAnimation(key) ? atlas.GetAnimation(key) : null;
+            if (found == null || !ReferenceEquals(foundAtlas, source))
+            {
+                (found ??= new Dictionary<(string, string), SpriteAnimation?>()).Clear();
+                foundAtlas = source;
+            }
+            if (!found.TryGetValue((prefix, state), out anim))
+            {
+                var key = prefix + "/" + state;
+                if (Lookup != null) anim = Lookup(key);
+                else
+                {
+                    var atlas = Art.Art.Atlas;
+                    anim = atlas.HasAnimation(key) ? atlas.GetAnimation(key) : null;
+                }
+                found[(prefix, state)] = anim;
+            }
         }
         if (anim == null && !quiet)
         {
+            var key = prefix + "/" + state;
             Loop.WarnOnce("animation:" + key, $"No animation '{key}' for '{Entity?.Name}'; keeping the current one");
         }
         return anim;

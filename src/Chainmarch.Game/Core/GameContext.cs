@@ -34,6 +34,7 @@ public sealed class GameContext
     internal Skills.SkillService.State Skills { get; } = new();
     internal Skills.SkillUpgradeService.State SkillUpgrades { get; } = new();
     internal Boons.BoonService.State Boons { get; } = new();
+    internal Shared.EffectPools Effects { get; } = new();
 
     /// <summary>Where heroes look their upgrades up; the experience tables fill these in when they load.</summary>
     internal Func<string, HeroUpgrade?>? UpgradeLookup { get; set; }

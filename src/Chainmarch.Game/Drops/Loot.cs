@@ -87,7 +87,7 @@ public sealed class CoinLoot : Loot, ICoinLoot
         if (Consumed) return;
         BankService.AddSoftFunds(coinValue);
         EventManager.TriggerEvent(EventManager.COIN_PICKUP, "");
-        EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundEvent.Coin);
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundCues.Boxed(SoundEvent.Coin));
         OnConsume();
     }
 }

@@ -76,7 +76,7 @@ public sealed class EnemyHealth : Component, IHealth
             reportedMissingEffect = true;
             return;
         }
-        Loop.Instantiate(hitEffect, Position);
+        OneShotEffect.Show(Loop, hitEffect, Position);
     }
 
     public void RestoreHealth(float amount)

@@ -154,7 +154,7 @@ public sealed class HeroHealth : Component, IHealth
 
     void UpdateBar() => healthBar?.UpdateHealth(GetHealthPctg());
 
-    static void PlaySound(SoundEvent cue) => EventManager.TriggerEvent(EventManager.SOUND_PLAY, cue);
+    static void PlaySound(SoundEvent cue) => EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundCues.Boxed(cue));
 
     void ShowEffect(string blueprint, string? what)
     {
@@ -163,6 +163,6 @@ public sealed class HeroHealth : Component, IHealth
             if (what != null) Log.Error($"HeroHealth on '{Name}': the {what} is not assigned");
             return;
         }
-        Loop.Instantiate(blueprint, Position + new System.Numerics.Vector3(0f, 0.5f, 0f));
+        OneShotEffect.Show(Loop, blueprint, Position + new System.Numerics.Vector3(0f, 0.5f, 0f));
     }
 }

@@ -66,7 +66,7 @@ public sealed partial class CharacterMovement
         if (hero is { heroID: 6 }) toEnemy *= 1.5f;
         health?.TakeDamage(toLead);
         enemyHealth.TakeDamage(toEnemy);
-        EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundEvent.Collision);
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundCues.Boxed(SoundEvent.Collision));
         AddBumpShield();
     }
 

@@ -197,7 +197,7 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
     {
         health?.TakeDamage(damage);
         AddBumpShield();
-        EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundEvent.Collision);
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundCues.Boxed(SoundEvent.Collision));
     }
 
     void AddBumpShield()

@@ -170,7 +170,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
         if (enemyHealth == null || !enemyHealth.IsAlive()) return;
         GetComponent<IHealth>()?.TakeDamage(BumpDamageToFollower);
         enemyHealth.TakeDamage(BumpDamageToEnemy);
-        EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundEvent.Collision);
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundCues.Boxed(SoundEvent.Collision));
     }
 
     public void ApplyRoot(float timer) { }

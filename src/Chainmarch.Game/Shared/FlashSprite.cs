@@ -15,10 +15,30 @@ public sealed class FlashSprite : Component
     [JsonIgnore] public SpriteRenderer? sprite;
     public float flashDuration = 0.3f;
 
-    Routine? flash;
     Routine? countdown;
+    // time left on the current flash; a timer rather than a routine, as every hit flashes
+    float flashLeft;
 
-    protected override void Awake() => sprite ??= CharacterSprite.Find(Entity);
+    protected override void Awake()
+    {
+        sprite ??= CharacterSprite.Find(Entity);
+        Sleeping = true;
+    }
+
+    protected override void Update()
+    {
+        flashLeft -= Loop.Time.DeltaTime;
+        if (flashLeft > 0f) return;
+        SetColor(Color.White);
+        Sleeping = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (flashLeft > 0f) SetColor(Color.White);
+        flashLeft = 0f;
+        Sleeping = true;
+    }
 
     public void FlashRed() => Flash(Red);
     public void FlashGreen() => Flash(Green);
@@ -32,9 +52,10 @@ public sealed class FlashSprite : Component
 
     public void StopFlashing()
     {
-        StopRoutine(flash);
         StopRoutine(countdown);
-        flash = countdown = null;
+        countdown = null;
+        flashLeft = 0f;
+        Sleeping = true;
         SetColor(Color.White);
     }
 
@@ -47,15 +68,9 @@ public sealed class FlashSprite : Component
     {
         if (!IsActiveAndEnabled) { SetColor(Color.White); return; }
         // a new flash restarts the timer rather than being cut short by the old one
-        StopRoutine(flash);
         SetColor(c);
-        flash = StartRoutine(BackToWhite());
-    }
-
-    IEnumerator BackToWhite()
-    {
-        yield return Wait.Seconds(flashDuration);
-        SetColor(Color.White);
+        flashLeft = flashDuration;
+        Sleeping = false;
     }
 
     IEnumerator Countdown(float total)

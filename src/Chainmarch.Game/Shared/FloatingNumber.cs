@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Chainmarch.Engine;
@@ -57,10 +56,44 @@ public sealed class FloatingNumber : Component
             if (!loop.Blueprints.Has(BlueprintName)) Define(loop.Blueprints);
             blueprint = BlueprintName;
         }
-        var e = loop.Instantiate(blueprint, at);
-        var n = e?.GetComponent<FloatingNumber>();
+        var pools = Core.GameContext.For(loop).Effects;
+        FloatingNumber? n = null;
+        if (pools.numbers.TryGetValue(blueprint, out var free))
+            while (free.Count > 0 && n == null)
+            {
+                var c = free.Pop();
+                if (c.IsAlive() && c.Entity.Scene == loop.Scenes.ActiveScene) n = c;
+            }
+        if (n != null)
+        {
+            n.Entity.Position = at;
+            n.Entity.SetActive(true);
+        }
+        else
+        {
+            n = loop.Instantiate(blueprint, at)?.GetComponent<FloatingNumber>();
+            if (n != null) n.pooledAs = blueprint;
+        }
         n?.Setup(value, kind);
         return n;
+    }
+
+    /// <summary>Whether it is in the air; an ended number waits switched off for the next hit.</summary>
+    public bool Showing => !IsDestroyed && Entity.ActiveSelf && Age < lifetime;
+
+    string? pooledAs;
+
+    static string TextOf(GameLoop loop, float value, NumberKind kind)
+    {
+        float v = MathF.Abs(value);
+        int shown = v > 0f && v < 1f ? 1 : (int)MathF.Round(v, MidpointRounding.AwayFromZero);
+        var pools = Core.GameContext.For(loop).Effects;
+        var texts = kind == NumberKind.Heal ? pools.healTexts : pools.damageTexts;
+        if (texts.TryGetValue(shown, out var t)) return t;
+        t = (kind == NumberKind.Heal ? "+" : "") + shown.ToString(CultureInfo.InvariantCulture);
+        // only the common sizes are kept; a rare huge number is made afresh
+        if (shown < 10000) texts[shown] = t;
+        return t;
     }
 
     public static string Format(float value)
@@ -78,14 +111,14 @@ public sealed class FloatingNumber : Component
         text.Font = Art.DisplayFontName;
         text.Outline = TextRenderer.DefaultOutline;
         text.Layer = SortingLayers.Overhead;
-        text.Text = (kind == NumberKind.Heal ? "+" : "") + Format(value);
+        text.Text = TextOf(Loop, value, kind);
         text.Color = kind switch { NumberKind.Heal => HealColor, NumberKind.Critical => CriticalColor, _ => DamageColor };
         text.Scale = kind == NumberKind.Critical ? 2f : 1f;
         // the screen's edge must never cut a number off
         text.KeepInView = true;
-        StopAllRoutines();
         stack?.Remove(this);
         Age = 0f;
+        baseColor = text.Color;
         start = Entity.Position + new Vector3(0f, height, 0f);
         Direction = 1f;
         if (FloatingNumberStack.View() is { } view)
@@ -100,8 +133,9 @@ public sealed class FloatingNumber : Component
         start += new Vector3(0f, Direction * stack.Clearance(this), 0f);
         Entity.Position = start;
         stack.Add(this);
-        StartRoutine(Float());
     }
+
+    Color baseColor;
 
     static float Ease(float k) => 1f - (1f - k) * (1f - k);
 
@@ -117,20 +151,34 @@ public sealed class FloatingNumber : Component
 
     protected override void OnDestroy() => stack?.Remove(this);
 
-    IEnumerator Float()
+    protected override void Update()
     {
-        var baseColor = text!.Color;
-        while (Age < lifetime)
+        if (text == null) return;
+        if (Age >= lifetime)
         {
-            Age += Loop.Time.DeltaTime;
-            float k = Math.Clamp(Age / lifetime, 0f, 1f);
-            Entity.Position = PositionAt(Age);
-            // hold, then fade over the last third
-            float alpha = k < 0.66f ? 1f : 1f - (k - 0.66f) / 0.34f;
-            text.Color = baseColor.WithAlpha(Math.Clamp(alpha, 0f, 1f));
-            yield return null;
+            End();
+            return;
         }
+        Age += Loop.Time.DeltaTime;
+        float k = Math.Clamp(Age / lifetime, 0f, 1f);
+        Entity.Position = PositionAt(Age);
+        // hold, then fade over the last third
+        float alpha = k < 0.66f ? 1f : 1f - (k - 0.66f) / 0.34f;
+        text.Color = baseColor.WithAlpha(Math.Clamp(alpha, 0f, 1f));
+    }
+
+    void End()
+    {
         stack?.Remove(this);
-        Entity.Destroy();
+        stack = null;
+        if (pooledAs == null)
+        {
+            Entity.Destroy();
+            return;
+        }
+        Entity.SetActive(false);
+        var pools = Core.GameContext.For(Loop).Effects;
+        if (!pools.numbers.TryGetValue(pooledAs, out var free)) pools.numbers[pooledAs] = free = new Stack<FloatingNumber>();
+        free.Push(this);
     }
 }

@@ -17,15 +17,25 @@ public sealed class FloatingNumberStack : Component
     public int samples = 12;
 
     readonly List<FloatingNumber> live = new();
+    // scratch for Clearance, which runs on every hit
+    readonly List<FloatingNumber> column = new();
+    readonly List<float> candidates = new();
 
     public IReadOnlyList<FloatingNumber> Live => live;
 
     /// <summary>The active scene's stack, made on first use.</summary>
     public static FloatingNumberStack For(GameLoop loop)
     {
-        foreach (var root in loop.Scenes.ActiveScene.RootEntities)
-            if (root.Name == EntityName && !root.IsDestroyed && root.GetComponent<FloatingNumberStack>() is { } s) return s;
-        return loop.CreateEntity(EntityName).AddComponent<FloatingNumberStack>();
+        // the last one found, while it is alive and the scene's; a walk over every root on every hit costs
+        var pools = Core.GameContext.For(loop).Effects;
+        if (pools.stack is { } known && known.IsAlive() && known.Entity.Scene == loop.Scenes.ActiveScene) return known;
+        var roots = loop.Scenes.ActiveScene.RootEntities;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.Name == EntityName && !root.IsDestroyed && root.GetComponent<FloatingNumberStack>() is { } s) return pools.stack = s;
+        }
+        return pools.stack = loop.CreateEntity(EntityName).AddComponent<FloatingNumberStack>();
     }
 
     /// <summary>The world rectangle the main camera shows, or null without one.</summary>
@@ -43,8 +53,9 @@ public sealed class FloatingNumberStack : Component
         var view = View();
         var start = incoming.BoundsAt(0f, 0f, view);
         // numbers only drift up or down, so only those in the same column can ever meet this one
-        var column = new List<FloatingNumber>();
-        var candidates = new List<float> { 0f };
+        column.Clear();
+        candidates.Clear();
+        candidates.Add(0f);
         foreach (var other in live)
         {
             if (other == incoming || !other.IsAlive()) continue;

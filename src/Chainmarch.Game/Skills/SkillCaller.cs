@@ -42,7 +42,6 @@ public class SkillCaller : Component
     bool backToWalk;
     // the record of the loaded skill, so the attempt each frame need not look it up by its ID
     SkillDataFile? loaded;
-    object? castSoundBoxed;
 
     protected override void Awake()
     {
@@ -138,14 +137,7 @@ public class SkillCaller : Component
         SkillService.CastCount += 1;
         PlayAttack();
         EventManager.TriggerEvent(EventManager.ATTACK, "");
-        EventManager.TriggerEvent(EventManager.SOUND_PLAY, CastSoundPayload(SkillService.Peek(skillID)?.castSound ?? Sound.SoundEvent.Coin));
-    }
-
-    // the bus takes an object; boxing the cue afresh on every cast would be garbage each time
-    object CastSoundPayload(Sound.SoundEvent cue)
-    {
-        if (castSoundBoxed is not Sound.SoundEvent boxed || boxed != cue) castSoundBoxed = cue;
-        return castSoundBoxed;
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, Sound.SoundCues.Boxed(SkillService.Peek(skillID)?.castSound ?? Sound.SoundEvent.Coin));
     }
 
     void PlayAttack()

@@ -13,6 +13,8 @@ namespace Chainmarch.Game.Skills;
 /// Everything an application needs from the cast is copied here when the effector is made: a cast's record is
 /// pruned long before a slow repeat comes round, and records are pooled, so a later read could even see another
 /// cast. Only the caster's Attack is read at application time, and only while the caster lives.
+/// An effector whose applications are used up stays on its host asleep and serves the host's next hit, so a
+/// fight does not make one per hit.
 /// </remarks>
 public sealed class SkillEffector : Component
 {
@@ -34,6 +36,10 @@ public sealed class SkillEffector : Component
     int contactsBefore;
     string skillName = "";
     bool removing;
+    bool running;
+
+    /// <summary>Whether it still has applications to make; a finished one waits on its host for the next hit.</summary>
+    public bool Running => running && !IsDestroyed;
 
     /// <summary>Adds an effector for the record's own effect.</summary>
     public static SkillEffector? Attach(Entity host, SkillDataFile record) => Attach(host, record, record.effectData);
@@ -42,9 +48,17 @@ public sealed class SkillEffector : Component
     public static SkillEffector? Attach(Entity host, SkillDataFile record, SkillEffectData effect)
     {
         if (!host.IsAlive()) return null;
-        var e = host.AddComponent<SkillEffector>();
+        var e = Idle(host) ?? host.AddComponent<SkillEffector>();
         e.Initialise(record, effect);
         return e;
+    }
+
+    static SkillEffector? Idle(Entity host)
+    {
+        var all = host.Components;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is SkillEffector { running: false, removing: false, IsDestroyed: false } idle) return idle;
+        return null;
     }
 
     void Initialise(SkillDataFile record, SkillEffectData effect)
@@ -64,13 +78,15 @@ public sealed class SkillEffector : Component
         decayTimer = FirstDelay;
         repeatCounter = 0;
         staggerCounter = 0;
+        running = true;
+        Sleeping = false;
     }
 
     public string SkillName => skillName;
 
     protected override void LateUpdate()
     {
-        if (removing || GameState.gameIsPaused) return;
+        if (removing || !running || GameState.gameIsPaused) return;
         var health = GetComponent<IHealth>();
         bool hostDead = health != null && !health.IsAlive();
         // applied in the frame the timer runs out, the overshoot carried, so repeats keep their period; an
@@ -82,21 +98,30 @@ public sealed class SkillEffector : Component
 
     void ApplyOnce()
     {
-        EventManager.TriggerEvent(EventManager.SOUND_PLAY, data.hitSound);
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, Sound.SoundCues.Boxed(data.hitSound));
         SkillVisuals.EffectorPulse(Entity, data);
         foreach (var m in data.effects) ApplyImpact(m);
         if (!string.IsNullOrEmpty(data.summonObject)) Summon(data.summonObject);
 
         if (staggerCounter < data.staggerAmount) staggerCounter++;
         repeatCounter++;
-        if (repeatCounter > data.repeatTimes) Remove();
+        if (repeatCounter > data.repeatTimes) Finish();
         else decayTimer = Math.Max(0f, decayTimer + data.effectorDecayTime);
     }
 
     void Remove()
     {
         removing = true;
+        running = false;
         Destroy(this);
+    }
+
+    void Finish()
+    {
+        running = false;
+        caster = null;
+        chargeStat = null;
+        Sleeping = true;
     }
 
     void Summon(string blueprint)

@@ -93,7 +93,7 @@ public sealed class AreaDelivery : SkillDelivery
             ? record.skillCaster?.Position
             : targets[0].Position;
         if (at is { } p) SkillVisuals.Area(Loop, p + area.areaOffset, area.areaSize, area.areaLifetime, SkillVisuals.ColourOf(record));
-        EventManager.TriggerEvent(EventManager.SOUND_PLAY, record.effectData.hitSound);
+        EventManager.TriggerEvent(EventManager.SOUND_PLAY, Sound.SoundCues.Boxed(record.effectData.hitSound));
     }
 }
 
@@ -139,6 +139,7 @@ public static class Projectiles
         public readonly Stack<Projectile> free = new();
         public readonly List<Projectile> live = new();
         public readonly Stack<ImpactSpark> sparks = new();
+        public readonly Stack<SkillFx> fx = new();
     }
 
     static State S(GameLoop loop) => GameContext.For(loop).Skills.projectiles;
@@ -209,7 +210,7 @@ public sealed class Projectile : Component, ITriggerListener
         sprite ??= GetComponent<SpriteRenderer>();
         if (sprite != null)
         {
-            var look = SkillVisuals.ProjectileSprite(record.skillName);
+            var look = SkillVisuals.ProjectileSprite(record.skillName, Movement.projectileData.sprite);
             sprite.Sprite = look;
             sprite.Tint = Engine.Color.White;
             // stars spin as a sheet instead of turning to face their way

@@ -128,6 +128,8 @@ public sealed class SkillProjectile
     public List<string> colliderTags = new();
     public float projectileRepeatCooldown;
     public int projectileRepeatTimes;
+    /// <summary>The atlas sprite it flies as; unset, one is chosen by the skill's name.</summary>
+    public string? sprite;
 
     /// <summary>Every field; the tag list and the entity are shared.</summary>
     public SkillProjectile Copy() => (SkillProjectile)MemberwiseClone();
@@ -153,6 +155,7 @@ public sealed class SkillProjectile
         colliderTags = o.colliderTags;
         projectileRepeatCooldown = o.projectileRepeatCooldown;
         projectileRepeatTimes = o.projectileRepeatTimes;
+        sprite = o.sprite;
     }
 }
 

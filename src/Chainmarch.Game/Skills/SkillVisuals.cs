@@ -22,9 +22,14 @@ public static class SkillVisuals
     public const float ChainSeconds = 0.3f;
     public const string SpinSheet = "missile/spin";
 
-    /// <summary>The sprite a skill's projectile flies as, chosen by what the skill throws.</summary>
-    public static string ProjectileSprite(string skillName)
+    /// <summary>The sprite a skill's projectile flies as: the authored one when it is in the atlas, else chosen by what the skill throws.</summary>
+    public static string ProjectileSprite(string skillName, string? authored = null)
     {
+        if (!string.IsNullOrEmpty(authored))
+        {
+            if (Engine.Art.Art.Atlas.Contains(authored)) return authored;
+            GameLoop.CurrentOrNull?.WarnOnce("projectile:" + authored, $"Skill {skillName}: projectile sprite '{authored}' is not in the atlas; using the usual one");
+        }
         if (Has(skillName, "axe")) return "missile/axe";
         if (Has(skillName, "shuriken") || Has(skillName, "star")) return SpinSheet;
         if (Has(skillName, "arrow") || Has(skillName, "shot") || Has(skillName, "volley")) return "arrow/main";
@@ -59,48 +64,30 @@ public static class SkillVisuals
     public static void Area(GameLoop loop, Vector3 at, float size, float lifetime, Color colour)
     {
         float life = Math.Clamp(lifetime, 0.2f, 1.5f);
-        var e = loop.CreateEntity("Area fx");
-        e.Position = at;
-        var ring = e.AddComponent<LineRenderer>(l =>
-        {
-            l.Layer = SortingLayers.Effects;
-            l.Width = 3f / 16f;
-            l.Closed = true;
-            l.UseLocalSpace = true;
-            l.Color = colour;
-        });
+        var fx = SkillFx.Take(loop, "Area fx", null, life);
+        fx.Entity.Position = at;
+        var ring = fx.Line;
+        ring.Width = 3f / 16f;
+        ring.Closed = true;
+        ring.UseLocalSpace = true;
+        ring.Color = colour;
         Circle(ring.Points, Math.Max(0.2f, size), 20);
-        e.AddComponent<ParticleEmitter>(p =>
-        {
-            p.Burst = 10 + (int)(size * 6f);
-            p.Duration = 0.01f;
-            p.SpeedMin = size * 0.6f;
-            p.SpeedMax = size * 1.6f;
-            p.LifetimeMin = life * 0.4f;
-            p.LifetimeMax = life * 0.8f;
-            p.StartColor = colour;
-            p.EndColor = colour.WithAlpha(0f);
-            p.StartSize = 3f / 16f;
-        });
-        e.AddComponent<Fade>(f => { f.seconds = life; f.line = ring; });
-        e.Destroy(life);
+        fx.Burst(10 + (int)(size * 6f), size * 0.6f, size * 1.6f, life * 0.4f, life * 0.8f, colour);
     }
 
     /// <summary>A fan from the caster over the cone it struck, for a moment.</summary>
     public static void Cone(Entity caster, Vector2 heading, float range, float angle, Color colour)
     {
-        var e = caster.Loop.CreateEntity("Cone fx", caster);
-        e.LocalPosition = new Vector3(0f, 0.4f, 0f);
-        var fan = e.AddComponent<LineRenderer>(l =>
-        {
-            l.Layer = SortingLayers.Effects;
-            l.Width = 3f / 16f;
-            l.Closed = true;
-            l.UseLocalSpace = true;
-            l.Color = colour;
-        });
+        var fx = SkillFx.Take(caster.Loop, "Cone fx", caster, ConeSeconds);
+        fx.Entity.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        var fan = fx.Line;
+        fan.Width = 3f / 16f;
+        fan.Closed = true;
+        fan.UseLocalSpace = true;
+        fan.Color = colour;
         float baseAngle = MathF.Atan2(heading.Y, heading.X);
         float half = Math.Clamp(angle, 10f, 360f) * 0.5f * MathF.PI / 180f;
+        fan.Points.Clear();
         fan.Points.Add(Vector2.Zero);
         const int arc = 8;
         for (int i = 0; i <= arc; i++)
@@ -108,8 +95,6 @@ public static class SkillVisuals
             float a = baseAngle - half + 2f * half * i / arc;
             fan.Points.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * range);
         }
-        e.AddComponent<Fade>(f => { f.seconds = ConeSeconds; f.line = fan; });
-        e.Destroy(ConeSeconds);
     }
 
     /// <summary>
@@ -118,21 +103,19 @@ public static class SkillVisuals
     /// </summary>
     public static Entity Chain(Entity caster, List<Entity> links, int count, Color colour)
     {
-        var e = caster.Loop.CreateEntity("Chain fx");
-        var line = e.AddComponent<LineRenderer>(l =>
-        {
-            l.Layer = SortingLayers.Effects;
-            l.Width = 2f / 16f;
-            l.Color = colour;
-        });
+        var fx = SkillFx.Take(caster.Loop, "Chain fx", null, ChainSeconds);
+        var line = fx.Line;
+        line.Width = 2f / 16f;
+        line.Closed = false;
+        line.UseLocalSpace = false;
+        line.Color = colour;
         // the body centre, not the feet
         var lift = new Vector2(0f, 0.4f);
+        line.Points.Clear();
         line.Points.Add(caster.Position2 + lift);
         for (int i = 0; i < count; i++)
             if (links[i].IsAlive()) line.Points.Add(links[i].Position2 + lift);
-        e.AddComponent<Fade>(f => { f.seconds = ChainSeconds; f.line = line; });
-        e.Destroy(ChainSeconds);
-        return e;
+        return fx.Entity;
     }
 
     /// <summary>A spark where a projectile lands or ends; sparks are kept and reused, as hits come many a second.</summary>
@@ -214,22 +197,112 @@ public sealed class ImpactSpark : Component
     }
 }
 
-/// <summary>Fades a line out at the end of its lifetime.</summary>
-public sealed class Fade : Component
+/// <summary>
+/// An area ring, a cone fan or a chain line: drawn, faded out and switched off, then kept for the next cast,
+/// as a fight casts many a second.
+/// </summary>
+public sealed class SkillFx : Component
 {
-    public float seconds = 0.3f;
-    public LineRenderer? line;
-    float age;
+    LineRenderer? line;
+    ParticleEmitter? burst;
+    float seconds = 0.3f, age;
     Color start;
 
-    protected override void Start() => start = line?.Color ?? Color.White;
+    public LineRenderer Line => line!;
+    /// <summary>Still drawn at full strength (it fades over the last part of its time).</summary>
+    public bool Solid => Entity.ActiveInHierarchy && age < seconds * 0.5f;
+    /// <summary>How far the drawn line reaches from the centre.</summary>
+    public float Radius
+    {
+        get
+        {
+            float r = 0f;
+            if (line != null) foreach (var p in line.Points) r = MathF.Max(r, p.Length());
+            return r;
+        }
+    }
+
+    /// <summary>A solid piece of this kind on screen now, if any (the window tests look for them).</summary>
+    public static SkillFx? Showing(GameLoop loop, string name)
+    {
+        foreach (var root in loop.Scenes.ActiveScene.RootEntities)
+        {
+            var fx = Find(root, name);
+            if (fx != null) return fx;
+        }
+        return null;
+    }
+
+    static SkillFx? Find(Entity e, string name)
+    {
+        if (!e.ActiveInHierarchy) return null;
+        if (e.Name == name && e.GetComponent<SkillFx>() is { Solid: true } fx) return fx;
+        foreach (var child in e.Children)
+            if (Find(child, name) is { } found) return found;
+        return null;
+    }
+
+    internal static SkillFx Take(GameLoop loop, string name, Entity? parent, float seconds)
+    {
+        var free = Game.Core.GameContext.For(loop).Skills.projectiles.fx;
+        SkillFx? fx = null;
+        while (free.Count > 0 && fx == null)
+        {
+            var c = free.Pop();
+            if (c.IsAlive() && c.Entity.Scene == loop.Scenes.ActiveScene) fx = c;
+        }
+        if (fx == null)
+        {
+            var e = loop.CreateEntity(name, parent);
+            fx = e.AddComponent<SkillFx>();
+            fx.line = e.AddComponent<LineRenderer>(l => l.Layer = SortingLayers.Effects);
+        }
+        else
+        {
+            fx.Entity.Name = name;
+            fx.Entity.SetParent(parent, keepWorldPosition: false);
+            fx.Entity.LocalPosition = Vector3.Zero;
+            fx.Entity.SetActive(true);
+        }
+        fx.burst?.Clear();
+        fx.seconds = Math.Max(0.01f, seconds);
+        fx.age = 0f;
+        fx.start = default;
+        return fx;
+    }
+
+    /// <summary>Sparks thrown out from the centre once.</summary>
+    public void Burst(int count, float speedMin, float speedMax, float lifeMin, float lifeMax, Color colour)
+    {
+        burst ??= Entity.AddComponent<ParticleEmitter>(p =>
+        {
+            p.PlayOnEnable = false;
+            p.MaxParticles = 64;
+            p.StartSize = 3f / 16f;
+        });
+        burst.SpeedMin = speedMin;
+        burst.SpeedMax = speedMax;
+        burst.LifetimeMin = lifeMin;
+        burst.LifetimeMax = lifeMax;
+        burst.StartColor = colour;
+        burst.EndColor = colour.WithAlpha(0f);
+        burst.Clear();
+        burst.Emit(Math.Min(count, burst.MaxParticles));
+    }
 
     protected override void Update()
     {
         if (line == null) return;
+        if (age == 0f) start = line.Color;
         age += Loop.Time.DeltaTime;
+        if (age >= seconds)
+        {
+            Entity.SetActive(false);
+            Game.Core.GameContext.For(Loop).Skills.projectiles.fx.Push(this);
+            return;
+        }
         // solid for most of its life, so it reads at a glance, then gone quickly
-        float left = 1f - age / Math.Max(0.01f, seconds);
+        float left = 1f - age / seconds;
         line.Color = start.WithAlpha(Math.Clamp(left / 0.4f, 0f, 1f) * start.A / 255f);
     }
 }

@@ -21,7 +21,9 @@ public sealed class SpriteSheetAnimator : Component
     public float timer;
 
     SpriteRenderer? spriteRenderer;
-    readonly List<SpriteFrame> sprites = new();
+    List<SpriteFrame> sprites = new();
+    // the sheets this animator has cut, so a pooled projectile that goes from star to arrow and back cuts once
+    readonly Dictionary<(string, int, int), List<SpriteFrame>> cuts = new();
     string cutFrom = "";
 
     public int totalFrames => sprites.Count;
@@ -49,11 +51,13 @@ public sealed class SpriteSheetAnimator : Component
     /// <summary>Starts the sheet from its first frame (a pooled projectile changes sheets between flights).</summary>
     public void Play(string sheet, int rows, int columns)
     {
+        // the same sheet keeps its cut frames: a pooled star is launched again and again
+        if (sheet != spriteSheet || rows != this.rows || columns != this.columns) cutFrom = "";
         spriteSheet = sheet;
         this.rows = rows;
         this.columns = columns;
-        cutFrom = "";
         currentFrame = 0;
+        if (spriteRenderer != null && cutFrom == sheet && sprites.Count > 0) spriteRenderer.Frame = sprites[0];
         timer = 0f;
     }
 
@@ -63,10 +67,16 @@ public sealed class SpriteSheetAnimator : Component
         if (cutFrom != spriteSheet)
         {
             cutFrom = spriteSheet;
-            if (Art.Atlas.TryGet(spriteSheet, out var sheet)) Cut(sheet, rows, columns, sprites);
+            if (cuts.TryGetValue((spriteSheet, rows, columns), out var known)) sprites = known;
+            else if (Art.Atlas.TryGet(spriteSheet, out var sheet))
+            {
+                sprites = new List<SpriteFrame>();
+                Cut(sheet, rows, columns, sprites);
+                cuts[(spriteSheet, rows, columns)] = sprites;
+            }
             else
             {
-                sprites.Clear();
+                sprites = new List<SpriteFrame>();
                 Log.Warning($"Sprite sheet '{spriteSheet}' is not in the atlas");
             }
             if (sprites.Count > 0) spriteRenderer.Frame = sprites[0];

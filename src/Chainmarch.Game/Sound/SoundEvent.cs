@@ -40,3 +40,11 @@ public enum SoundEvent
     AmbientSwamp = 34,
     Pop = 35,
 }
+
+/// <summary>The cues as the bus's object payload, boxed once: hits and bumps ask for sounds many times a second.</summary>
+public static class SoundCues
+{
+    static readonly Dictionary<SoundEvent, object> boxes = Enum.GetValues<SoundEvent>().Distinct().ToDictionary(v => v, v => (object)v);
+
+    public static object Boxed(SoundEvent cue) => boxes.TryGetValue(cue, out var b) ? b : cue;
+}

@@ -48,7 +48,7 @@ public class FloatingNumberTests
                     $"{where}, frame {frame}: a glyph at {drawn} is cut by the screen's edge");
             }
             var shown = TextRenderer.VisibleRect(list.Camera);
-            var live = spawned.Where(n => !n.IsDestroyed).ToList();
+            var live = spawned.Where(n => n.Showing).ToList();
             for (int a = 0; a < live.Count; a++)
                 for (int b = a + 1; b < live.Count; b++)
                 {
@@ -59,7 +59,7 @@ public class FloatingNumberTests
                 }
         }
         Assert.Equal(kinds.Length + 1, spawned.Count);
-        Assert.All(spawned, n => Assert.True(n.IsDestroyed)); // and every one of them went away
+        Assert.All(spawned, n => Assert.False(n.Showing)); // and every one of them went away
     }
 
     [Fact]

@@ -178,7 +178,7 @@ public sealed class HeroHealthTests
         Assert.Equal(Color.White, sprite.Tint);
         f.Step(275);
         Assert.False(bar.IsShowing);
-        Assert.True(number.IsDestroyed);
+        Assert.False(number.Showing);
 
         health.RestoreHealth(3f);
         Assert.Equal(FlashSprite.Green, sprite.Tint);

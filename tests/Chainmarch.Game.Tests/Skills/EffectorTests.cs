@@ -50,7 +50,7 @@ public class EffectorTests
         Assert.Equal(3, times.Count);
         float[] expected = { 0.1f, 1.1f, 2.1f };
         for (int i = 0; i < 3; i++) Assert.InRange(times[i], expected[i] - 0.02f, expected[i] + 0.04f);
-        Assert.True(effector.IsDestroyed);
+        Assert.False(effector.Running);
     }
 
     public static TheoryData<StatType, CalculationType, float, float, float, float> Amounts => new()
@@ -119,12 +119,35 @@ public class EffectorTests
         f.StepSeconds(0.3f);
         var slow = SkillEffector.Attach(host, Cast(caster, Effect(2f, 1, Mod(StatType.Damage, CalculationType.Absolute, 10))))!;
         f.StepSeconds(0.5f);
-        Assert.True(quick.IsDestroyed);
-        Assert.False(slow.IsDestroyed);
+        Assert.False(quick.Running);
+        Assert.True(slow.Running);
         Assert.Equal(1, slow.repeatCounter);
         f.StepSeconds(2f);
-        Assert.True(slow.IsDestroyed);
+        Assert.False(slow.Running);
         Assert.Equal(1000f - 2f - 20f, host.GetComponent<TestHealth>()!.health, 3);
+    }
+
+    [Fact]
+    public void A_finished_effector_serves_its_hosts_next_hit_from_the_start()
+    {
+        using var f = new SkillFixture();
+        var caster = f.Actor("Hero", Vector2.Zero);
+        var host = f.Actor("Enemy", new Vector2(5, 0), health: 1000f);
+        var health = host.GetComponent<TestHealth>()!;
+        var first = SkillEffector.Attach(host, Cast(caster, Effect(0.5f, 1, Mod(StatType.Damage, CalculationType.Absolute, 1))))!;
+        f.StepSeconds(1f);
+        Assert.False(first.Running);
+
+        var again = SkillEffector.Attach(host, Cast(caster, Effect(1f, 2, Mod(StatType.Damage, CalculationType.Absolute, 10))))!;
+        Assert.Same(first, again);
+        Assert.Equal(0, again.repeatCounter);
+        // the new effect's own timing and count: 0.1 s, 1.1 s and 2.1 s, then done
+        var times = HitTimes(f, health, 3f);
+        Assert.Equal(3, times.Count);
+        Assert.InRange(times[0], 0.08f, 0.14f);
+        Assert.Equal(1000f - 2f - 30f, health.health, 3);
+        Assert.False(again.Running);
+        Assert.Single(host.GetComponents<SkillEffector>());
     }
 
     [Fact]

@@ -203,6 +203,7 @@ public class SkillRegistryTests
                 var t when t == typeof(float) => 100f + n,
                 var t when t == typeof(int) => 100 + n,
                 var t when t == typeof(bool) => !(bool)field.GetValue(source)!,
+                var t when t == typeof(string) => "text" + n,
                 var t when t == typeof(Vector3) => new Vector3(n, n + 1, n + 2),
                 var t when t == typeof(List<string>) => new List<string> { "tag" + n },
                 var t when t == typeof(SkillEffectData) => new SkillEffectData(),

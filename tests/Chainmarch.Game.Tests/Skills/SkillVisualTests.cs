@@ -27,6 +27,6 @@ public class SkillVisualTests
         Assert.Null(hero.GetComponentInChildren<StrikeLine>());
 
         f.StepSeconds(SkillVisuals.ChainSeconds + 0.1f);
-        Assert.True(fx.IsDestroyed);
+        Assert.False(fx.ActiveInHierarchy);
     }
 }
