@@ -90,6 +90,11 @@ public sealed class ChainmarchGame : XnaGame
         loop = new GameLoop(warmup?.Platform);
         OpenLog();
         startup.Mark("log");
+        if (options.Seed is { } seed)
+        {
+            Chainmarch.Game.Core.RunMetrics.requestedSeed = seed;
+            Log.Info($"Seed {seed} asked for: the next new run plays with it");
+        }
 
         int? displayHz = NativeDisplay.RefreshRate(Window.Handle);
         double cap = options.FpsCap ?? (script != null ? 0 : displayHz ?? UnknownDisplayHz);

@@ -9,15 +9,15 @@ public static class HostLauncher
     public const int ExitNoDisplay = 2;
     public const int ExitCrash = 1;
 
-    public static int Run(string[] args)
+    /// <param name="seed">The seed the next new run takes (--seed), or null for a fresh one.</param>
+    public static int Run(int? seed = null)
     {
-        _ = args;
         var startup = new StartupPhases();
         if (!DisplayProbe.HasDisplay(out var reason))
             return NoDisplay(reason);
 
         var earlyLog = new EarlyLog();
-        var options = HostOptions.FromEnvironment();
+        var options = HostOptions.FromEnvironment() with { Seed = seed };
         ChainmarchGame? game = null;
         try
         {

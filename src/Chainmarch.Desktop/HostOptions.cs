@@ -2,10 +2,11 @@ using System.Globalization;
 
 namespace Chainmarch.Desktop;
 
-/// <summary>What the environment asks of this run: window size, an optional input script, a frame cap and the exit statistics.</summary>
+/// <summary>What the environment and the command line ask of this run: window size, an optional input script, a frame cap, the exit statistics and a seed.</summary>
 /// <param name="FpsCap">Frames per second from CHAINMARCH_FPS (0 = uncapped); null leaves pacing to the display.</param>
 /// <param name="Stats">CHAINMARCH_STATS=1: print the run's frame statistics as one JSON line at exit.</param>
-public sealed record HostOptions(int WindowWidth, int WindowHeight, string? ScriptPath, int? FpsCap = null, bool Stats = false)
+/// <param name="Seed">The seed the next new run takes (the command line's --seed); null for a fresh one.</param>
+public sealed record HostOptions(int WindowWidth, int WindowHeight, string? ScriptPath, int? FpsCap = null, bool Stats = false, int? Seed = null)
 {
     public const string WindowVariable = "CHAINMARCH_WINDOW";
     public const string ScriptVariable = "CHAINMARCH_SCRIPT";

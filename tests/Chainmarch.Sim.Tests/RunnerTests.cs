@@ -147,6 +147,10 @@ public class RunnerTests
     [InlineData("--level", "forest:easy", "--stress", "10")]
     [InlineData("--level", "glade", "--stress", "10")]
     [InlineData("--fast")]
+    [InlineData("--run", "--level", "forest:easy")]
+    [InlineData("--run", "--stress", "10")]
+    [InlineData("--fight-seconds", "5")]
+    [InlineData("--run", "--fight-seconds", "0")]
     public void A_bad_command_line_says_what_is_wrong_and_plays_nothing(params string[] args)
     {
         Assert.Null(SimOptions.Parse(args, out var error));

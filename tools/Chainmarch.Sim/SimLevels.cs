@@ -8,10 +8,14 @@ using Chainmarch.Game.Party;
 
 namespace Chainmarch.Sim;
 
-/// <summary>What a built level hands the runner: the hero party and the counter of its enemies, and the fight, if it is one.</summary>
+/// <summary>
+/// What a built level hands the runner: the hero party and the counter of its enemies, and the fight's level flow,
+/// if it is one (a fight of its own, or one the run has loaded).
+/// </summary>
 public sealed class BuiltLevel
 {
     readonly PartyManager? party;
+    readonly LevelDifficultyManager? flow;
 
     public BuiltLevel(PartyManager party, EnemyManager enemies)
     {
@@ -25,10 +29,18 @@ public sealed class BuiltLevel
         Enemies = fight.Enemies;
     }
 
+    /// <summary>A fight of the run, in the level scene the game loaded.</summary>
+    public BuiltLevel(LevelDifficultyManager flow, EnemyManager enemies)
+    {
+        this.flow = flow;
+        Enemies = enemies;
+    }
+
     /// <summary>A fight's party spawns when its level starts, so it is looked up each time.</summary>
-    public PartyManager? Party => Fight != null ? Fight.Party : party;
+    public PartyManager? Party => Flow != null ? Flow.party?.GetComponent<PartyManager>() : party;
     public EnemyManager Enemies { get; }
     public HeadlessFight? Fight { get; }
+    public LevelDifficultyManager? Flow => Fight?.Flow ?? flow;
 }
 
 /// <summary>The levels the runner can build into a headless game.</summary>

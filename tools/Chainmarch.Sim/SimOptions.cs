@@ -8,11 +8,19 @@ public sealed record SimOptions
     public const string DefaultLevel = SimLevels.Glade;
 
     public string Level { get; init; } = DefaultLevel;
-    /// <summary>Game seconds to play; unset, a fight plays until it is over (at most FightSecondsLimit), the rest 60.</summary>
-    public double Seconds { get => seconds ?? (IsFight ? FightSecondsLimit : 60); init => seconds = value; }
+    /// <summary>
+    /// Game seconds to play; unset, a fight plays until it is over (at most FightSecondsLimit), a whole run until it
+    /// ends (at most RunSecondsLimit), the rest 60.
+    /// </summary>
+    public double Seconds { get => seconds ?? (Run ? RunSecondsLimit : IsFight ? FightSecondsLimit : 60); init => seconds = value; }
     double? seconds;
     // a level the bot can neither win nor lose still comes to an end
     public const double FightSecondsLimit = 900;
+    public const double RunSecondsLimit = 4 * 3600;
+    /// <summary>Plays a whole run from the world: the map, its nodes and fights, to the run's end or a loss.</summary>
+    public bool Run { get; init; }
+    /// <summary>In a run, a fight still going after this many seconds is won at once; null lets fights play out.</summary>
+    public double? FightSeconds { get; init; }
     public int Seed { get; init; } = 1;
     public bool Bot { get; init; }
     /// <summary>Enemies for the open stress field; null plays the named level.</summary>
@@ -22,11 +30,14 @@ public sealed record SimOptions
     public bool Help { get; init; }
 
     public static string Usage =>
-        "usage: Chainmarch.Sim [--level ID] [--seconds S] [--seed N] [--bot] [--stress ENEMIES] [--verbose]\n" +
+        "usage: Chainmarch.Sim [--level ID | --run [--fight-seconds S]] [--seconds S] [--seed N] [--bot] [--stress ENEMIES] [--verbose]\n" +
         "  --level ID        the level to play (default glade; known: " + SimLevels.KnownList + ")\n" +
         "  --seconds S       game seconds to play at 60 frames a second (default 60; a fight stops at its end, by default\n" +
         "                    within " + FightSecondsLimit + ")\n" +
-        "  --seed N          seeds the game's shared generator and the stress field's placement (default 1)\n" +
+        "  --run             play a whole run from the world: pick nodes, fight, rest, take treasure, recruit, pick the\n" +
+        "                    next area, until the run ends, is lost, or --seconds (default " + RunSecondsLimit + ") run out\n" +
+        "  --fight-seconds S in a run, win a fight still going after S seconds at once (keeps long runs short)\n" +
+        "  --seed N          seeds the game's shared generator and the stress field's placement, or the run (default 1)\n" +
         "  --bot             steer the lead: away from walls and rivers, toward the nearest enemy group\n" +
         "  --stress ENEMIES  a large open field with this many enemies in groups of five and a party of ten\n" +
         "  --verbose         echo every log line to standard error, not only warnings and errors\n" +
@@ -72,6 +83,14 @@ public sealed record SimOptions
                     { error = "--seed needs a whole number"; return null; }
                     o = o with { Seed = seed };
                     break;
+                case "--run":
+                    o = o with { Run = true };
+                    break;
+                case "--fight-seconds":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fs) || !double.IsFinite(fs) || fs <= 0)
+                    { error = "--fight-seconds needs a number of seconds above 0"; return null; }
+                    o = o with { FightSeconds = fs };
+                    break;
                 case "--stress":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n > MaxStress)
                     { error = $"--stress needs a number of enemies from 0 to {MaxStress}"; return null; }
@@ -87,6 +106,16 @@ public sealed record SimOptions
             error = "--stress plays its own open field; leave out --level";
             return null;
         }
+        if (o.Run && (o.Stress != null || args.Contains("--level")))
+        {
+            error = "--run plays the run's own levels; leave out --level and --stress";
+            return null;
+        }
+        if (o.FightSeconds != null && !o.Run)
+        {
+            error = "--fight-seconds is for --run";
+            return null;
+        }
         return o;
     }
 
@@ -94,10 +123,12 @@ public sealed record SimOptions
     public const int MaxStress = 100_000;
 
     /// <summary>A real fight (area:difficulty), which ends in a win or a loss.</summary>
-    public bool IsFight => Stress == null && SimLevels.TryParseFight(Level, out _, out _);
+    public bool IsFight => !Run && Stress == null && SimLevels.TryParseFight(Level, out _, out _);
+
+    public const string RunName = "run";
 
     /// <summary>What the report calls the level played.</summary>
-    public string LevelName => Stress != null ? SimLevels.StressName : Level;
+    public string LevelName => Run ? RunName : Stress != null ? SimLevels.StressName : Level;
 
     /// <summary>Whole frames to play at the fixed step.</summary>
     public int Frames => (int)Math.Round(Seconds * SimRunner.FramesPerSecond);

@@ -27,7 +27,7 @@ public sealed record SimResult
     public required int Warnings { get; init; }
     public required int Errors { get; init; }
     public string? FirstError { get; init; }
-    /// <summary>"won", "lost" or "running".</summary>
+    /// <summary>"won", "lost" or "running"; for a whole run "runComplete", "lost", "stuck" or "timeout".</summary>
     public required string Result { get; init; }
     /// <summary>Game seconds from the level's start until it was settled (the run's seconds where nothing settles).</summary>
     public required double LevelSeconds { get; init; }
@@ -37,6 +37,13 @@ public sealed record SimResult
     public required double DamageDealt { get; init; }
     /// <summary>Projectiles still in flight when the run stopped.</summary>
     public int ProjectilesAlive { get; init; }
+    /// <summary>A whole run: areas whose map was finished, nodes completed, fights played and those won at the cap.</summary>
+    public int AreasFinished { get; init; }
+    public int NodesCompleted { get; init; }
+    public int FightsPlayed { get; init; }
+    public int FightsCapped { get; init; }
+    /// <summary>Steps after which the run's save did not hold together (one map's grid and paths, nodes of it).</summary>
+    public int SaveProblems { get; init; }
 
     /// <summary>One line of JSON, keys in camelCase, numbers with the decimals that mean something.</summary>
     public string ToJsonLine()
@@ -66,6 +73,11 @@ public sealed record SimResult
             w.WriteNumber("enemiesKilled", EnemiesKilled);
             w.WriteNumber("heroesAlive", HeroesAlive);
             w.WriteNumber("lootCollected", LootCollected);
+            w.WriteNumber("areasFinished", AreasFinished);
+            w.WriteNumber("nodesCompleted", NodesCompleted);
+            w.WriteNumber("fightsPlayed", FightsPlayed);
+            w.WriteNumber("fightsCapped", FightsCapped);
+            w.WriteNumber("saveProblems", SaveProblems);
             w.WriteNumber("botTurns", BotTurns);
             w.WriteNumber("botTurnsFollowed", BotTurnsFollowed);
             w.WriteNumber("warnings", Warnings);

@@ -44,8 +44,13 @@ public sealed class SimRunner : IDisposable
     bool shutDown;
 
     public GameContext Game { get; }
-    /// <summary>Null when the level could not be built (the reason is in the log).</summary>
-    public BuiltLevel? Level { get; }
+    /// <summary>Null when the level could not be built (the reason is in the log), and in a run while no fight is on.</summary>
+    public BuiltLevel? Level => director != null ? director.Level : level;
+    readonly BuiltLevel? level;
+    /// <summary>Plays a whole run (--run); null otherwise.</summary>
+    public RunDirector? Director => director;
+    readonly RunDirector? director;
+    BuiltLevel? pathsFor;
     public GameLoop Loop => Game.Loop;
 
     /// <summary>A game over a fresh temp data folder and the shipped content (or contentRoot when given).</summary>
@@ -58,11 +63,19 @@ public sealed class SimRunner : IDisposable
         log = new LogTally(logEcho, options.Verbose);
         dataDir = Path.Combine(Path.GetTempPath(), "chainmarch-sim-" + Guid.NewGuid().ToString("N"));
         Game = new GameContext(dataDir, contentRoot);
-        // a real fight boots the game itself and loads its level scene; the others build into a headless level
-        Level = options.IsFight
+        // a run boots the whole game into the world; a real fight boots the game itself and loads its level
+        // scene; the others build into a headless level
+        if (options.Run)
+        {
+            RunDirector.Boot(Loop, options.Seed);
+            director = new RunDirector(Loop, options.FightSeconds);
+        }
+        else level = options.IsFight
             ? SimLevels.BuildFight(Game, options.Level, options.Seed)
             : SimLevels.Build(new HeadlessLevel(Game, options.Seed), options);
         var probe = Entity.Create("SimProbe").AddComponent<SimProbe>();
+        // a run changes scenes; the counts must outlive them
+        Loop.Scenes.DontDestroyOnLoad(probe.Entity);
         EventManager.Subscribe(EventManager.ENEMY_DEATH, p => { if (p is Entity e) killed.Add(e); }, probe);
         foreach (var pickup in new[] { EventManager.COIN_PICKUP, EventManager.HERO_PICKUP, EventManager.BOON_PICKUP })
             EventManager.Subscribe(pickup, _ => lootCollected++, probe);
@@ -80,7 +93,7 @@ public sealed class SimRunner : IDisposable
     public SimResult Run()
     {
         var wall = Stopwatch.StartNew();
-        for (int i = 0; i < options.Frames && !LevelOver; i++) Step();
+        for (int i = 0; i < options.Frames && !Over; i++) Step();
         double wallSeconds = wall.Elapsed.TotalSeconds;
         Shutdown();
         return Result(wallSeconds);
@@ -103,6 +116,7 @@ public sealed class SimRunner : IDisposable
     /// <summary>One frame: the bot chooses its keys, then the game updates and records its drawing.</summary>
     public void Step()
     {
+        director?.BeforeFrame();
         Steer();
         metrics.BeginFrame();
         Loop.Step(FrameSeconds, input);
@@ -150,8 +164,14 @@ public sealed class SimRunner : IDisposable
     Vector2? NearestEnemy(Vector2 from)
     {
         if (Level == null) return null;
+        // each fight of a run has its own layout
+        if (pathsFor != Level)
+        {
+            pathsFor = Level;
+            paths = null;
+        }
         // a fight's layout stands once the level has started: the bot walks round its walls and rivers
-        if (paths == null && Level.Fight is { Flow: { Started: true, currentLevel.Layout: { } layout } })
+        if (paths == null && Level.Flow is { Started: true, currentLevel.Layout: { } layout })
             paths = PathGrid.FromPhysics(Loop.Physics, layout.Width, layout.Height);
         if (paths != null && !HeadingStraight(from))
         {
@@ -194,8 +214,14 @@ public sealed class SimRunner : IDisposable
         _ => false,
     };
 
-    /// <summary>"won", "lost" or "running"; a level with no end is always running.</summary>
-    public string Outcome => Level?.Fight?.Result ?? "running";
+    /// <summary>The run or the fight has come to its end.</summary>
+    public bool Over => director?.Over ?? LevelOver;
+
+    /// <summary>
+    /// "won", "lost" or "running"; a level with no end is always running. A run says "runComplete", "lost",
+    /// "stuck", or "timeout" when the seconds ran out first.
+    /// </summary>
+    public string Outcome => director != null ? (director.Over ? director.Result : RunDirector.Timeout) : Level?.Fight?.Result ?? "running";
 
     // a lead that has gone round in circles for a while, on a path it cannot turn into, tries the direct way
     bool HeadingStraight(Vector2 lead)
@@ -243,6 +269,11 @@ public sealed class SimRunner : IDisposable
         FirstError = log.FirstError,
         Result = Outcome,
         LevelSeconds = Level?.Fight?.LevelSeconds ?? simSeconds,
+        AreasFinished = director?.AreasFinished ?? 0,
+        NodesCompleted = director?.NodesCompleted ?? 0,
+        FightsPlayed = director?.FightsPlayed ?? 0,
+        FightsCapped = director?.FightsCapped ?? 0,
+        SaveProblems = director?.SaveProblems ?? 0,
         SkillCasts = SkillService.CastCount,
         DamageDealt = SkillService.DamageDealt,
         ProjectilesAlive = Projectiles.Alive(Loop),

@@ -1,5 +1,6 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.RunMap;
 
 namespace Chainmarch.Game.Core;
 
@@ -8,6 +9,16 @@ public sealed partial class RunManager
 {
     public void OnRunStart(object payload)
     {
+        // the world begins a run as soon as it shows without one; the hero chosen next leads that same run, so its
+        // seed (an asked one too), its map and the area already offered stay as they are
+        if (Unplayed())
+        {
+            Log.Info("Run start: the run just begun takes its lead");
+            StartingParty(payload);
+            SaveState();
+            return;
+        }
+        RunMetrics.seed = RunRandom.TakeSeed();
         RunMetrics.RunIsLive = true;
         RunMetrics.availableHeroes = new();
         RunMetrics.repeatCost = RunMetrics.DefaultRepeatCost;
@@ -24,9 +35,38 @@ public sealed partial class RunManager
         // every hero, locked or not, starts the run at full health
         foreach (var registered in HeroService.GetAllHeroClasses())
             if (registered is Heroes.Hero hero) hero.currentLife = hero.stats.GetActiveStatValue(Stats.StatType.Health);
+        StartingParty(payload);
+        // the last run's map must not outlive it: this run's first map comes from this run's seed
+        RunMetrics.currentGrid = null;
+        MapManager.RefreshPath();
         Analytics.GameAnalytics.RecordEvent("RunStart");
         SaveState();
-        Log.Info("New Run Started! " + Loop.Time.Now);
+        Log.Info($"New Run Started! {Loop.Time.Now} seed {RunMetrics.seed}");
+    }
+
+    static bool Unplayed() =>
+        RunMetrics.RunIsLive && RunMetrics.stepsCompleted == 0 && RunMetrics.lastNodeCompleted.X > 90
+        && RunMetrics.completedAreas.Count == 0 && RunMetrics.currentArea == Area.Rarovodav && RunMetrics.currentGrid != null;
+
+    // the hero chosen on the hero select screen leads the new run; without one the first hero node fills the party
+    static void StartingParty(object payload)
+    {
+        var party = new List<int>();
+        RunMetrics.availableHeroes = new();
+        if (payload is int index)
+        {
+            var heroes = HeroService.GetAllHeroClasses();
+            if (index < 0 || index >= heroes.Count)
+                Log.Warning($"Run start: hero choice {index} is not one of the {heroes.Count} heroes; the party starts empty");
+            else if (!heroes[index].IsUnlocked)
+                Log.Warning($"Run start: hero {heroes[index].HeroID} (choice {index}) is locked; the party starts empty");
+            else
+            {
+                party.Add(heroes[index].HeroID);
+                RunMetrics.availableHeroes.Add(heroes[index].HeroID);
+            }
+        }
+        PartyService.UpdateParty(party);
     }
 
     public void OnGameLoad(object payload)
@@ -50,12 +90,27 @@ public sealed partial class RunManager
         RunMetrics.failedRun = save.runFailed;
         RunMetrics.lastLevelDifficulty = save.lastLevelDifficulty;
         RunMetrics.checkpointParty = save.partyCheckPoint ?? new();
+        RestoreSeed(save);
         Log.Info($"_path LOADING last node: {RunMetrics.lastNodeCompleted.X}-{RunMetrics.lastNodeCompleted.Y}");
+    }
+
+    static void RestoreSeed(RunSave save)
+    {
+        if (save.seed is { } seed)
+        {
+            RunMetrics.seed = seed;
+            return;
+        }
+        // a file from before seeded runs: the run carries on with a seed of its own from here
+        RunMetrics.seed = RunRandom.NewSeed();
+        save.seed = RunMetrics.seed;
+        if (save.liveRun) Log.Info($"Run save has no seed; the run carries on with seed {RunMetrics.seed}");
     }
 
     public void OnRunEnd(object payload)
     {
-        ProgressManager.GetProgressSave().runsPlayed += 1;
+        // the tutorial's skip restarts the game before any run was played; only a run counts as one
+        if (RunMetrics.RunIsLive) ProgressManager.GetProgressSave().runsPlayed += 1;
         PartyService.WipeParty();
         RunMetrics.RunIsLive = false;
         RunMetrics.activeUpgrades = new();
@@ -119,6 +174,7 @@ public sealed partial class RunManager
         save.lastLevelDifficulty = RunMetrics.lastLevelDifficulty;
         save.runFailed = RunMetrics.failedRun;
         save.partyCheckPoint = RunMetrics.checkpointParty;
+        save.seed = RunMetrics.seed;
         Log.Info($"Saving last node: {RunMetrics.lastNodeCompleted.X}-{RunMetrics.lastNodeCompleted.Y}");
         ProgressManager.UpdateRunSave();
     }

@@ -70,6 +70,9 @@ public sealed partial class RunManager : Component
         (EventManager.WORLD_LOADED, OnWorldLoad),
         (EventManager.GAME_STARTED, OnGameStart),
         (EventManager.LEVEL_END, OnLevelEnd),
+        (EventManager.PATH_CHOICE, OnPathChoice),
+        (EventManager.PATH_NODE_COMPLETE, OnNodeComplete),
+        (EventManager.CAM_TRANSITION_END, OnTransitionEnd),
     ];
 
     void Listen()

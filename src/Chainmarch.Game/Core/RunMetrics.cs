@@ -37,6 +37,7 @@ public static class RunMetrics
         public LevelDifficulty lastLevelDifficulty = LevelDifficulty.Easy;
         public bool failedRun;
         public int seed;
+        public int? requestedSeed;
     }
 
     public static bool RunIsLive { get => S.RunIsLive; set => S.RunIsLive = value; }
@@ -62,6 +63,8 @@ public static class RunMetrics
     public static bool failedRun { get => S.failedRun; set => S.failedRun = value; }
     /// <summary>The run's seed; every random source of the run is made from it (RunRandom).</summary>
     public static int seed { get => S.seed; set => S.seed = value; }
+    /// <summary>A seed asked for (the command line's --seed); the next run start takes it and clears it.</summary>
+    public static int? requestedSeed { get => S.requestedSeed; set => S.requestedSeed = value; }
 
     // ---- run effects ----
 

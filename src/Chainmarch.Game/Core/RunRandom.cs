@@ -12,6 +12,17 @@ public static class RunRandom
     /// <summary>A seed for a new run when none was asked for.</summary>
     public static int NewSeed() => Random.Shared.Next(1, int.MaxValue);
 
+    /// <summary>The seed a new run takes: the one asked for, once, or else a fresh one.</summary>
+    public static int TakeSeed()
+    {
+        if (RunMetrics.requestedSeed is { } asked)
+        {
+            RunMetrics.requestedSeed = null;
+            return asked;
+        }
+        return NewSeed();
+    }
+
     /// <summary>Stable across processes and machines, unlike string.GetHashCode.</summary>
     public static int Mix(int seed, string purpose, int index)
     {

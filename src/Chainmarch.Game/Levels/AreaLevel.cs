@@ -27,6 +27,8 @@ public static class AreaLevel
     {
         var root = scene.CreateEntity(RootName);
         var loop = root.Loop;
+        // each fight of a run draws from its own seeded sources, so a seed replays the run fight for fight
+        loop.Random = RunRandom.For("level", RunMetrics.stepsCompleted);
         EnemyContent.EnsureLoaded(loop);
 
         var enemies = Entity.Create("Enemies", root);

@@ -40,6 +40,8 @@ public sealed class HeadlessFight
         scenes.DontDestroyOnLoad(EventManager.Ensure().Entity);
         if (PartyService.instance is { } services) scenes.DontDestroyOnLoad(services.Entity);
         scenes.DontDestroyOnLoad(Heroes.Entity);
+        // the level scene seeds its fight from the run's seed
+        RunMetrics.seed = seed;
         RunMetrics.currentArea = area;
         RunMetrics.lastLevelDifficulty = difficulty;
         var makeContainers = containers ?? (() => LevelContent.LoadContainers());
@@ -47,8 +49,6 @@ public sealed class HeadlessFight
         scenes.Register(LevelIds.Level, GameScenes.LevelIndex, scene =>
         {
             Flow = AreaLevel.Build(scene, makeContainers(), makeProfiles());
-            // the game gives the spawner's pacing a generator of its own; seeded here so a run can be played again
-            Spawner.random = new Random(unchecked(seed * 7919 + ScenesBuilt));
             ScenesBuilt++;
         });
         scenes.LoadSceneImmediate(LevelIds.Level);

@@ -27,4 +27,6 @@ public sealed class RunSave
     public LevelDifficulty lastLevelDifficulty;
     public bool runFailed;
     public List<int> partyCheckPoint = new();
+    /// <summary>The run's seed. Files from before seeded runs lack it, and such a run gets a new one.</summary>
+    public int? seed;
 }

@@ -94,6 +94,8 @@ public static class SaveJson
         foreach (var p in run.gridPaths) p.pathNodes ??= new();
         run.completedAreas ??= new();
         run.partyCheckPoint ??= new();
+        // a file written before any run was seeded still holds a number here
+        run.seed ??= 0;
     }
 }
 

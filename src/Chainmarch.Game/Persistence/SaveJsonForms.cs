@@ -60,12 +60,16 @@ public sealed class SaveJsonForms
     // the node to keep in place of this one, or null after logging why it is dropped
     JsonNode? FixValue(JsonNode? node, Type type, string path, bool inList)
     {
+        var optional = Nullable.GetUnderlyingType(type);
         if (node == null)
         {
             // a null record, list or text in a list is the validator's to handle: it knows which entries matter
             if (inList && !type.IsValueType) return null;
+            // an optional value may well be absent
+            if (optional != null) return null;
             return Drop(path, node, inList, "null");
         }
+        if (optional != null) type = optional;
         if (type == typeof(int)) return FixInt(node, path, inList);
         if (type.IsEnum) return FixInt(node, path, inList); // the validator checks the range
         if (type == typeof(float)) return FixFloat(node, path, inList);

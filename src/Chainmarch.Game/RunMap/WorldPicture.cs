@@ -97,8 +97,18 @@ public sealed class WorldPicture : UiGraphic
             var at = origin + Spot(area) * k - size / 2;
             ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, frame.Texture, frame.Source, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)),
                 size, Vector2.Zero, ctx.Fade(Color), clip: ctx.Clip);
+            // areas this run has crossed carry the chart's tick, so the way already marched reads at a glance
+            if (RunMetrics.RunIsLive && RunMetrics.completedAreas.Contains(area) && Art.Atlas.TryGet(VisitedMark, out var tick))
+            {
+                var tickSize = new Vector2(tick.Width, tick.Height) * 2 * k;
+                var tickAt = at + size - tickSize * 0.75f;
+                ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, tick.Texture, tick.Source, new Vector2(MathF.Round(tickAt.X), MathF.Round(tickAt.Y)),
+                    tickSize, Vector2.Zero, ctx.Fade(Color), clip: ctx.Clip);
+            }
         }
     }
+
+    const string VisitedMark = "ui_map/visited";
 
     void Roads(in UiDrawContext ctx, int texture, RectInt flat, Vector2 origin, float k)
     {

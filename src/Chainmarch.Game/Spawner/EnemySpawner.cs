@@ -18,8 +18,9 @@ public sealed class EnemySpawner : Component
 
     public int spawnedEnemies;
     public int maxEnemies;
-    // only the timer jitter draws from this one, so the shared generator's sequence does not depend on pacing
-    public Random random = new();
+    // only the timer jitter draws from this one, so the shared generator's sequence does not depend on pacing;
+    // seeded from the run like the rest of the fight
+    public Random random = RunRandom.For("spawner", RunMetrics.stepsCompleted);
     public float minimumDistanceToPlayer = 3f;
     public List<Vector3> spawnPoints = new();
     public Entity? player;

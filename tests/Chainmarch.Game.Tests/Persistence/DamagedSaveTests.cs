@@ -51,6 +51,9 @@ public class DamagedSaveTests : SaveFixture
             "runSave.currentSoftCurrency = 1e12"),
         ["text where a number belongs"] = new(r => Run(r)["stepsCompleted"] = "three", r => Run(r)["stepsCompleted"] = 0,
             "runSave.stepsCompleted = \"three\""),
+        // a seed that cannot be read counts as none; the run controller gives the run a new one when it restores it
+        ["seed written as a text"] = new(r => Run(r)["seed"] = "lucky", r => Run(r)["seed"] = 0, "runSave.seed = \"lucky\""),
+        ["seed written as null"] = new(r => Run(r)["seed"] = null, r => Run(r)["seed"] = 0),
         ["modifier with a calculation that does not exist"] = new(r => Run(r)["runStats"]!["statModifiers"]![0]!["calcType"] = 99,
             r => Run(r)["runStats"]!["statModifiers"] = Raw("[]"),
             "runSave.runStats.statModifiers[0].calcType = 99"),

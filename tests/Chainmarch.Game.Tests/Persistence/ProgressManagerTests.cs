@@ -35,8 +35,9 @@ public class ProgressManagerTests : SaveFixture
         {
             "activeBoons", "activeHeroes", "availableHeroes", "currentSoftCurrency", "liveRun", "lastLevel", "runStats",
             "currentGrid", "gridPaths", "lastNode", "previousNode", "stepsCompleted", "currentArea", "nextArea",
-            "completedAreas", "lastLevelDifficulty", "runFailed", "partyCheckPoint",
+            "completedAreas", "lastLevelDifficulty", "runFailed", "partyCheckPoint", "seed",
         }, Keys(run));
+        Assert.Equal(JsonValueKind.Number, run.GetProperty("seed").ValueKind);
         Assert.Equal("shop", run.GetProperty("lastLevel").GetString());
         foreach (var node in new[] { "lastNode", "previousNode" })
         {
@@ -96,6 +97,7 @@ public class ProgressManagerTests : SaveFixture
         run.lastLevelDifficulty = LevelDifficulty.Hard;
         run.runFailed = true;
         run.partyCheckPoint = new() { 3, 1 };
+        run.seed = -52017;
 
         ProgressManager.GetLevelSave().levelID.AddRange(new[] { "forest_1", "forest_2" });
         ProgressManager.GetLevelSave().levelRating.AddRange(new[] { 2, 0 });
@@ -142,6 +144,7 @@ public class ProgressManagerTests : SaveFixture
         Assert.Equal(LevelDifficulty.Hard, run.lastLevelDifficulty);
         Assert.True(run.runFailed);
         Assert.Equal(new[] { 3, 1 }, run.partyCheckPoint);
+        Assert.Equal(-52017, run.seed);
 
         Assert.Equal(new[] { "forest_1", "forest_2" }, ProgressManager.GetLevelSave().levelID);
         Assert.Equal(new[] { 2, 0 }, ProgressManager.GetLevelSave().levelRating);

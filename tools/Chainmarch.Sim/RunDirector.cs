@@ -1,0 +1,274 @@
+using Chainmarch.Engine;
+using Chainmarch.Engine.Platform;
+using Chainmarch.Engine.UI;
+using Chainmarch.Game;
+using Chainmarch.Game.Boons;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Enemies;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Levels;
+using Chainmarch.Game.PartyBuilder;
+using Chainmarch.Game.Persistence;
+using Chainmarch.Game.RunMap;
+using Chainmarch.Game.Stats;
+using Chainmarch.Game.Tutorial;
+
+namespace Chainmarch.Sim;
+
+/// <summary>
+/// Plays a whole run in the booted world the way a player would, through what the screens offer: the hero choice,
+/// the area choice, the map's nodes, the rest, treasure and recruit screens, boon choices and the end view. Fights are
+/// the runner's bot's; this only finds them, caps them when asked, and notices a loss. Between frames it looks at what
+/// is on screen and presses at most one thing, then gives the game a moment to answer.
+/// </summary>
+public sealed class RunDirector
+{
+    // a player takes a moment between presses; the screens' answers (fades, events) land in that time
+    const double ActGap = 0.4;
+    // a view change announces its end after a second; one that never does is not waited on for ever
+    const double TransitionPatience = 3;
+    // nothing to press and no fight for this long: the run cannot go on
+    const double StuckAfter = 60;
+    const float HurtBelow = 0.75f;
+
+    public const string Complete = "runComplete", Lost = "lost", Timeout = "timeout", Stuck = "stuck";
+
+    readonly GameLoop loop;
+    readonly double? fightCap;
+    double nextAct, transitionSince = -1, idleSince, fightFoundAt;
+    LevelDifficultyManager? fight;
+    BoonChoiceModal? fightBoons;
+    WinFailModal? fightLoss;
+    bool fightCapped, heroJoined;
+    int lastSteps;
+
+    /// <summary>"running" until the run ends: runComplete, lost or stuck (the runner says timeout when time runs out).</summary>
+    public string Result { get; private set; } = "running";
+    public bool Over { get; private set; }
+    /// <summary>The fight being played, for the bot; null in the world.</summary>
+    public BuiltLevel? Level { get; private set; }
+    public int AreasFinished { get; private set; }
+    public int NodesCompleted { get; private set; }
+    public int FightsPlayed { get; private set; }
+    public int FightsCapped { get; private set; }
+    public int SaveProblems { get; private set; }
+    public string? FirstSaveProblem { get; private set; }
+    /// <summary>Told the run's saved record after each completed node (and at a run's end).</summary>
+    public event Action<RunSave>? Stepped;
+
+    public RunDirector(GameLoop loop, double? fightSeconds)
+    {
+        this.loop = loop;
+        fightCap = fightSeconds;
+        var probe = loop.CreateEntity("RunDirectorProbe");
+        loop.Scenes.DontDestroyOnLoad(probe);
+        var owner = probe.AddComponent<Probe>();
+        EventManager.Subscribe(EventManager.CAM_TRANSITION_START, _ => transitionSince = loop.Time.RealTime, owner);
+        EventManager.Subscribe(EventManager.CAM_TRANSITION_END, _ => transitionSince = -1, owner);
+        EventManager.Subscribe(EventManager.RUN_ENDED, _ => Check(), owner);
+    }
+
+    sealed class Probe : Component { }
+
+    /// <summary>Boots the game as a first start would, with the consent answered and the tutorial done, into the world.</summary>
+    public static void Boot(GameLoop loop, int seed)
+    {
+        loop.Random = new Random(seed);
+        Prefs.SetInt(GameManager.CollectDataKey, 0);
+        Prefs.SetInt(TutorialService.FinishedKey, 1);
+        RunMetrics.requestedSeed = seed;
+        loop.Blueprints.RegisterComponentAssembly(typeof(GameBoot).Assembly);
+        GameScenes.Register(loop);
+        loop.Scenes.LoadSceneImmediate(LevelIds.World);
+    }
+
+    /// <summary>Looks at the game between two frames and plays its part.</summary>
+    public void BeforeFrame()
+    {
+        Track();
+        if (Over) return;
+        double now = loop.Time.RealTime;
+        var scene = loop.Scenes.ActiveScene;
+        if (scene.BuildIndex == GameScenes.LevelIndex)
+        {
+            Fight(scene, now);
+            idleSince = now;
+            return;
+        }
+        fight = null;
+        Level = null;
+        if (scene.BuildIndex != GameScenes.WorldIndex || now < nextAct) return;
+        if (transitionSince >= 0 && now - transitionSince < TransitionPatience)
+        {
+            idleSince = now;
+            return;
+        }
+        if (Act(scene))
+        {
+            nextAct = now + ActGap;
+            idleSince = now;
+        }
+        else if (now - idleSince > StuckAfter) End(Stuck, "nothing to press in the world");
+    }
+
+    void End(string result, string why)
+    {
+        Result = result;
+        Over = true;
+        Log.Info($"Run player: {result} ({why})");
+    }
+
+    void Track()
+    {
+        if (!RunMetrics.RunIsLive) return;
+        AreasFinished = Math.Max(AreasFinished, RunMetrics.completedAreas.Count);
+        if (PartyService.GetPartySize() > 0) heroJoined = true;
+        int steps = RunMetrics.stepsCompleted;
+        if (steps == lastSteps) return;
+        if (steps > lastSteps) NodesCompleted += steps - lastSteps;
+        lastSteps = steps;
+        Check();
+    }
+
+    // the save after a step holds one map's grid and paths, and its last nodes are nodes of that map
+    void Check()
+    {
+        var run = ProgressManager.GetRunSave();
+        var problems = RunSaveCheck.Problems(run, RunMetrics.mapGridSize);
+        if (run.liveRun && heroJoined && run.activeHeroes.Count == 0) problems.Add("the party is empty while the run is live");
+        foreach (var p in problems)
+        {
+            SaveProblems++;
+            FirstSaveProblem ??= p;
+            Log.Warning("Run save: " + p);
+        }
+        Stepped?.Invoke(run);
+    }
+
+    void Fight(Scene scene, double now)
+    {
+        if (fight == null || fight.IsDestroyed)
+        {
+            fight = Find<LevelDifficultyManager>(scene);
+            if (fight == null) return;
+            var enemies = Find<EnemyManager>(scene);
+            if (enemies == null) return;
+            Level = new BuiltLevel(fight, enemies);
+            fightBoons = Find<BoonChoiceModal>(scene);
+            fightLoss = Find<WinFailModal>(scene);
+            fightCapped = false;
+            FightsPlayed++;
+            fightFoundAt = now;
+        }
+        if (fight.outcome == LevelOutcome.Lost && fightLoss is { Visible: true })
+        {
+            End(Lost, $"the party fell in fight {FightsPlayed} at stage {RunMetrics.stepsCompleted}");
+            return;
+        }
+        if (now >= nextAct && fightBoons is { Visible: true } boons && PressFirst(boons.choiceButtons))
+        {
+            nextAct = now + ActGap;
+            return;
+        }
+        if (!fight.Started && now - fightFoundAt > StuckAfter)
+        {
+            End(Stuck, "the fight never started");
+            return;
+        }
+        if (fightCap is { } cap && !fightCapped && fight.Started && fight.outcome == LevelOutcome.Running && fight.SecondsPlayed >= cap)
+        {
+            fightCapped = true;
+            FightsCapped++;
+            EventManager.TriggerEvent(EventManager.DEBUG_WIN_LEVEL, "");
+        }
+    }
+
+    bool Act(Scene scene)
+    {
+        if (Find<BoonChoiceModal>(scene) is { Visible: true } boons) return PressFirst(boons.choiceButtons);
+        if (HeroSelectManager.instance?.ui is { Visible: true } heroSelect)
+        {
+            heroSelect.OnStartRun();
+            return true;
+        }
+        if (TreasureUI.instance is { Visible: true, pressed: false } treasure)
+        {
+            treasure.OnComplete();
+            return true;
+        }
+        if (RecruitScreen.instance is { Visible: true } recruit)
+        {
+            var candidates = recruit.Candidates();
+            if (candidates.Count > 0) recruit.Recruit(candidates[0]);
+            else recruit.Skip();
+            return true;
+        }
+        if (NodeChoiceModal.instance is { Visible: true } rest) return rest.Choose(RestOption(rest));
+        if (Find<EndView>(scene) is { Visible: true } && Find<EndRunButton>(scene) is { } endButton)
+        {
+            int areas = AreasFinished;
+            endButton.EndRun();
+            End(Complete, $"{areas} areas finished");
+            return true;
+        }
+        var view = Find<CameraSwitcher>(scene)?.current;
+        if (view == CameraSetting.Map && RunMetrics.nextArea != Area.Rarovodav && Find<LevelSelectModal>(scene) is { } areaChoice)
+        {
+            areaChoice.OnPlay(RunMetrics.nextArea);
+            return true;
+        }
+        if (view == CameraSetting.Dungeon && MapManager.instance is { } map && map.AvailableChoices() is { Count: > 0 } choices)
+        {
+            map.SelectNode(PickNode(choices, Hurt(), PartyService.GetPartySize()));
+            return true;
+        }
+        return false;
+    }
+
+    static bool PressFirst(List<UiButton> buttons)
+    {
+        foreach (var b in buttons)
+            if (b.Interactable && !b.IsDestroyed)
+            {
+                b.OnSubmit();
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>Rest when hurt, a hero when the party is small, then treasure, then a plain fight, then whatever is left.</summary>
+    public static MapNode PickNode(List<MapNode> choices, bool hurt, int partySize)
+    {
+        var order = new List<PathNodeType>();
+        if (hurt) order.Add(PathNodeType.Rest);
+        if (partySize < 2) order.Add(PathNodeType.Hero);
+        order.AddRange(new[] { PathNodeType.Treasure, PathNodeType.Level, PathNodeType.Hero, PathNodeType.Rest, PathNodeType.Elite, PathNodeType.Boss });
+        foreach (var type in order)
+            foreach (var node in choices)
+                if (node.nodeType == type) return node;
+        return choices[0];
+    }
+
+    static int RestOption(NodeChoiceModal rest)
+    {
+        if (Hurt() && rest.CanChoose(NodeChoiceModal.HealOption)) return NodeChoiceModal.HealOption;
+        if (rest.CanChoose(NodeChoiceModal.ReviveOption)) return NodeChoiceModal.ReviveOption;
+        if (rest.CanChoose(NodeChoiceModal.XpOption)) return NodeChoiceModal.XpOption;
+        return NodeChoiceModal.SkipOption;
+    }
+
+    static bool Hurt()
+    {
+        foreach (var id in PartyService.GetParty())
+            if (Hero.Registered(id) is { } hero && hero.currentLife < HurtBelow * hero.stats.GetActiveStatValue(StatType.Health))
+                return true;
+        return false;
+    }
+
+    static T? Find<T>(Scene scene) where T : class
+    {
+        foreach (var root in scene.RootEntities)
+            if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        return null;
+    }
+}
