@@ -30,6 +30,9 @@ public abstract class Component
     // which of the loop's update lists hold this component; a sleeping one leaves them until it wakes
     [JsonIgnore] internal HookFlags Listed;
     bool sleeping;
+    // bumped by every sleep and wake, so an entry of the loop's wake list that an earlier wake outran is passed by
+    [JsonIgnore] internal int SleepTicket;
+    [JsonIgnore] internal bool TimedSleep;
 
     [JsonIgnore]
     public bool Enabled
@@ -54,6 +57,8 @@ public abstract class Component
         get => sleeping;
         set
         {
+            TimedSleep = false;
+            SleepTicket++;
             if (sleeping == value) return;
             sleeping = value;
             if (!value && Listed != Hooks) Loop.Wake(this);
@@ -61,6 +66,18 @@ public abstract class Component
     }
 
     internal bool IsSleeping => sleeping;
+    internal void EndSleep() => Sleeping = false;
+
+    /// <summary>
+    /// Sleeps as <see cref="Sleeping"/> does until seconds of game time have passed, and at least until the next
+    /// frame; clearing Sleeping wakes it sooner. Disabling it drops the wake-up: it is awake when enabled again.
+    /// </summary>
+    protected void SleepFor(float seconds)
+    {
+        Sleeping = true;
+        TimedSleep = true;
+        Loop.WakeLater(this, seconds);
+    }
 
     [JsonIgnore] public bool IsActiveAndEnabled => enabled && !IsDestroyed && !DestroyQueued && Entity is { ActiveInHierarchy: true };
     [JsonIgnore] public string Name => Entity.Name;

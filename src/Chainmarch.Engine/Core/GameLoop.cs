@@ -36,6 +36,8 @@ public sealed class GameLoop
     readonly List<Component> waking = new();
     readonly List<Component> wakingLate = new();
     readonly List<Component> rejoining = new();
+    // timed sleepers by the game time they wake at, with the ticket of the sleep that asked
+    readonly PriorityQueue<(Component c, int ticket), double> wakeList = new();
     readonly List<Entity> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<(double at, object target)> delayedDestroys = new();
@@ -113,6 +115,7 @@ public sealed class GameLoop
         Time.Advance(dt, realDt ?? dt);
         Input.BeginFrame(input ?? emptySnapshot);
         UI.ProcessInput();
+        WakeDue();
         RunStarts();
         RunInputPhase();
         RunUpdates(updaters, waking, late: false);
@@ -264,6 +267,7 @@ public sealed class GameLoop
     internal void CallDisable(Component c)
     {
         c.EnabledCalled = false;
+        if (c.TimedSleep) c.EndSleep();
         Guard(c, Hook.OnDisable);
     }
 
@@ -317,6 +321,25 @@ public sealed class GameLoop
     {
         if ((c.Hooks & ~c.Listed & HookFlags.Update) != 0) waking.Add(c);
         if ((c.Hooks & ~c.Listed & HookFlags.LateUpdate) != 0) wakingLate.Add(c);
+    }
+
+    internal void WakeLater(Component c, float seconds) =>
+        wakeList.Enqueue((c, c.SleepTicket), Time.NowPrecise + (seconds > 0f ? seconds : 0f));
+
+    /// <summary>Timed sleepers waiting for a wake-up (stale entries included until their time comes).</summary>
+    public int WakeListCount => wakeList.Count;
+
+    void WakeDue()
+    {
+        // a hair of slack, so a sleep that adds up to the frame's time to the last bit still ends on it
+        double now = Time.NowPrecise + 1e-7;
+        while (wakeList.TryPeek(out var entry, out double at) && at <= now)
+        {
+            wakeList.Dequeue();
+            var c = entry.c;
+            if (c.IsDestroyed || !c.TimedSleep || c.SleepTicket != entry.ticket) continue;
+            c.EndSleep();
+        }
     }
 
     void RunUpdates(List<Component> list, List<Component> woken, bool late)

@@ -9,6 +9,7 @@ public sealed class Sleeper : Component
     public string Id = "";
     public Action<Sleeper>? OnUpdate;
     public bool Asleep { get => Sleeping; set => Sleeping = value; }
+    public void Nap(float seconds) => SleepFor(seconds);
     protected override void Update() { Journal.Add($"{Id}.U"); OnUpdate?.Invoke(this); }
     protected override void LateUpdate() => Journal.Add($"{Id}.L");
 }
@@ -102,5 +103,85 @@ public class SleepTests : IDisposable
         c.Enabled = true;
         Assert.Equal(new[] { "a.U", "c.U", "a.L", "c.L" }, Frame());
         Assert.DoesNotContain(Frame(), x => x.StartsWith('b'));
+    }
+
+    // frames of 1/60 s (a float step, as the game takes it) after which a nap taken in frame 0 wakes
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.001f, 1)]
+    [InlineData(1 / 60f, 1)]
+    [InlineData(0.02f, 2)]
+    [InlineData(0.25f, 15)]
+    [InlineData(0.5f, 30)]
+    public void A_nap_ends_on_the_first_frame_its_time_has_come(float seconds, int frames)
+    {
+        var a = Add("a");
+        Frame();
+        a.Nap(seconds);
+        int woke = 0;
+        for (int i = 1; i <= 40 && woke == 0; i++)
+            if (Frame().Contains("a.U")) woke = i;
+        Assert.Equal(frames, woke);
+        // awake for good once woken
+        Assert.Contains("a.U", Frame());
+    }
+
+    [Fact]
+    public void Naps_wake_in_time_order_into_creation_order_and_a_clear_wakes_early()
+    {
+        var a = Add("a");
+        var b = Add("b");
+        var c = Add("c");
+        Frame();
+        c.Nap(0.05f);
+        a.Nap(0.1f);
+        b.Nap(1f);
+        Assert.Empty(Frame()); // late updates sleep too
+        Assert.Empty(Frame());
+        Assert.Equal(new[] { "c.U", "c.L" }, Frame());
+        Frame();
+        Frame();
+        Assert.Equal(new[] { "a.U", "c.U", "a.L", "c.L" }, Frame());
+        // woken early, b does not wake a second time, nor does its old wake-up end a later nap early
+        b.Asleep = false;
+        Assert.Contains("b.U", Frame());
+        b.Nap(2f);
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.Equal(new[] { "a.U", "c.U", "a.L", "c.L" }, Frame());
+        // a plain sleep overrides a nap: no timer wakes it
+        c.Nap(0.02f);
+        c.Asleep = true;
+        for (int i = 0; i < 5; i++) Assert.DoesNotContain("c.U", Frame());
+    }
+
+    [Fact]
+    public void A_destroyed_napper_is_dropped_and_a_disabled_one_is_awake_when_enabled()
+    {
+        var a = Add("a");
+        var b = Add("b");
+        var c = Add("c");
+        Frame();
+        b.Nap(0.1f);
+        c.Nap(10f);
+        b.Entity.Destroy();
+        c.Enabled = false;
+        for (int i = 0; i < 10; i++) Assert.Equal(new[] { "a.U", "a.L" }, Frame());
+        Assert.False(c.Asleep);
+        c.Enabled = true;
+        Assert.Equal(new[] { "a.U", "c.U", "a.L", "c.L" }, Frame());
+        // b's wake-up has come and gone; c's stale one stays only until its own time
+        Assert.Equal(1, loop.WakeListCount);
+    }
+
+    [Fact]
+    public void A_napper_switched_off_with_its_entity_wakes_with_it()
+    {
+        var a = Add("a");
+        Frame();
+        a.Nap(10f);
+        a.Entity.SetActive(false);
+        Frame();
+        a.Entity.SetActive(true);
+        Assert.Contains("a.U", Frame());
     }
 }
