@@ -89,6 +89,22 @@ public sealed partial class PhysicsWorld
         finally { ReturnColliders(found); }
     }
 
+    /// <summary>
+    /// How far the point is from the nearest collider whose entity carries the tag, measured to its bounds as of
+    /// the last sync (so never more than the distance to the shape); infinity when there is none. It tests every
+    /// such collider: meant for tags few colliders carry.
+    /// </summary>
+    public float DistanceToTagged(Vector2 point, string tag) => hash.DistanceToTagged(point, tag);
+
+    /// <summary>Every collider whose entity carries the tag, in creation order.</summary>
+    public int Tagged(string tag, List<Collider> results)
+    {
+        results.Clear();
+        hash.Tagged(tag, results);
+        CollectionsMarshal.AsSpan(results).Sort(CreationOrder.Comparison);
+        return results.Count;
+    }
+
     int Overlap(in Shape query, List<Collider> results, in QueryFilter filter)
     {
         var ids = RentIds();

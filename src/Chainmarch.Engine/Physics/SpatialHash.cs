@@ -132,6 +132,28 @@ internal sealed class SpatialHash
         list.RemoveAt(list.Count - 1);
     }
 
+    /// <summary>Distance from the point to the nearest bounds of a collider listed under the tag; infinity when none is.</summary>
+    public float DistanceToTagged(Vector2 point, string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return float.PositiveInfinity;
+        float best = float.PositiveInfinity;
+        foreach (var id in list)
+        {
+            var r = bodies[id].Shape.Bounds;
+            float dx = MathF.Max(MathF.Max(r.X - point.X, point.X - r.Right), 0f);
+            float dy = MathF.Max(MathF.Max(r.Y - point.Y, point.Y - r.Bottom), 0f);
+            best = MathF.Min(best, dx * dx + dy * dy);
+        }
+        return MathF.Sqrt(best);
+    }
+
+    /// <summary>The colliders listed under the tag, in no set order.</summary>
+    public void Tagged(string tag, List<Collider> into)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return;
+        foreach (var id in list) into.Add(bodies[id].Collider!);
+    }
+
     /// <summary>
     /// Whether the colliders carrying these tags are few enough that testing each beats walking cells cells. A
     /// cell costs a lookup and a test of everything standing in it (in a crowd, colliders spread all over

@@ -27,6 +27,33 @@ public class OverlapTests
     }
 
     [Fact]
+    public void Distance_to_a_tag_reaches_the_nearest_bounds_of_the_colliders_carrying_it()
+    {
+        var loop = new GameLoop();
+        var near = loop.Circle(4, 0, 1, tag: "Hero");
+        loop.Box(0, 10, 2, 2, tag: "Hero");
+        loop.Circle(1, 0, 0.5f, tag: "Enemy");
+        var off = loop.Circle(-1, 0, 0.5f, tag: "Hero");
+        off.Enabled = false;
+        loop.Step(1f / 60f);
+        var physics = loop.Physics;
+
+        Assert.Equal(3f, physics.DistanceToTagged(Vector2.Zero, "Hero"), 4);
+        // a corner of the box: its bounds, not its centre
+        Assert.Equal(MathF.Sqrt(2f), physics.DistanceToTagged(new(-2, 8), "Hero"), 4);
+        Assert.Equal(0f, physics.DistanceToTagged(new(4.5f, 0), "Hero"));
+        Assert.Equal(float.PositiveInfinity, physics.DistanceToTagged(Vector2.Zero, "Loot"));
+        var found = new List<Collider>();
+        Assert.Equal(2, physics.Tagged("Hero", found));
+        Assert.Same(near, found[0]);
+
+        off.Enabled = true;
+        near.Entity.Position = new Vector3(50, 0, 0);
+        loop.Step(1f / 60f);
+        Assert.Equal(0.5f, physics.DistanceToTagged(Vector2.Zero, "Hero"), 4);
+    }
+
+    [Fact]
     public void Box_query_turns_and_tests_shapes()
     {
         var loop = new GameLoop();
