@@ -22,6 +22,9 @@ public sealed class EnemyHealth : Component, IHealth
     /// <summary>The body sprite; it moves to the ground layer when the enemy dies.</summary>
     [JsonIgnore] public SpriteRenderer? sprite;
 
+    /// <summary>Told of every hit taken while alive, before it lands.</summary>
+    public event Action? Struck;
+
     FlashSprite? flash;
     DamageNumberSpawner? numbers;
     bool reportedMissingEffect;
@@ -57,6 +60,7 @@ public sealed class EnemyHealth : Component, IHealth
     public float TakeDamage(float dmg)
     {
         if (currentHealth <= 0f || !alive) return 0f;
+        Struck?.Invoke();
         SpawnHitEffect();
         float before = currentHealth;
         // negative damage heals past the maximum on purpose; only the killing blow may go below zero

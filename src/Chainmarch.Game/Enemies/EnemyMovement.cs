@@ -33,6 +33,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
 
     Enemy? enemy;
     EnemyHealth? health;
+    float turnedAt = float.NegativeInfinity;
     SpriteRenderer? sprite;
     bool? shownFlip;
 
@@ -92,7 +93,9 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
 
     public void ChangeDirection(Vector2 v)
     {
+        var before = movementDirection;
         movementDirection = v.Length() <= 1e-5f ? Vector2.Zero : Vector2.Normalize(v);
+        if (movementDirection != before) turnedAt = Loop.Time.Now;
         trail.Record(Position);
     }
 
@@ -123,6 +126,9 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
     public void ApplyRoot(float timer) => rootTimer += timer;
 
     public Vector3 GetMovementDir() => new(movementDirection.X, movementDirection.Y, 0f);
+
+    public float TopSpeed => MathF.Abs(enemy?.stats.GetActiveStatValue(StatType.MoveSpeed) ?? speed);
+    public float? TurnedAt => turnedAt;
 
     public void LerpToPosition(Vector3 targetPos) => StartRoutine(Movable.TenFrameSlide(this, targetPos));
 

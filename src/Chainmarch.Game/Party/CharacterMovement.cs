@@ -176,6 +176,15 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
 
     public Vector3 GetMovementDir() => new(movementDirection.X, movementDirection.Y, 0f);
 
+    public float TopSpeed
+    {
+        get
+        {
+            float moveSpeed = hero != null ? hero.stats.GetActiveStatValue(StatType.MoveSpeed) : speed;
+            return Math.Clamp(float.IsFinite(moveSpeed) ? moveSpeed : 0f, 0f, 99f);
+        }
+    }
+
     /// <summary>Stops the lead for good, 5 s after a win or 1 s otherwise.</summary>
     public void EndLevel(bool win) => StartRoutine(LevelEndDelay(win ? 5f : 1f));
 

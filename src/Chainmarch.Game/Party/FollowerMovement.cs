@@ -37,6 +37,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     EnemyHealth? ownEnemyHealth;
     SpriteRenderer? sprite;
     bool? shownFlip;
+    float turnedAt = float.NegativeInfinity;
 
     protected override void Awake()
     {
@@ -143,9 +144,11 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
         // (a frame's walk of slack: arriving at a point in the middle of a frame leaves it that much behind)
         float stepLength = (dist > 1f || ShortOfPlace() > speed * dt ? speed * 1.5f : speed) * dt;
         Position = dist <= stepLength || dist <= 0f ? targetPosition : pos + toTarget / dist * stepLength;
-        movementDir = MathF.Abs(toTarget.X) > MathF.Abs(toTarget.Y)
+        var dir = MathF.Abs(toTarget.X) > MathF.Abs(toTarget.Y)
             ? new Vector3(toTarget.X >= 0f ? 1f : -1f, 0f, 0f)
             : new Vector3(0f, toTarget.Y >= 0f ? 1f : -1f, 0f);
+        if (dir != movementDir) turnedAt = Loop.Time.Now;
+        movementDir = dir;
         if (Vector3.Distance(Position, targetPosition) < distThresh) RefreshTarget();
     }
 
@@ -176,6 +179,10 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     public void ApplyRoot(float timer) { }
 
     public Vector3 GetMovementDir() => movementDir;
+
+    // its lead's pace, and half as much again while it catches up
+    public float TopSpeed => 1.5f * MathF.Max(lead?.Pace ?? 0f, speed);
+    public float? TurnedAt => turnedAt;
 
     public void LerpToPosition(Vector3 targetPos) => StartRoutine(Movable.TenFrameSlide(this, targetPos));
 }

@@ -35,8 +35,17 @@ public class SkillCaller : Component
     [JsonIgnore] public float enemyLastDirectionChangeTime;
     [JsonIgnore] public Vector3 enemyMoveDir;
 
+    /// <summary>The longest a waiting enemy attack naps before it looks again.</summary>
+    public const float MaxNap = 0.5f;
+
     CharacterBase? character;
     IMovement? mover;
+    WaitingCallers? waiting;
+    // its place in the list of nappers, and whether it has napped since it last tracked its owner's heading
+    internal int NapIndex = -1;
+    bool napped;
+    float noNapUntil = float.NegativeInfinity;
+    Action? wake;
     Routine? startup;
     bool dying;
     bool backToWalk;
@@ -46,6 +55,14 @@ public class SkillCaller : Component
     protected override void Awake()
     {
         character = GetComponentInParent<CharacterBase>();
+        if (IsEnemy)
+        {
+            waiting = SkillService.Waiting;
+            wake = () => Wake();
+            // a hit or a change of stats (its range, its speed) may bring a target within reach sooner
+            if (character != null) character.Changed += wake;
+            if (GetComponent<Enemies.EnemyHealth>() is { } health) health.Struck += wake;
+        }
         EventManager.Subscribe(EventManager.ENEMY_DEATH, OnEnemyDeath, this);
         EventManager.Subscribe(EventManager.ENEMY_DEATH, OnDeath, this);
         EventManager.Subscribe(EventManager.HERO_DEATH, OnDeath, this);
@@ -90,7 +107,40 @@ public class SkillCaller : Component
 
         // an enemy that has just turned holds its attack, so it does not strike sideways mid-turn
         if (enemy && Loop.Time.Now - enemyLastDirectionChangeTime < enemyDirectionChangeDelay) return;
-        TryFire();
+        if (!TryFire() && enemy) NapUntilInReach();
+    }
+
+    /// <summary>
+    /// With no hero within reach, nothing can be hit before the nearest one could close the gap at the top speeds
+    /// of both sides: sleep until then (half a second at most), rather than ask every frame.
+    /// </summary>
+    void NapUntilInReach()
+    {
+        if (waiting == null || !waiting.Watched(Loop) || Loop.Time.Now < noNapUntil) return;
+        // timed modifiers change speed and range on their own clock
+        if (character != null && character.stats.statModifiers.Count > 0) return;
+        var targeter = skillStarterObject?.targeter;
+        if (targeter == null || loaded == null || targeter.GapToHostile(loaded) is not { } gap || !(gap > 0f)) return;
+        float heroes = waiting.FastestHero(Loop);
+        float closing = (mover?.TopSpeed ?? float.PositiveInfinity) + heroes;
+        float seconds = MathF.Min(gap / closing, MaxNap);
+        // a nap shorter than a frame would only make it late
+        if (!(seconds >= Loop.Time.DeltaTime)) return;
+        waiting.Nap(this, heroes);
+        napped = true;
+        SleepFor(seconds);
+    }
+
+    /// <summary>Ends a nap now; holdNaps keeps it looking every frame for that long (it is being pushed).</summary>
+    public void Wake(float holdNaps = 0f)
+    {
+        if (holdNaps > 0f) noNapUntil = MathF.Max(noNapUntil, Loop.Time.Now + holdNaps);
+        WakeFromNap();
+    }
+
+    internal void WakeFromNap()
+    {
+        if (Sleeping) Sleeping = false;
     }
 
     void TrackDirection()
@@ -98,9 +148,12 @@ public class SkillCaller : Component
         // looked up again only once the one found is gone or switched off (a follower promoted to lead swaps it)
         if (mover is not Component { IsActiveAndEnabled: true }) mover = GetComponentInParent<IMovement>();
         var dir = mover?.GetMovementDir() ?? Vector3.Zero;
+        bool afterNap = napped;
+        napped = false;
         if ((dir - enemyMoveDir).LengthSquared() < 1e-10f) return;
         enemyMoveDir = dir;
-        enemyLastDirectionChangeTime = Loop.Time.Now;
+        // a turn made during a nap went unseen: the mover knows when it was
+        enemyLastDirectionChangeTime = afterNap && mover?.TurnedAt is { } at ? at : Loop.Time.Now;
     }
 
     /// <summary>Cooldown seconds per second: the owner's attack speed, and the run's enemy attack speed for enemies.</summary>
@@ -257,5 +310,13 @@ public class SkillCaller : Component
     }
 
     protected override void OnDisable() => DropLoaded();
-    protected override void OnDestroy() => DropLoaded();
+
+    protected override void OnDestroy()
+    {
+        DropLoaded();
+        waiting?.Forget(this);
+        if (wake == null) return;
+        if (character != null) character.Changed -= wake;
+        if (GetComponent<Enemies.EnemyHealth>() is { } health) health.Struck -= wake;
+    }
 }

@@ -47,6 +47,18 @@ public abstract class SkillTargeter : Component
         return Loop.Physics.OverlapCircle(Source.Position2, reach * 1.001f + 1e-3f, colliders, filter) > 0;
     }
 
+    /// <summary>
+    /// How far the nearest hero stands beyond the shape's reach (zero or less: within it), for an enemy's record;
+    /// null when the shape knows no bound or the caster is no enemy (the heroes' foes are too many to measure).
+    /// </summary>
+    public float? GapToHostile(SkillDataFile record)
+    {
+        skill = record;
+        if (Reach() is not { } reach || !skill.skillCaster.IsAlive() || skill.skillCaster!.Tag != EnemyTag) return null;
+        // measured with the same hair HostileInReach allows
+        return Loop.Physics.DistanceToTagged(Source.Position2, HeroTag) - (reach * 1.001f + 1e-3f);
+    }
+
     /// <summary>The record, kept in skill; null when it is gone.</summary>
     protected SkillDataFile? Lookup(string? skillID) => skill = SkillService.GetSkill(skillID);
 
