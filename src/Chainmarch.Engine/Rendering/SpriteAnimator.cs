@@ -3,14 +3,20 @@ using Chainmarch.Engine.Art;
 
 namespace Chainmarch.Engine.Rendering;
 
-/// <summary>Plays named states ("Idle", "Walk", ...) of an animation set such as "hero_0" on the entity's sprite.</summary>
+/// <summary>
+/// Plays named states ("Idle", "Walk", ...) of an animation set such as "hero_0" on the entity's sprite. Between
+/// frame changes it sleeps: a crowd of walkers costs nothing in the frames where their pictures stay.
+/// </summary>
 public sealed class SpriteAnimator : Component
 {
     public const string Idle = "Idle", Walk = "Walk", Attack = "Attack", Death = "Death", Spawn = "Spawn";
 
     SpriteRenderer? renderer;
     SpriteAnimation? current;
+    // seconds into the state as of the game time tickedAt; it runs on from there while the animator sleeps
     float time;
+    double tickedAt;
+    float speed = 1f;
     bool finishedRaised;
     // the frame last handed to the renderer, so a tick that stays on it leaves the renderer untouched
     int shownFrame = -1;
@@ -19,7 +25,17 @@ public sealed class SpriteAnimator : Component
     public string AnimationSet { get; set; } = "";
     /// <summary>State played when the animator starts.</summary>
     public string InitialState { get; set; } = Idle;
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            if (speed == value) return;
+            CatchUp();
+            speed = value;
+            Sleeping = false;
+        }
+    }
 
     /// <summary>Where animations come from; the shared atlas unless a test or tool supplies its own.</summary>
     [JsonIgnore] public Func<string, SpriteAnimation?>? Lookup { get; set; }
@@ -27,10 +43,19 @@ public sealed class SpriteAnimator : Component
     [JsonIgnore] public string? State { get; private set; }
     [JsonIgnore] public SpriteAnimation? Current => current;
     /// <summary>Seconds into the current state, after speed.</summary>
-    [JsonIgnore] public float Time => time;
-    [JsonIgnore] public int FrameIndex => current?.FrameIndexAt(time) ?? 0;
+    [JsonIgnore] public float Time => TimeNow();
+    [JsonIgnore] public int FrameIndex => current?.FrameIndexAt(TimeNow()) ?? 0;
     /// <summary>A "once" animation that has shown its last frame for its full time.</summary>
-    [JsonIgnore] public bool IsFinished => current is { Loop: false } a && time >= a.Duration;
+    [JsonIgnore] public bool IsFinished => current is { Loop: false } a && TimeNow() >= a.Duration;
+
+    double Now => Entity?.Loop.Time.NowPrecise ?? 0.0;
+    float TimeNow() => time + (float)(Now - tickedAt) * speed;
+
+    void CatchUp()
+    {
+        time = TimeNow();
+        tickedAt = Now;
+    }
 
     /// <summary>Raised once when a "once" animation finishes, with the state's name.</summary>
     public event Action<string>? Finished;
@@ -55,7 +80,9 @@ public sealed class SpriteAnimator : Component
         State = state;
         current = anim;
         time = 0f;
+        tickedAt = Now;
         finishedRaised = false;
+        Sleeping = false;
         Apply();
     }
 
@@ -67,7 +94,9 @@ public sealed class SpriteAnimator : Component
         var state = State ?? InitialState;
         var anim = Find(prefix, state);
         if (anim == null) return;
+        CatchUp();
         current = anim;
+        Sleeping = false;
         State = state;
         Apply();
     }
@@ -111,15 +140,30 @@ public sealed class SpriteAnimator : Component
     protected override void Update()
     {
         if (current == null) return;
-        time += Loop.Time.DeltaTime * Speed;
+        CatchUp();
         if (!current.Loop && !finishedRaised && time >= current.Duration)
         {
             finishedRaised = true;
             Apply();
             Finished?.Invoke(State!);
+        }
+        else if (current.FrameIndexAt(time) != shownFrame) Apply();
+        SleepUntilNextFrame();
+    }
+
+    void SleepUntilNextFrame()
+    {
+        if (current == null || IsDestroyed) return;
+        if (!(speed > 0f) || (!current.Loop && finishedRaised))
+        {
+            // nothing changes until it is told to play something
+            Sleeping = true;
             return;
         }
-        if (current.FrameIndexAt(time) != shownFrame) Apply();
+        // the next frame starts where time times the rate reaches the next whole number; a once state's end too
+        float next = (MathF.Floor(time * current.Fps) + 1f) / current.Fps;
+        if (!current.Loop) next = MathF.Min(next, current.Duration);
+        SleepFor(MathF.Max(next - time, 0f) / speed);
     }
 
     void Apply()

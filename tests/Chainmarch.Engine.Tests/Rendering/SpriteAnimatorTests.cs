@@ -59,6 +59,51 @@ public class SpriteAnimatorTests : IDisposable
         Assert.False(anim.IsFinished);
     }
 
+    [Theory]
+    [InlineData("Walk", 1f)]
+    [InlineData("Walk", 0.7f)]
+    [InlineData("Death", 1.3f)]
+    public void Between_frame_changes_it_sleeps_yet_shows_each_frame_on_time(string state, float speed)
+    {
+        var (anim, sprite) = Make();
+        anim.Play(state);
+        anim.Speed = speed;
+        var played = library["hero/" + state];
+        float t = 0f;
+        int awake = 0, changes = 0;
+        string? shown = sprite.Frame!.Value.Key;
+        for (int i = 0; i < 120; i++)
+        {
+            loop.Step(Dt);
+            t += Dt * speed;
+            if (!anim.IsSleeping) awake++;
+            // the frame a clock kept every frame would show, give or take a step where rounding meets a boundary
+            var key = sprite.Frame!.Value.Key;
+            float step = Dt * speed;
+            Assert.True(key == played.FrameAt(t).Key || key == played.FrameAt(t - step).Key || key == played.FrameAt(t + step).Key,
+                $"frame {i}: {key} at {t}");
+            if (key != shown) changes++;
+            shown = key;
+        }
+        Assert.True(awake <= changes + 2, $"awake {awake} frames for {changes} changes");
+    }
+
+    [Fact]
+    public void A_sleeping_animator_reads_its_time_on_the_clock_and_wakes_to_a_new_state()
+    {
+        var (anim, sprite) = Make();
+        anim.Play("Idle"); // 4 fps: asleep for 15 frames at a time
+        loop.StepFrames(9, Dt);
+        Assert.True(anim.IsSleeping);
+        Assert.Equal(9 * Dt, anim.Time, 4);
+        anim.Play("Death");
+        loop.Step(Dt);
+        Assert.Equal("hero/Death/0", sprite.Frame!.Value.Key);
+        Run(0.5f);
+        Assert.True(anim.IsFinished);
+        Assert.Equal("hero/Death/2", sprite.Frame!.Value.Key);
+    }
+
     [Fact]
     public void Speed_scales_playback()
     {
