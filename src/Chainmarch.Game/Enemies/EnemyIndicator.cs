@@ -6,9 +6,15 @@ using Chainmarch.Game.Persistence;
 
 namespace Chainmarch.Game.Enemies;
 
-/// <summary>Points an arrow from the screen's edge at the nearest enemy while it is far from the hero lead.</summary>
+/// <summary>
+/// Points an arrow from the screen's edge at the nearest enemy while it is far from the hero lead. The nearest is
+/// looked for every few frames, and at once when an enemy comes or goes; in between the arrow follows the one found.
+/// </summary>
 public sealed class EnemyIndicator : Component
 {
+    /// <summary>Frames between searches while the crowd stays the same.</summary>
+    public const int SearchEvery = 6;
+
     public float detectionRange = 10f;
     /// <summary>Window pixels kept clear of the screen's edge; set from the screen height at start.</summary>
     public float offset = 64f;
@@ -16,6 +22,10 @@ public sealed class EnemyIndicator : Component
     [JsonIgnore] public Camera? mainCamera;
     /// <summary>The enemy pointed at this frame, or null while hidden.</summary>
     [JsonIgnore] public Entity? Target { get; private set; }
+
+    Enemy? nearest;
+    int searchedVersion = -1;
+    long searchedFrame = long.MinValue;
 
     protected override void Awake() => image ??= GetComponent<ScreenArrow>() ?? Entity.AddComponent<ScreenArrow>();
 
@@ -36,21 +46,33 @@ public sealed class EnemyIndicator : Component
             return;
         }
         var from = lead!.Position;
-        Entity? nearest = null;
+        long frame = Loop.Time.FrameCount;
+        if (!nearest.IsAlive() || EnemyService.Version != searchedVersion || frame - searchedFrame >= SearchEvery)
+        {
+            nearest = Nearest(from);
+            searchedVersion = EnemyService.Version;
+            searchedFrame = frame;
+        }
+        if (nearest != null && Vector3.Distance(from, nearest.Position) > detectionRange) Show(nearest.Entity);
+        else Hide();
+    }
+
+    static Enemy? Nearest(Vector3 from)
+    {
+        Enemy? found = null;
         float best = float.MaxValue;
-        // strictly smaller only: of equally near enemies the one listed first wins
         foreach (var registered in EnemyService.GetEnemies())
         {
             if (registered is not Enemy enemy || !enemy.IsAlive()) continue;
             float d = Vector3.Distance(from, enemy.Position);
-            if (d < best)
+            // of equally near enemies the one registered first wins
+            if (d < best || (d == best && EnemyService.RegisteredBefore(enemy, found!)))
             {
                 best = d;
-                nearest = enemy.Entity;
+                found = enemy;
             }
         }
-        if (nearest != null && best > detectionRange) Show(nearest);
-        else Hide();
+        return found;
     }
 
     void Show(Entity enemy)

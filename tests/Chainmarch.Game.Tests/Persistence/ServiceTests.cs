@@ -197,6 +197,25 @@ public class ServiceTests : SaveFixture
     }
 
     [Fact]
+    public void Enemies_come_and_go_in_any_order_and_keep_their_registration_order()
+    {
+        var e = Enumerable.Range(0, 5).Select(i => new FakeEnemy { EnemyID = $"e{i}" }).ToArray();
+        foreach (var x in e) Assert.True(EnemyService.AddEnemy(x));
+        EnemyService.RemoveEnemy(e[0]);
+        EnemyService.RemoveEnemy(e[3]);
+        EnemyService.RemoveEnemy(e[3]);
+        Assert.Equal(new IRegisteredEnemy[] { e[1], e[2], e[4] }, EnemyService.GetEnemies().OrderBy(x => x.EnemyID));
+        // back as the newest
+        Assert.True(EnemyService.AddEnemy(e[0]));
+        Assert.False(EnemyService.AddEnemy(e[4]));
+        Assert.True(EnemyService.RegisteredBefore(e[4], e[0]));
+        Assert.True(EnemyService.RegisteredBefore(e[1], e[2]));
+        Assert.False(EnemyService.RegisteredBefore(e[3], e[1]));
+        foreach (var x in e) EnemyService.RemoveEnemy(x);
+        Assert.Empty(EnemyService.GetEnemies());
+    }
+
+    [Fact]
     public void Wiping_enemies_leaves_a_list_being_walked_alone()
     {
         var wolf = new FakeEnemy();
