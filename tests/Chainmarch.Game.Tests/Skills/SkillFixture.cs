@@ -131,6 +131,28 @@ public sealed class TestMover : Component, IMovement
 {
     public Vector3 dir;
     public float rooted;
+    /// <summary>Set, the mover walks along dir at this speed, turning now and then by its own dice.</summary>
+    public float walkSpeed;
+    public Random? turns;
+    /// <summary>Walkers turn back at the edges of this square round the origin.</summary>
+    public float bounds = 15f;
+    public bool straight;
+    float turnedAt = float.NegativeInfinity;
+
     public void ApplyRoot(float timer) => rooted += timer;
     public Vector3 GetMovementDir() => dir;
+    public float TopSpeed => turns == null ? float.PositiveInfinity : walkSpeed;
+    public float? TurnedAt => turns == null ? null : turnedAt;
+
+    protected override void Update()
+    {
+        if (turns == null) return;
+        var p = Position;
+        var d = dir;
+        if (!straight && turns.NextDouble() < 0.02) d = turns.Next(2) == 0 ? new Vector3(-d.Y, d.X, 0f) : new Vector3(d.Y, -d.X, 0f);
+        if (MathF.Abs(p.X + d.X) > bounds || MathF.Abs(p.Y + d.Y) > bounds) d = -d;
+        if (d != dir) turnedAt = Loop.Time.Now;
+        dir = d;
+        Position = p + dir * walkSpeed * Loop.Time.DeltaTime;
+    }
 }
