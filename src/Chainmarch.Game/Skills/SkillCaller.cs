@@ -44,6 +44,9 @@ public class SkillCaller : Component
     // its place in the list of nappers, and whether it has napped since it last tracked its owner's heading
     internal int NapIndex = -1;
     bool napped;
+    // napping through its cooldown since cooledAt, the game time of the last countdown
+    bool coolingNap;
+    double cooledAt;
     float noNapUntil = float.NegativeInfinity;
     Action? wake;
     Routine? startup;
@@ -86,7 +89,12 @@ public class SkillCaller : Component
     protected override void Update()
     {
         if (backToWalk) ReturnToWalk();
-        if (!isActive || GameState.gameIsPaused) return;
+        if (!isActive || GameState.gameIsPaused)
+        {
+            // the cooldown ran while it napped, up to now; from here it stands still
+            if (coolingNap) cooldown -= CooledFor() * CooldownSpeed();
+            return;
+        }
         bool enemy = IsEnemy;
         if (enemy) TrackDirection();
 
@@ -96,7 +104,8 @@ public class SkillCaller : Component
             {
                 if (cooldown > 0f)
                 {
-                    cooldown -= Loop.Time.DeltaTime * CooldownSpeed();
+                    cooldown -= CooledFor() * CooldownSpeed();
+                    if (enemy) NapOnCooldown();
                     return;
                 }
                 LoadSkill();
@@ -131,6 +140,32 @@ public class SkillCaller : Component
         SleepFor(seconds);
     }
 
+    // the seconds the cooldown ran since it was last counted down: a frame, or a nap's length
+    float CooledFor()
+    {
+        double now = Loop.Time.NowPrecise;
+        float dt = coolingNap ? (float)(now - cooledAt) : Loop.Time.DeltaTime;
+        coolingNap = false;
+        cooledAt = now;
+        return dt;
+    }
+
+    /// <summary>An enemy's cooldown runs out at a time known now: sleep until just before it.</summary>
+    void NapOnCooldown()
+    {
+        if (waiting == null || !waiting.Watched(Loop) || !(cooldown > 0f)) return;
+        // a timed modifier of attack speed would change the answer on its own clock
+        if (character != null && character.stats.statModifiers.Count > 0) return;
+        float dt = Loop.Time.DeltaTime;
+        // half a frame short, so rounding never makes it late
+        float seconds = cooldown / CooldownSpeed() - dt * 0.5f;
+        if (!(seconds >= dt)) return;
+        waiting.Nap(this, float.PositiveInfinity);
+        napped = true;
+        coolingNap = true;
+        SleepFor(seconds);
+    }
+
     /// <summary>Ends a nap now; holdNaps keeps it looking every frame for that long (it is being pushed).</summary>
     public void Wake(float holdNaps = 0f)
     {
@@ -150,10 +185,16 @@ public class SkillCaller : Component
         var dir = mover?.GetMovementDir() ?? Vector3.Zero;
         bool afterNap = napped;
         napped = false;
+        // turns made during a nap went unseen (even a turn and back): the mover knows when the last one was
+        if (afterNap && mover?.TurnedAt is { } at)
+        {
+            enemyMoveDir = dir;
+            enemyLastDirectionChangeTime = MathF.Max(enemyLastDirectionChangeTime, at);
+            return;
+        }
         if ((dir - enemyMoveDir).LengthSquared() < 1e-10f) return;
         enemyMoveDir = dir;
-        // a turn made during a nap went unseen: the mover knows when it was
-        enemyLastDirectionChangeTime = afterNap && mover?.TurnedAt is { } at ? at : Loop.Time.Now;
+        enemyLastDirectionChangeTime = Loop.Time.Now;
     }
 
     /// <summary>Cooldown seconds per second: the owner's attack speed, and the run's enemy attack speed for enemies.</summary>

@@ -8,7 +8,8 @@ namespace Chainmarch.Game.Skills;
 /// <summary>
 /// Enemy attacks waiting for a hero to come within reach nap until the soonest a hero could get there. Naps are
 /// reckoned from the party's top speed; this watches the party once a frame and wakes every napper when a hero
-/// does what the reckoning did not allow for: joins, jumps, or gets faster.
+/// does what the reckoning did not allow for: joins, jumps, or gets faster. Cooldowns nap too, until they run
+/// out; a pause wakes them all.
 /// </summary>
 internal sealed class WaitingCallers
 {
@@ -20,6 +21,7 @@ internal sealed class WaitingCallers
     // the slowest hero speed a nap was reckoned with since they were all last woken
     float assumed = float.PositiveInfinity;
     long tickedAt = long.MinValue;
+    bool wasPaused;
 
     /// <summary>Off, every waiting attack looks for its target each frame (tests compare the two).</summary>
     public bool Enabled = true;
@@ -73,7 +75,10 @@ internal sealed class WaitingCallers
         float top = 0f;
         foreach (var c in heroes)
             top = MathF.Max(top, c.Entity.GetComponent<IMovement>()?.TopSpeed ?? float.PositiveInfinity);
-        bool broken = heroes.Count > before || top > assumed;
+        // a pause stops cooldowns, which nap on the clock
+        bool paused = Core.GameState.gameIsPaused;
+        bool broken = heroes.Count > before || top > assumed || (paused && !wasPaused);
+        wasPaused = paused;
         // a frame's walk at the top speed, with slack for rounding; anything more was a jump
         float step = MathF.Max(top, fastest) * loop.Time.DeltaTime * 1.05f + 0.01f;
         for (int i = 0; i < heroes.Count; i++)

@@ -47,11 +47,9 @@ public class WaitingNapTests
         return (casts, napped);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
+    public static TheoryData<int> Seeds => new(Enumerable.Range(1, 8));
+
+    [Theory, MemberData(nameof(Seeds))]
     public void No_cast_comes_more_than_a_frame_later_than_without_naps(int seed)
     {
         var (awake, _) = Play(seed, naps: false);
