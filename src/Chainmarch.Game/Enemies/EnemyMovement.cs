@@ -78,9 +78,11 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
         var p = Position;
         Position = new Vector3(p.X + step.X, p.Y + step.Y, p.Z);
         trail.RecordIfMoved(Position);
+        Face();
     }
 
-    protected override void LateUpdate()
+    // here rather than in a late pass of its own: thousands of walkers would be visited twice a frame
+    void Face()
     {
         bool flip = movementDirection.X < -0.5f || movementDirection.Y < -0.5f;
         // the sprite is written only when the facing turns, so a frame's walk leaves the renderer alone

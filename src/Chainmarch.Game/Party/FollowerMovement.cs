@@ -120,6 +120,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
         if (ownEnemyHealth != null && ownEnemyHealth.currentHealth <= 0f) return;
         if (lead != null && !ReferenceEquals(lead.Trail, walkedTrail)) RefreshTarget();
         Step(dt);
+        Face();
     }
 
     /// <summary>
@@ -152,7 +153,8 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
         if (Vector3.Distance(Position, targetPosition) < distThresh) RefreshTarget();
     }
 
-    protected override void LateUpdate()
+    // here rather than in a late pass of its own: thousands of walkers would be visited twice a frame
+    void Face()
     {
         var toTarget = targetPosition - Position;
         if (toTarget.LengthSquared() < 1e-10f) return;
