@@ -414,9 +414,12 @@ internal sealed class SpatialHash
         long walk = Math.Abs((long)ex - ix) + Math.Abs((long)ey - iy) + 1;
         if (FewTagged(filter.Tags, walk))
         {
+            // most of the list lies nowhere near a short ray: its box turns them away before the shape test
+            var box = RectF.FromMinMax(Vector2.Min(o, end), Vector2.Max(o, end));
             foreach (var tag in filter.Tags!)
                 if (byTag.TryGetValue(tag, out var list))
-                    foreach (var id in list) TestRay(id, o, d, length, s, filter, hits);
+                    foreach (var id in list)
+                        if (bodies[id].Shape.Bounds.Overlaps(box)) TestRay(id, o, d, length, s, filter, hits);
             return;
         }
 
