@@ -32,7 +32,7 @@ public sealed class ScriptStates
     {
         if (state == "fightShapes")
             return Chainmarch.Game.Sandbox.FightScene.ShapesOnScreen(loop) is { } shapes ? new Found(shapes) : null;
-        var found = Read(state);
+        var found = Fading() ? null : Read(state);
         bool still = found != null && state == lastState && found.Text == lastText;
         lastState = state;
         lastText = found?.Text;
@@ -117,8 +117,7 @@ public sealed class ScriptStates
     {
         if (loop.Scenes.ActiveScene.BuildIndex != GameScenes.WorldIndex) return null;
         if (MapManager.instance is not { mapUI: { } ui } || !ui.Entity.ActiveInHierarchy) return null;
-        var switcher = FindInScene<CameraSwitcher>();
-        if (switcher is not { current: CameraSetting.Dungeon } || switcher.fadeMainCg is { } fade && fade.Entity.ActiveInHierarchy) return null;
+        if (FindInScene<CameraSwitcher>() is not { current: CameraSetting.Dungeon }) return null;
         var choices = new StringBuilder();
         var done = new StringBuilder();
         string current = "none";
@@ -135,6 +134,9 @@ public sealed class ScriptStates
         if (choices.Length == 0) return null;
         return new Found($"choices{choices}; done{done}; current {current}");
     }
+
+    // the world's views fade through black, and the first one lightens while already taking presses: a player waits for it
+    bool Fading() => FindInScene<CameraSwitcher>()?.fadeMainCg is { } fade && fade.Entity.ActiveInHierarchy;
 
     T? FindInScene<T>() where T : class
     {

@@ -81,6 +81,10 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
         Assert.True(states.Count == 9, "the run stopped before its end\n" + play.StdErr);
         Assert.Contains("Hero select: start the run with hero 0", play.StdErr);
         Assert.Contains("Level: instant win", play.StdErr);
+        // the world map named the run's next area, and the fight node played a fight of that area
+        var area = Regex.Match(play.StdErr, @"Next area: (\w+)").Groups[1].Value;
+        Assert.NotEmpty(area);
+        Assert.Matches($@"Level: \w+ \({area}, ", play.StdErr);
         Assert.DoesNotContain("said nowhere to click", play.StdErr);
         int recruit = int.Parse(Regex.Match(states[4].text, @"^hero (\d+) at").Groups[1].Value, CultureInfo.InvariantCulture);
 
