@@ -126,6 +126,8 @@ public sealed class WinFailModal : Component
             repeatLevel.Entity.SetActive(true);
             repeatLevel.Interactable = true;
             SetLabel(repeatLevel, TryAgainLabel);
+            // no price beside it, so it stands in the middle
+            repeatLevel.Entity.GetComponent<UiRect>()?.Place(UiAnchor.Top, new Vector2(0, 80), new Vector2(86, 20));
         }
         if (backButton != null) SetLabel(backButton, PracticeBackLabel);
         group?.SetVisible(true);
