@@ -68,25 +68,11 @@ public sealed class EndView : Component
         WorldPanelBuilder.Show(group);
     }
 
-    /// <summary>"I. The Forest" and the like, as the area choice names them.</summary>
-    public static string AreaName(Area area) => area switch
-    {
-        Area.Forest => "I. The Forest",
-        Area.Fort => "I. The Hillfort",
-        Area.Den => "II. The Creek",
-        Area.Boneyard => "II. The Boneyard",
-        Area.Cave => "III. The Cave",
-        Area.Crypt => "III. The Crypt",
-        Area.Temple => "IV. The Sunken Temple",
-        Area.Castle => "IV. Rarovodav Castle",
-        _ => "Rarovodav",
-    };
-
     public void OnRefresh(object payload)
     {
         var crossed = RunMetrics.completedAreas;
         if (areasTxt != null)
-            areasTxt.Text = crossed.Count == 0 ? "No area crossed yet" : string.Join(", ", crossed.Select(AreaName));
+            areasTxt.Text = crossed.Count == 0 ? "No area crossed yet" : string.Join(", ", crossed.Select(LevelSelectModal.AreaName));
         if (stageTxt != null) stageTxt.Text = $"Stage {RunMetrics.stepsCompleted}, {crossed.Count} of 4 areas crossed";
         if (goldTxt != null) goldTxt.Text = $"{BankService.GetSoftFunds()} gold in the purse";
         DrawHeroes();

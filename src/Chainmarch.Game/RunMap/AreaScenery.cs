@@ -47,10 +47,10 @@ public sealed class AreaScenery : UiGraphic
             for (int x = 0; x < columns; x++)
             {
                 var pos = new Vector2(dest.X + x * step, dest.Y + y * step);
-                Put(ctx, keys[Hash(x, y) % 4], pos, step, color);
+                Put(ctx, keys[Scatter(x, y) % 4], pos, step, color);
                 bool edge = x == 0 || x == columns - 1;
                 if (edge) Put(ctx, keys[4], pos, step, color);
-                else if (Hash(x * 7, y * 13) % 23 == 0) Put(ctx, keys[5 + Hash(y, x) % 3], pos, step, color);
+                else if (Scatter(x * 7, y * 13) % 23 == 0) Put(ctx, keys[5 + Scatter(y, x) % 3], pos, step, color);
             }
     }
 
@@ -62,7 +62,7 @@ public sealed class AreaScenery : UiGraphic
     }
 
     // a fixed scatter, so the ground does not shimmer from frame to frame
-    static int Hash(int x, int y)
+    internal static int Scatter(int x, int y)
     {
         unchecked
         {

@@ -80,7 +80,7 @@ public sealed class WorldPicture : UiGraphic
                 // higher tiers lie in deeper shade, the way the march grows darker
                 int tier = TierAt(cy);
                 byte v = (byte)(235 - tier * 22);
-                Put(ctx, keys[Hash(x, y) % 4], origin + new Vector2(x, y) * Tile * k, Tile * k, ctx.Fade(new Color(v, v, v).Multiply(Color)));
+                Put(ctx, keys[AreaScenery.Scatter(x, y) % 4], origin + new Vector2(x, y) * Tile * k, Tile * k, ctx.Fade(new Color(v, v, v).Multiply(Color)));
             }
         // dark seams between the bands
         for (int tier = 0; tier < Tiers; tier++)
@@ -147,17 +147,5 @@ public sealed class WorldPicture : UiGraphic
     {
         if (!Art.Atlas.TryGet(key, out var frame)) return;
         ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, frame.Texture, frame.Source, pos, new Vector2(step, step), Vector2.Zero, color, clip: ctx.Clip);
-    }
-
-    static int Hash(int x, int y)
-    {
-        unchecked
-        {
-            uint h = (uint)(x * 73856093) ^ (uint)(y * 83492791);
-            h ^= h >> 13;
-            h *= 0x5bd1e995;
-            h ^= h >> 15;
-            return (int)(h & 0x7fffffff);
-        }
     }
 }
