@@ -10,16 +10,40 @@ public sealed class Entity
     readonly List<Entity> children = new();
     Entity? parent;
     bool activeSelf = true;
+    // ActiveInHierarchy, kept up to date as this entity or one above it changes: it is asked of every collider a
+    // query meets and every component that checks it is live, so walking up to the root each time adds up
+    bool activeInHierarchy = true;
+    bool destroyed;
+    string tag = "Untagged";
     // the transform lives in the loop's packed store while the entity is alive, and here once it is destroyed
     readonly TransformStore store;
     int slot;
     TransformNode detached = TransformNode.Identity;
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (string.Equals(tag, value, StringComparison.Ordinal)) return;
+            tag = value;
+            // the collision world lists colliders by tag
+            foreach (var c in components)
+                if (c is Physics.Collider { IsRegistered: true } collider) Loop.Physics.Retag(collider);
+        }
+    }
     public GameLoop Loop { get; }
     public Scene Scene { get; internal set; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => destroyed;
+        internal set
+        {
+            destroyed = value;
+            RefreshActive();
+        }
+    }
     internal bool DestroyQueued;
     /// <summary>Live components that hear trigger contacts, so contacts skip entities with none.</summary>
     internal int TriggerListeners;
@@ -70,13 +94,22 @@ public sealed class Entity
     public Entity? Parent => parent;
 
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (parent == null || parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    void RefreshActive()
+    {
+        bool active = activeSelf && !destroyed && (parent == null || parent.activeInHierarchy);
+        if (active == activeInHierarchy) return;
+        activeInHierarchy = active;
+        foreach (var child in children) child.RefreshActive();
+    }
 
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActive();
         if (wasActive != ActiveInHierarchy) PropagateActivation();
     }
 
@@ -170,6 +203,7 @@ public sealed class Entity
         if (parent != null) parent.children.Remove(this);
         else Scene.RemoveRoot(this);
         parent = newParent;
+        RefreshActive();
         Node.Parent = parent?.slot ?? -1;
         if (parent != null)
         {
@@ -344,6 +378,7 @@ public sealed class Entity
         if (parent != null) parent.children.Remove(this);
         else Scene.RemoveRoot(this);
         parent = null;
+        RefreshActive();
         Node.Parent = -1;
     }
 

@@ -11,6 +11,8 @@ public class BoxCollider : Collider
 
     internal override Vector2 Dims => Size;
 
-    internal override Shape BuildWorldShape(Vector2 center, float cos, float sin, Vector2 scale) =>
-        Shape.Box(center, Size * scale * 0.5f, cos, sin);
+    internal override Shape BuildWorldShape(Vector2 center, float cos, float sin, Vector2 scale) => WorldShape(center, Size, cos, sin, scale);
+
+    internal static Shape WorldShape(Vector2 center, Vector2 size, float cos, float sin, Vector2 scale) =>
+        Shape.Box(center, size * scale * 0.5f, cos, sin);
 }

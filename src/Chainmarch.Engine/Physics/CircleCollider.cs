@@ -11,6 +11,8 @@ public class CircleCollider : Collider
 
     internal override Vector2 Dims => new(Radius, 0f);
 
-    internal override Shape BuildWorldShape(Vector2 center, float cos, float sin, Vector2 scale) =>
-        Shape.Circle(center, Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+    internal override Shape BuildWorldShape(Vector2 center, float cos, float sin, Vector2 scale) => WorldShape(center, Dims, scale);
+
+    internal static Shape WorldShape(Vector2 center, Vector2 dims, Vector2 scale) =>
+        Shape.Circle(center, dims.X * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
 }

@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
         var candidates = RentColliders();
         try
         {
-            hash.Gather(query.Bounds, ids);
+            hash.Gather(query.Bounds, ids, filter.Tags);
             foreach (var id in ids)
             {
                 var c = hash.ColliderAt(id)!;

@@ -70,6 +70,11 @@ public sealed partial class PhysicsWorld
 
     internal void MarkSettingsChanged(int id) => hash.MarkSettingsChanged(id);
 
+    internal void Retag(Collider c)
+    {
+        if (c.Id >= 0) hash.Retag(c.Id);
+    }
+
     internal ref readonly Shape ShapeOf(int id) => ref hash.ShapeOf(id);
 
     sealed class CreationOrder : IComparer<Collider>

@@ -7,6 +7,8 @@ namespace Chainmarch.Engine.Physics;
 /// cell its bounds touch; very large ones (level borders) go on a short list that every search scans instead
 /// of filling thousands of cells. Colliders are known by a small id, handed back on removal and reused; each
 /// hand-back bumps the id's generation, so a pair remembered by ids can tell a new occupant from the old one.
+/// Colliders are also listed by their entity's tag: a search for a tag that few colliders carry (the party, in a
+/// field crowded with enemies) looks at those alone instead of walking the cells.
 /// </summary>
 internal sealed class SpatialHash
 {
@@ -22,7 +24,7 @@ internal sealed class SpatialHash
         // transform there, and two colliders with the same slot share an entity
         public int Slot;
         // a setter ran since the settings were last read; colliders of other kinds are read every time
-        public bool SettingsChanged, Ours;
+        public bool SettingsChanged, Ours, Circle;
         public Shape Shape;
         // what the shape was last built from: an unmoved, unchanged collider keeps its shape and its cells
         public Vector2 Position, Scale, Offset, Dims;
@@ -33,6 +35,9 @@ internal sealed class SpatialHash
         public bool Oversized;
         // the last search that looked at it, so a collider in several cells is reported once
         public int Stamp;
+        // the tag it is listed under, and its place in that list
+        public string Tag;
+        public int TagIndex;
     }
 
     readonly TransformStore transforms;
@@ -42,6 +47,7 @@ internal sealed class SpatialHash
     readonly Dictionary<long, List<int>> cells = new();
     readonly Stack<List<int>> spareBuckets = new();
     readonly List<int> oversized = new();
+    readonly Dictionary<string, List<int>> byTag = new(StringComparer.Ordinal);
     float cellSize;
     float inv;
     int stamp;
@@ -82,19 +88,66 @@ internal sealed class SpatialHash
         b.Collider = c;
         b.Slot = c.TransformSlot;
         var type = c.GetType();
-        b.Ours = type == typeof(CircleCollider) || type == typeof(BoxCollider);
+        b.Circle = type == typeof(CircleCollider);
+        b.Ours = b.Circle || type == typeof(BoxCollider);
         Read(ref b, transforms, force: true);
         Insert(id);
+        List(b.Tag = c.Entity.Tag ?? "", id);
         return id;
     }
 
     public void Remove(int id)
     {
         Unlink(id);
+        Unlist(id);
         ref var b = ref bodies[id];
         b.Collider = null;
         b.Generation++;
         freeIds.Push(id);
+    }
+
+    /// <summary>The collider's entity was given another tag.</summary>
+    public void Retag(int id)
+    {
+        Unlist(id);
+        ref var b = ref bodies[id];
+        List(b.Tag = b.Collider!.Entity.Tag ?? "", id);
+    }
+
+    void List(string tag, int id)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) byTag.Add(tag, list = new List<int>());
+        bodies[id].TagIndex = list.Count;
+        list.Add(id);
+    }
+
+    void Unlist(int id)
+    {
+        ref var b = ref bodies[id];
+        var list = byTag[b.Tag];
+        // the last one fills the gap, and learns its new place
+        int last = list[^1];
+        list[b.TagIndex] = last;
+        bodies[last].TagIndex = b.TagIndex;
+        list.RemoveAt(list.Count - 1);
+    }
+
+    /// <summary>
+    /// Whether the colliders carrying these tags are few enough that testing each beats walking cells cells. A
+    /// cell costs a lookup and a test of everything standing in it (in a crowd, colliders spread all over
+    /// memory); the few tagged ones are tested so often that they stay at hand.
+    /// </summary>
+    bool FewTagged(string[]? tags, long cells)
+    {
+        if (tags == null) return false;
+        long n = 0;
+        foreach (var tag in tags)
+        {
+            // a null in the filter matches untagged entities, which are not listed
+            if (tag == null) return false;
+            if (byTag.TryGetValue(tag, out var list)) n += list.Count;
+        }
+        return n <= 32 * cells;
     }
 
     /// <summary>Re-reads every collider's transform and settings; a collider that changed cells is re-bucketed.</summary>
@@ -140,7 +193,13 @@ internal sealed class SpatialHash
         b.Offset = offset;
         b.Dims = dims;
         b.Trigger = trigger;
-        b.Shape = b.Collider!.BuildShape(position, b.Cos, b.Sin, scale, offset);
+        // our own two shapes are built from the settings read above, so a collider that only moved is not visited
+        if (!b.Ours) b.Shape = b.Collider!.BuildShape(position, b.Cos, b.Sin, scale, offset);
+        else
+        {
+            var centre = Collider.CenterOf(position, b.Cos, b.Sin, scale, offset);
+            b.Shape = b.Circle ? CircleCollider.WorldShape(centre, dims, scale) : BoxCollider.WorldShape(centre, dims, b.Cos, b.Sin, scale);
+        }
         return true;
     }
 
@@ -215,12 +274,22 @@ internal sealed class SpatialHash
 
     static long Count(int x0, int y0, int x1, int y1) => ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
 
-    /// <summary>Adds the id of every collider whose bounds touch the area, once each, in no set order.</summary>
-    public void Gather(RectF area, List<int> into)
+    /// <summary>
+    /// Adds the id of every collider whose bounds touch the area, once each, in no set order; given tags, it may
+    /// leave out colliders without them.
+    /// </summary>
+    public void Gather(RectF area, List<int> into, string[]? tags = null)
     {
         int s = ++stamp;
-        foreach (var id in oversized) Consider(id, area, s, into);
         Range(area, out int x0, out int y0, out int x1, out int y1);
+        if (FewTagged(tags, Count(x0, y0, x1, y1)))
+        {
+            foreach (var tag in tags!)
+                if (byTag.TryGetValue(tag, out var list))
+                    foreach (var id in list) Consider(id, area, s, into);
+            return;
+        }
+        foreach (var id in oversized) Consider(id, area, s, into);
         if (Count(x0, y0, x1, y1) > cells.Count)
         {
             // a huge area: checking every collider is cheaper than walking the range
@@ -318,14 +387,21 @@ internal sealed class SpatialHash
     public void Raycast(Vector2 o, Vector2 d, float length, in QueryFilter filter, bool nearest, List<RaycastHit> hits)
     {
         int s = ++stamp;
+        var end = o + d * length;
+        int ix = Cell(o.X), iy = Cell(o.Y), ex = Cell(end.X), ey = Cell(end.Y);
+        long walk = Math.Abs((long)ex - ix) + Math.Abs((long)ey - iy) + 1;
+        if (FewTagged(filter.Tags, walk))
+        {
+            foreach (var tag in filter.Tags!)
+                if (byTag.TryGetValue(tag, out var list))
+                    foreach (var id in list) TestRay(id, o, d, length, s, filter, hits);
+            return;
+        }
+
         int first = hits.Count;
         foreach (var id in oversized) TestRay(id, o, d, length, s, filter, hits);
         float best = float.PositiveInfinity;
         for (int i = first; i < hits.Count; i++) best = MathF.Min(best, hits[i].Distance);
-
-        var end = o + d * length;
-        int ix = Cell(o.X), iy = Cell(o.Y), ex = Cell(end.X), ey = Cell(end.Y);
-        long walk = Math.Abs((long)ex - ix) + Math.Abs((long)ey - iy) + 1;
         if (walk > cells.Count)
         {
             // a long ray over a sparse grid: test what lies in its box instead of walking empty cells

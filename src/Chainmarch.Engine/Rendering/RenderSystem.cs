@@ -45,6 +45,8 @@ public sealed class RenderSystem
         public Vector2 Offset;
         public float PixelsPerUnit;
         public Pass Pass;
+        public bool DepthSorted;
+        public int DepthBias;
     }
 
     readonly GameLoop loop;
@@ -125,6 +127,8 @@ public sealed class RenderSystem
         h.FrameSize = s.FrameSize;
         h.Offset = s.Offset;
         h.PixelsPerUnit = s.PixelsPerUnit;
+        h.DepthSorted = s.Renderer?.DepthSorted ?? false;
+        h.DepthBias = s.Renderer?.DepthBias ?? 0;
         h.Pass = s.Kind switch
         {
             SlotKind.Sprite when !s.Draw => Pass.Skip,
@@ -233,7 +237,8 @@ public sealed class RenderSystem
                 var sc = s.Entity!.Scene;
                 if (sc != active && sc != persistent) continue;
             }
-            list.AddQuad(DrawSpace.World, s.Layer, s.Order, s.Texture, s.Source, pos, size, s.Pivot, s.Tint,
+            int order = h.DepthSorted ? DepthSorter.OrderFor(p3.Y) + h.DepthBias : s.Order;
+            list.AddQuad(DrawSpace.World, s.Layer, order, s.Texture, s.Source, pos, size, s.Pivot, s.Tint,
                 rotation, s.FlipX ^ scale.X < 0, s.FlipY ^ scale.Y < 0);
         }
     }

@@ -12,6 +12,9 @@ public abstract class Renderer : Component
     int layer = SortingLayers.Default;
     int order;
     bool visible = true;
+    // set by a DepthSorter: the order follows the entity's height, worked out where it is read
+    bool depthSorted;
+    int depthBias;
 
     /// <summary>Sorting layer index (see <see cref="SortingLayers"/>); blueprints may give a name or an index.</summary>
     [JsonConverter(typeof(SortingLayerJsonConverter))]
@@ -30,7 +33,7 @@ public abstract class Renderer : Component
 
     public int Order
     {
-        get => order;
+        get => depthSorted ? DepthSorter.OrderFor(Position.Y) + depthBias : order;
         set
         {
             if (order == value) return;
@@ -44,6 +47,21 @@ public abstract class Renderer : Component
         get => visible;
         set { if (visible == value) return; visible = value; Changed(); }
     }
+
+    /// <summary>
+    /// Draws at -100 × y plus bias from now on, or (off) back at the order last set. Recording works the order
+    /// out for the sprites it draws, so a crowd of walkers costs nothing per frame for it.
+    /// </summary>
+    internal void SortByDepth(bool on, int bias)
+    {
+        if (!on && depthSorted) order = Order;
+        depthSorted = on;
+        depthBias = bias;
+        Changed();
+    }
+
+    internal bool DepthSorted => depthSorted;
+    internal int DepthBias => depthBias;
 
     /// <summary>Refreshes the packed copy the render system draws from after a setting changed.</summary>
     private protected void Changed() => Registry?.Refresh(this);

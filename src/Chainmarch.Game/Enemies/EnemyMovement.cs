@@ -34,6 +34,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
     Enemy? enemy;
     EnemyHealth? health;
     SpriteRenderer? sprite;
+    bool? shownFlip;
 
     protected override void Awake()
     {
@@ -80,8 +81,13 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
 
     protected override void LateUpdate()
     {
+        bool flip = movementDirection.X < -0.5f || movementDirection.Y < -0.5f;
+        // the sprite is written only when the facing turns, so a frame's walk leaves the renderer alone
+        if (flip == shownFlip) return;
         sprite ??= CharacterSprite.Find(Entity);
-        if (sprite != null) sprite.FlipX = movementDirection.X < -0.5f || movementDirection.Y < -0.5f;
+        if (sprite == null) return;
+        shownFlip = flip;
+        sprite.FlipX = flip;
     }
 
     public void ChangeDirection(Vector2 v)

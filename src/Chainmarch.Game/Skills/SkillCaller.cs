@@ -40,6 +40,8 @@ public class SkillCaller : Component
     Routine? startup;
     bool dying;
     bool backToWalk;
+    // the record of the loaded skill, so the attempt each frame need not look it up by its ID
+    SkillDataFile? loaded;
 
     protected override void Awake()
     {
@@ -68,7 +70,8 @@ public class SkillCaller : Component
     {
         if (backToWalk) ReturnToWalk();
         if (!isActive || GameState.gameIsPaused) return;
-        if (IsEnemy) TrackDirection();
+        bool enemy = IsEnemy;
+        if (enemy) TrackDirection();
 
         if (!skillIsLoaded)
         {
@@ -86,7 +89,7 @@ public class SkillCaller : Component
         }
 
         // an enemy that has just turned holds its attack, so it does not strike sideways mid-turn
-        if (IsEnemy && Loop.Time.Now - enemyLastDirectionChangeTime < enemyDirectionChangeDelay) return;
+        if (enemy && Loop.Time.Now - enemyLastDirectionChangeTime < enemyDirectionChangeDelay) return;
         TryFire();
     }
 
@@ -114,7 +117,7 @@ public class SkillCaller : Component
 
     bool TryFire()
     {
-        if (skillStarterObject == null || !skillStarterObject.TryExecute(skillID)) return false;
+        if (skillStarterObject == null || !skillStarterObject.TryExecuteInReach(skillID, loaded)) return false;
         Fired();
         return true;
     }
@@ -122,6 +125,7 @@ public class SkillCaller : Component
     void Fired()
     {
         skillIsLoaded = false;
+        loaded = null;
         if (SkillService.Peek(skillID) is { } record)
         {
             record.expiryDate = Loop.Time.SinceSceneLoad + skillExpiryTime;
@@ -178,7 +182,8 @@ public class SkillCaller : Component
         }
         DropLoaded();
         skillID = SkillService.AddSkill(starter, Entity);
-        if (SkillService.Peek(skillID) is { } record) record.holder = this;
+        loaded = SkillService.Peek(skillID);
+        if (loaded != null) loaded.holder = this;
         skillIsLoaded = true;
     }
 
@@ -248,6 +253,7 @@ public class SkillCaller : Component
         if (!skillIsLoaded) return;
         SkillService.RemoveSkill(skillID);
         skillIsLoaded = false;
+        loaded = null;
     }
 
     protected override void OnDisable() => DropLoaded();

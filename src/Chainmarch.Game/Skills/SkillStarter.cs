@@ -42,6 +42,22 @@ public sealed class SkillStarter : Component
         return true;
     }
 
+    /// <summary>
+    /// TryExecute for a loaded cast waiting on its target, which tries every frame: while nothing hostile is
+    /// within the shape's reach it fails at once, without the full targeting. record is the caller's own
+    /// reference to the record of id, used while it still holds that ID.
+    /// </summary>
+    public bool TryExecuteInReach(string? id, SkillDataFile? record = null)
+    {
+        if (record == null || !ReferenceEquals(record.skillID, id)) record = SkillService.Peek(id);
+        if (requireTarget && targeter != null && record != null && !targeter.HostileInReach(record))
+        {
+            skillID = id;
+            return false;
+        }
+        return TryExecute(id);
+    }
+
     /// <summary>The targets, in order, that meet every condition; no conditions keep them all.</summary>
     public static void PruneTargets(List<Entity> targets, List<TargetCondition> conditions, Entity? caster, List<Entity> result)
     {

@@ -24,8 +24,28 @@ public abstract class SkillTargeter : Component
     readonly List<RaycastHit> hits = new();
     readonly List<Entity> found = new();
     readonly List<float> keys = new();
+    CharacterBase? character;
 
     public abstract List<Entity>? GetTargets(string? skillID);
+
+    /// <summary>
+    /// How far from the source a target of this shape can stand, for the record in skill; null when the shape
+    /// knows no bound.
+    /// </summary>
+    protected virtual float? Reach() => null;
+
+    /// <summary>
+    /// Whether anything hostile touches the circle of the shape's reach round its source. False means a cast now
+    /// finds no target; one query into the few colliders of the other side (the party, for an enemy) tells it,
+    /// where the targeting itself sorts through the crowd around the caster.
+    /// </summary>
+    public bool HostileInReach(SkillDataFile record)
+    {
+        skill = record;
+        if (Reach() is not { } reach || HostileFilter() is not { } filter) return true;
+        // a hair over, so rounding never hides a target on the edge
+        return Loop.Physics.OverlapCircle(Source.Position2, reach * 1.001f + 1e-3f, colliders, filter) > 0;
+    }
 
     /// <summary>The record, kept in skill; null when it is gone.</summary>
     protected SkillDataFile? Lookup(string? skillID) => skill = SkillService.GetSkill(skillID);
@@ -34,7 +54,7 @@ public abstract class SkillTargeter : Component
 
     protected float RangeFactor()
     {
-        var character = GetComponentInParent<CharacterBase>();
+        if (!character.IsAlive()) character = GetComponentInParent<CharacterBase>();
         if (character == null) return 1f;
         float range = character.stats.GetActiveStatValue(StatType.Range);
         return range > 0f ? range : 1f;

@@ -15,6 +15,8 @@ public sealed class TargeterRadius : SkillTargeter
         GetEnemiesInRange(Source, skill!.targetCircle.circleRadius * RangeFactor(), results);
         return results;
     }
+
+    protected override float? Reach() => skill!.targetCircle.circleRadius * RangeFactor();
 }
 
 /// <summary>Hostiles in range inside a wedge around the caster's heading: sweeps and slashes.</summary>
@@ -38,6 +40,8 @@ public sealed class TargeterCone : SkillTargeter
             if (IsWithinSlashCone(c, dir, skill.targeterCone.coneAngle)) results.Add(c);
         return results;
     }
+
+    protected override float? Reach() => skill!.targeterCone.coneRange * RangeFactor();
 }
 
 /// <summary>Hostiles along a strip ahead of the caster, three rays wide.</summary>
@@ -49,6 +53,9 @@ public sealed class TargeterLine : SkillTargeter
         GetEnemiesInLine(Source, skill!.targetLine.lineRange * RangeFactor(), results);
         return results;
     }
+
+    // the outer rays start half the width to the side
+    protected override float? Reach() => skill!.targetLine.lineRange * RangeFactor() + skill.targetLine.lineWidth / 2f;
 }
 
 /// <summary>Hostiles in a box set ahead of the caster; a sideways walker's box lies across its path the other way.</summary>
@@ -62,6 +69,13 @@ public sealed class TargeterBox : SkillTargeter
         var (centre, size) = BoxFor(Source.Position, GetMoveDir(), skill.targetBox, RangeFactor());
         GetEnemiesInBox(centre, size, results);
         return results;
+    }
+
+    protected override float? Reach()
+    {
+        var from = Source.Position;
+        var (centre, size) = BoxFor(from, GetMoveDir(), skill!.targetBox, RangeFactor());
+        return Vector3.Distance(from, centre) + size.Length() / 2f;
     }
 
     public static (Vector3 centre, Vector2 size) BoxFor(Vector3 source, Vector3 moveDir, SkillTargetBox box, float rangeFactor)
@@ -100,6 +114,9 @@ public sealed class TargeterChain : SkillTargeter
         }
         return results;
     }
+
+    // the first link is found round the source
+    protected override float? Reach() => skill!.targetCircle.circleRadius * RangeFactor();
 }
 
 /// <summary>Party members near the caster, picked by health, a stat or chance; the caster alone when none qualify.</summary>

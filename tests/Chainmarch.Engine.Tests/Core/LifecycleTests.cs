@@ -169,6 +169,46 @@ public class LifecycleTests : IDisposable
         Assert.Contains("leaf.OnDisable", journal);
     }
 
+    // the flag is kept as things change, not worked out on asking: whatever happens above an entity (switched
+    // off, moved under another, destroyed) it must read as a walk up its parents would
+    [Fact]
+    public void Active_in_hierarchy_follows_every_change_above_an_entity()
+    {
+        var rng = new Random(7);
+        var all = new List<Entity>();
+        for (int i = 0; i < 30; i++)
+            all.Add(loop.CreateEntity($"e{i}", i == 0 || rng.Next(4) == 0 ? null : all[rng.Next(all.Count)]));
+        static bool Walk(Entity e)
+        {
+            for (var p = e; p != null; p = p.Parent)
+                if (!p.ActiveSelf || p.IsDestroyed) return false;
+            return true;
+        }
+        static bool Under(Entity e, Entity ancestor)
+        {
+            for (var p = e; p != null; p = p.Parent)
+                if (p == ancestor) return true;
+            return false;
+        }
+
+        for (int step = 0; step < 400; step++)
+        {
+            var e = all[rng.Next(all.Count)];
+            if (e.IsDestroyed) continue;
+            switch (rng.Next(8))
+            {
+                case < 3: e.SetActive(!e.ActiveSelf); break;
+                case < 7:
+                    var p = all[rng.Next(all.Count)];
+                    if (rng.Next(5) == 0) e.SetParent(null);
+                    else if (!p.IsDestroyed && !Under(p, e)) e.SetParent(p, keepWorldPosition: rng.Next(2) == 0);
+                    break;
+                default: loop.DestroyImmediate(e); break;
+            }
+            foreach (var x in all) Assert.True(Walk(x) == x.ActiveInHierarchy, $"{x.Name} after step {step}");
+        }
+    }
+
     [Fact]
     public void Child_position_follows_parent_rotation_and_keeps_its_depth()
     {

@@ -174,4 +174,58 @@ public class SpatialHashTests
             }
         }
     }
+
+    // a tag few colliders carry is searched through its own list, a common one through the cells; either way the
+    // answer must be what testing every collider gives, also after colliders change tags (some while switched off)
+    [Fact]
+    public void Tag_filtered_queries_match_a_brute_force_check_through_retagging()
+    {
+        var loop = new GameLoop();
+        var all = Populate(loop, 400, new HashSet<(Collider, Collider)>());
+        string[] tags = { "Few", "Many", "Other" };
+        for (int i = 0; i < all.Count; i++) all[i].Entity.Tag = i % 40 == 0 ? "Few" : "Many";
+        var physics = loop.Physics;
+        var found = new List<Collider>();
+        var hits = new List<RaycastHit>();
+        string[][] filters = { new[] { "Few" }, new[] { "Many" }, new[] { "Few", "Few" }, new[] { "Few", "Other" }, new[] { "Nobody" } };
+
+        for (int frame = 0; frame < 6; frame++)
+        {
+            for (int k = 0; k < 12; k++)
+            {
+                var c = all[rng.Next(all.Count)];
+                bool off = rng.Next(3) == 0;
+                if (off) c.Enabled = false;
+                c.Entity.Tag = tags[rng.Next(tags.Length)];
+                if (off) c.Enabled = true;
+            }
+            loop.Step(1f / 60f);
+
+            foreach (var filterTags in filters)
+            {
+                var filter = QueryFilter.WithTags(filterTags);
+                var tagged = all.Where(c => filterTags.Contains(c.Entity.Tag)).ToList();
+                for (int q = 0; q < 30; q++)
+                {
+                    var center = Spot();
+                    float radius = Range(0, 4);
+                    var circle = Shape.Circle(center, radius);
+                    physics.OverlapCircle(center, radius, found, filter);
+                    Assert.Equal(tagged.Where(c => Shape.Overlaps(circle, c.Shape)).OrderBy(c => c.CreationIndex), found);
+
+                    var dir = MathUtil.Rotate(Vector2.UnitX, Range(0, 360));
+                    float length = Range(0, 20);
+                    var expected = tagged
+                        .Select(c => c.Shape.Raycast(center, dir, length, out var t, out _) ? (c, t) : (null, -1f))
+                        .Where(h => h.Item1 != null)
+                        .OrderBy(h => h.Item2).ThenBy(h => h.Item1!.CreationIndex)
+                        .Select(h => h.Item1)
+                        .ToList();
+                    physics.RaycastAll(center, dir, length, hits, filter);
+                    Assert.Equal(expected, hits.Select(h => h.Collider));
+                    Assert.Equal(expected.FirstOrDefault(), physics.Raycast(center, dir, length, filter)?.Collider);
+                }
+            }
+        }
+    }
 }

@@ -42,6 +42,31 @@ public class DepthSortingTests
         Assert.Equal(100, b.Order);
     }
 
+    // the order is worked out where it is read: a sprite nobody draws (off screen) still reads its height's
+    // order, the bias counts, and a sorter switched off leaves the order it had
+    [Fact]
+    public void Order_follows_height_off_screen_too_with_its_bias_and_stays_when_sorting_stops()
+    {
+        var loop = LoopWithScene();
+        AddCamera(loop, Vector2.Zero);
+        var near = AddSprite(loop, "near", new Vector2(0, 0), Frame("near", x: 1));
+        var far = AddSprite(loop, "far", new Vector2(500, 1), Frame("far", x: 2));
+        near.Entity.AddComponent<DepthSorter>(d => d.Bias = 3);
+        var sorter = far.Entity.AddComponent<DepthSorter>();
+        loop.Step(1 / 60f);
+        loop.Record(1280, 720);
+
+        far.Entity.Position2 = new Vector2(500, -2);
+        near.Entity.Position2 = new Vector2(0, 0.5f);
+        Assert.Equal(200, far.Order);
+        Assert.Equal(-47, near.Order);
+        Assert.Equal(-47, WorldQuads(loop.Record(1280, 720)).Single().Order);
+
+        sorter.Enabled = false;
+        far.Entity.Position2 = new Vector2(500, 4);
+        Assert.Equal(200, far.Order);
+    }
+
     [Fact]
     public void Equal_orders_keep_their_enable_order_after_others_leave()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Physics;
 using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Shared;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Skills;
 using Chainmarch.Game.Stats;
@@ -145,6 +146,53 @@ public class TargetingTests
         f.Actor("Enemy", new Vector2(20, 0));
         f.Step();
         Assert.Equal(new[] { a, b, c }, f.Targets(hero, "chain"));
+    }
+
+    // a waiting cast asks first whether anything hostile is within its shape's reach, and gives up at once when
+    // not: that answer may never be no while the shape itself would find a target
+    [Theory]
+    [InlineData("hit")]
+    [InlineData("cone")]
+    [InlineData("line")]
+    [InlineData("box")]
+    [InlineData("chain")]
+    public void The_reach_check_never_turns_down_a_cast_the_shape_would_find_a_target_for(string skill)
+    {
+        using var f = new SkillFixture();
+        var rng = new Random(skill.Length);
+        var hero = f.Actor("Hero", Vector2.Zero);
+        var collider = hero.GetComponent<CircleCollider>()!;
+        var found = 0;
+        foreach (var range in new[] { 1f, 1.7f })
+            foreach (var heading in new[] { Vector2.UnitX, -Vector2.UnitY, Vector2.Normalize(new Vector2(-1, 1)) })
+            {
+                var caster = f.Actor("Enemy", Vector2.Zero, heading: heading);
+                caster.GetComponent<CharacterBase>()!.stats = new StatHandler(new[] { new Stat(StatType.Range, range) });
+                for (int i = 0; i < 150; i++)
+                {
+                    // mostly round the shape's edge, where a loose bound would show
+                    hero.Position2 = MathUtil.Rotate(Vector2.UnitX, (float)rng.NextDouble() * 360f) * (float)(rng.NextDouble() * 9 * range);
+                    collider.Radius = 0.05f + (float)rng.NextDouble();
+                    f.Loop.Physics.SyncTransforms();
+                    var starter = f.Loop.Instantiate(SkillContent.BlueprintOf(skill), caster.Position, caster)!.GetComponent<SkillStarter>()!;
+                    var id = SkillService.AddSkill(starter, caster);
+                    bool targets = starter.targeter!.GetTargets(id)!.Count > 0;
+                    bool inReach = starter.targeter.HostileInReach(SkillService.GetSkill(id)!);
+                    Assert.True(inReach || !targets, $"{skill}: hero at {hero.Position2}, radius {collider.Radius}, range {range}");
+                    if (targets) found++;
+                    SkillService.RemoveSkill(id);
+                    starter.Entity.Destroy();
+                }
+                caster.Destroy();
+                f.Step();
+            }
+        Assert.True(found > 20);
+
+        // and far off, nothing is in reach
+        var far = f.Actor("Enemy", new Vector2(40, 0), heading: Vector2.UnitX);
+        f.Step();
+        var farStarter = f.Loop.Instantiate(SkillContent.BlueprintOf(skill), far.Position, far)!.GetComponent<SkillStarter>()!;
+        Assert.False(farStarter.targeter!.HostileInReach(SkillService.GetSkill(SkillService.AddSkill(farStarter, far))!));
     }
 
     [Fact]
