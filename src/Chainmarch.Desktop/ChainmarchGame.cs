@@ -27,6 +27,7 @@ public sealed class ChainmarchGame : XnaGame
     readonly InputSnapshot snapshot = new();
     readonly DesktopInput input = new();
     readonly ScriptPlayer? script;
+    ScriptStates? states;
     GameLoop loop = null!;
     DrawListRenderer renderer = null!;
     Point windowedSize;
@@ -179,22 +180,15 @@ public sealed class ChainmarchGame : XnaGame
         if (!firstFrameShown) startup.Mark("first frame drawn");
 
         if (script == null) return;
-        if (script.Waiting is { } state && StateShown(state) is { } found)
+        if (script.Waiting is { } state && (states ??= new ScriptStates(loop)).Shown(state) is { } found)
         {
-            Log.Info($"Script: '{state}' on frame {frame}: {found}");
-            script.Release();
+            Log.Info($"Script: '{state}' on frame {frame}: {found.Text}");
+            script.Release(found.At);
         }
         foreach (var path in script.PendingScreenshots) SaveScreenshot(path);
         script.PendingScreenshots.Clear();
         if (script.QuitRequested) Exit();
     }
-
-    // the states a script can wait for, read off the frame just drawn; null while not there
-    string? StateShown(string state) => state switch
-    {
-        "fightShapes" => Chainmarch.Game.Sandbox.FightScene.ShapesOnScreen(loop),
-        _ => null,
-    };
 
     protected override void EndDraw()
     {

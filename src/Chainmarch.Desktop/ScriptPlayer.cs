@@ -13,14 +13,15 @@ namespace Chainmarch.Desktop;
 /// view's name ("Rest", "End", ...) for the view events.
 /// Held keys stay held until the next "keys" step. A step with "when" waits, from its frame on, until the host
 /// finds that state of the game on a drawn frame ({"frame":60,"when":"fightShapes","screenshot":"f.png"}); the
-/// steps after it wait with it.
+/// steps after it wait with it. A state that offers something to press says where, and "click":"found" in its step
+/// presses there ({"frame":60,"when":"button:Start the run","click":"found"}).
 /// </summary>
 public sealed class ScriptPlayer
 {
     public const int DragFrames = 10;
 
     public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit,
-        string? Event = null, object? Payload = null, string? When = null);
+        string? Event = null, object? Payload = null, string? When = null, bool ClickFound = false);
 
     readonly List<Step> steps;
     readonly HashSet<Key> held = new();
@@ -44,12 +45,14 @@ public sealed class ScriptPlayer
     public string? Waiting => next < steps.Count && steps[next].When is { } w && reachedWait ? w : null;
     bool reachedWait;
     bool released;
+    Vector2? found;
 
     /// <summary>The state a "when" step waits for was found on the frame just drawn: its screenshot is of that frame, the rest of it runs with the next one.</summary>
-    public void Release()
+    public void Release(Vector2? at = null)
     {
         if (Waiting == null) return;
         released = true;
+        found = at;
         if (steps[next].Screenshot is { } shot) PendingScreenshots.Add(shot);
     }
 
@@ -78,7 +81,10 @@ public sealed class ScriptPlayer
             string[]? keys = null;
             if (e.TryGetProperty("keys", out var k))
                 keys = k.EnumerateArray().Select(x => x.GetString() ?? "").ToArray();
-            Vector2? click = e.TryGetProperty("click", out var c) ? Point(c) : null;
+            bool clickFound = e.TryGetProperty("click", out var c) && c.ValueKind == JsonValueKind.String;
+            if (clickFound && c.GetString() != "found") throw new FormatException($"step {list.Count}: a click is [x, y] or \"found\"");
+            if (clickFound && !e.TryGetProperty("when", out _)) throw new FormatException($"step {list.Count}: a click on what was found needs a \"when\"");
+            Vector2? click = e.TryGetProperty("click", out _) && !clickFound ? Point(c) : null;
             Vector2? move = e.TryGetProperty("mouse", out var m) ? Point(m) : null;
             Vector2[]? drag = e.TryGetProperty("drag", out var d) ? d.EnumerateArray().Select(Point).ToArray() : null;
             if (drag is { Length: < 2 }) throw new FormatException($"step {list.Count}: a drag needs two points");
@@ -87,7 +93,7 @@ public sealed class ScriptPlayer
             string? ev = e.TryGetProperty("event", out var en) ? en.GetString() : null;
             object? payload = e.TryGetProperty("payload", out var p) ? Payload(p) : null;
             string? when = e.TryGetProperty("when", out var w) ? w.GetString() : null;
-            list.Add(new Step(frame, keys, click, drag, move, shot, quit, ev, payload, when));
+            list.Add(new Step(frame, keys, click, drag, move, shot, quit, ev, payload, when, clickFound));
         }
         // steps of the same frame keep their file order
         return new ScriptPlayer(list.OrderBy(x => x.Frame).ToList());
@@ -134,6 +140,11 @@ public sealed class ScriptPlayer
                 }
             }
             if (s.Mouse is { } m) mouse = m;
+            if (s.ClickFound)
+            {
+                if (found is { } at) { mouse = at; mouseDown = true; releaseAt = frame + 1; }
+                else Log.Warning($"Input script: '{s.When}' said nowhere to click");
+            }
             if (s.Click is { } c) { mouse = c; mouseDown = true; releaseAt = frame + 1; }
             if (s.Drag is { } d) { drag = d; dragStart = frame; mouse = d[0]; mouseDown = true; }
             if (s.Screenshot != null && !shotTaken) PendingScreenshots.Add(s.Screenshot);

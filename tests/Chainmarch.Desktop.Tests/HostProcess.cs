@@ -23,10 +23,11 @@ static class HostProcess
 
     /// <summary>
     /// Plays a script in the real host at 1280 x 720 on the display, over the data folder, with the dummy sound
-    /// driver; fails the test unless the host quits cleanly when the script says so. extra adds or clears variables.
+    /// driver; fails the test unless the host quits cleanly when the script says so. extra adds or clears variables;
+    /// args go on the host's command line.
     /// </summary>
     public static Result RunScript(string display, string dataDir, string script, TimeSpan timeout,
-        IDictionary<string, string?>? extra = null)
+        IDictionary<string, string?>? extra = null, params string[] args)
     {
         var env = new Dictionary<string, string?>
         {
@@ -39,13 +40,13 @@ static class HostProcess
             ["SDL_AUDIODRIVER"] = "dummy",
         };
         if (extra != null) foreach (var (k, v) in extra) env[k] = v;
-        var run = Run(env, timeout);
+        var run = Run(env, timeout, args: args);
         Assert.False(run.TimedOut, "the host did not quit when the script said so\n" + run.StdErr);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
         return run;
     }
 
-    public static Result Run(IDictionary<string, string?> env, TimeSpan timeout, string? workingDirectory = null)
+    public static Result Run(IDictionary<string, string?> env, TimeSpan timeout, string? workingDirectory = null, params string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost)
         {
@@ -55,6 +56,7 @@ static class HostProcess
             WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(HostDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env)
         {
             if (v == null) psi.Environment.Remove(k);

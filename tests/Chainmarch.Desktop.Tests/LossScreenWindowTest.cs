@@ -3,11 +3,10 @@ using Chainmarch.Engine.Art;
 
 namespace Chainmarch.Desktop.Tests;
 
-/// <summary>The real game in a window: a Forest fight from the practice list, a lead on its last hit point, the loss screen.</summary>
+/// <summary>The real game in a window: a Forest fight of the run, a lead on its last hit point, the loss screen.</summary>
 public sealed class LossScreenWindowTest : IClassFixture<XvfbDisplay>
 {
-    // at 1280x720 the interface is drawn at x2: the world's "Practice" button, the list's Forest "E", the loss card's parts
-    const int PracticeX = 1164, PracticeY = 684, ForestEasyX = 656, ForestEasyY = 256;
+    // at 1280x720 the interface is drawn at x2: the loss card's parts
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
     const int HeadlineRed = 0xd64848, PriceGold = 0xf0b541;
 
@@ -40,11 +39,11 @@ public sealed class LossScreenWindowTest : IClassFixture<XvfbDisplay>
         var shot = Path.Combine(dir, "lossscreen.png");
         File.Delete(shot);
         var script = Path.Combine(dir, "script.json");
-        // A sets the knight off westwards; the trees at the glade's edge take its last hit point
+        // the run's fight opens as a fight node's view does (a practice fight's loss would cost nothing); A sets
+        // the knight off westwards, and the trees at the glade's edge take its last hit point
         File.WriteAllText(script, $$"""
             [
-              { "frame": 40, "click": [{{PracticeX}}, {{PracticeY}}] },
-              { "frame": 62, "click": [{{ForestEasyX}}, {{ForestEasyY}}] },
+              { "frame": 40, "event": "CAM_TRANSITION_END", "payload": "Level" },
               { "frame": 100, "keys": ["A"] },
               { "frame": 105, "keys": [] },
               { "frame": 1500, "screenshot": {{Json(shot)}} },

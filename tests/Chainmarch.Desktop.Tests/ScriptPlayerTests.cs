@@ -55,6 +55,26 @@ public sealed class ScriptPlayerTests
     }
 
     [Fact]
+    public void A_found_click_presses_where_the_state_was_found_for_one_frame_and_nowhere_when_nothing_was_said()
+    {
+        var s = Play("""
+            [ {"frame":1,"mouse":[5,5]}, {"frame":2,"when":"button:Go","click":"found"}, {"frame":3,"when":"chart","click":"found"} ]
+            """);
+        s.BeginFrame(1, snap);
+        s.BeginFrame(2, snap);
+        s.Release(new Vector2(300, 200));
+        s.BeginFrame(3, snap);
+        Assert.Equal((new Vector2(300, 200), true), (snap.MousePosition, snap.MouseLeftDown));
+        s.BeginFrame(4, snap);
+        Assert.False(snap.MouseLeftDown);
+        // a state that offers nothing to press: the pointer stays put, unpressed
+        s.Release();
+        s.BeginFrame(5, snap);
+        Assert.Equal((new Vector2(300, 200), false), (snap.MousePosition, snap.MouseLeftDown));
+        Assert.True(s.Done);
+    }
+
+    [Fact]
     public void Drag_presses_walks_through_its_points_and_lifts()
     {
         var s = Play("""[ {"frame":1,"drag":[[0,0],[100,0],[100,50]]} ]""");
@@ -76,6 +96,8 @@ public sealed class ScriptPlayerTests
     [InlineData("""[ { "keys": ["A"] } ]""")]
     [InlineData("""[ { "frame": 1, "drag": [[0,0]] } ]""")]
     [InlineData("""[ { "frame": 1, "click": [1] } ]""")]
+    [InlineData("""[ { "frame": 1, "click": "found" } ]""")] // nothing waited for, so nothing found
+    [InlineData("""[ { "frame": 1, "when": "chart", "click": "there" } ]""")]
     public void Malformed_scripts_are_rejected(string json)
     {
         Assert.ThrowsAny<Exception>(() => ScriptPlayer.Parse(json));

@@ -19,7 +19,8 @@ public sealed class GameContext
     public GameLoop Loop { get; }
     public GamePlatform Platform => Loop.Platform;
 
-    internal RunMetrics.State Run { get; } = new();
+    // set only to put a run back as it stood (a practice fight ends)
+    internal RunMetrics.State Run { get; set; } = new();
     internal LevelMetrics.State Level { get; } = new();
     internal bool Paused { get; set; }
 
@@ -47,6 +48,8 @@ public sealed class GameContext
     internal List<EnemyTemplate>? Roster { get; set; }
     internal bool EnemyKindsLoaded { get; set; }
     internal bool MovementTestRequested { get; set; }
+    /// <summary>The practice fight being played off the record, if any.</summary>
+    internal Levels.PracticeRun? Practice { get; set; }
 
     // the one live component of each kind the static accessors hand out (bus, shell, run controller, services)
     readonly Dictionary<Type, Component> live = new();

@@ -20,6 +20,8 @@ public static class GameScenes
     {
         // the first scene carries the shell; when the world comes back its copy removes itself
         Shell.Build(scene.Loop);
+        // back from a practice: the run as it stood, before anything in the world reads it
+        Levels.PracticeRun.End();
         scene.CreateEntity("WorldManager").AddComponent<WorldManager>();
         WorldScreen.Build(scene);
     }

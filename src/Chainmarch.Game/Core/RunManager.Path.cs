@@ -62,8 +62,8 @@ public sealed partial class RunManager
         Log.Info("on node complete");
         var grid = RunMetrics.currentGrid;
         var at = RunMetrics.currentNode;
-        // a practice fight, a second completion of the same node, or a choice made before a restart: the run
-        // does not move, and the scene that raised it carries on to the world as it would anyway
+        // a second completion of the same node, or a choice made before a restart: the run does not move, and the
+        // scene that raised it carries on to the world as it would anyway
         if (grid == null)
         {
             Log.Warning($"Node complete: the run has no map; node {at} is not completed and the run is left as it is");

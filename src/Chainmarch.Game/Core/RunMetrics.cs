@@ -38,6 +38,19 @@ public static class RunMetrics
         public bool failedRun;
         public int seed;
         public int? requestedSeed;
+
+        /// <summary>A copy whose lists and run effects are its own; the map is shared, since a fight never changes it.</summary>
+        public State Copy()
+        {
+            var c = (State)MemberwiseClone();
+            c.activeUpgrades = new(activeUpgrades);
+            c.availableHeroes = new(availableHeroes);
+            c.runEffectStats = new StatHandler(runEffectStats);
+            c.gridPaths = new(gridPaths);
+            c.completedAreas = new(completedAreas);
+            c.checkpointParty = new(checkpointParty);
+            return c;
+        }
     }
 
     public static bool RunIsLive { get => S.RunIsLive; set => S.RunIsLive = value; }

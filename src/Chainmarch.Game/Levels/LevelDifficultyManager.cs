@@ -99,10 +99,10 @@ public sealed class LevelDifficultyManager : Component
 
         if (TutorialService.FullyCompleted())
         {
-            currentLevel = GetContainerByDifficulty(RunMetrics.currentArea, RunMetrics.lastLevelDifficulty);
+            currentLevel = GetContainerByDifficulty(PlayedArea, PlayedDifficulty);
             if (currentLevel == null || !currentLevel.Activate(Entity))
             {
-                Log.Error($"Level: no layout for area {RunMetrics.currentArea}; the level cannot start");
+                Log.Error($"Level: no layout for area {PlayedArea}; the level cannot start");
                 currentLevel = null;
             }
             else
@@ -120,6 +120,7 @@ public sealed class LevelDifficultyManager : Component
             }
         }
         GameState.UnpauseGame();
+        if (Practice) yield break;
         GameAnalytics.RecordEvent("LevelStart", new Dictionary<string, AnalyticsValue>
         {
             ["runStage"] = RunMetrics.stepsCompleted,
@@ -127,6 +128,13 @@ public sealed class LevelDifficultyManager : Component
             ["goldBalance"] = BankService.GetSoftFunds(),
         });
     }
+
+    /// <summary>True while the level is a practice fight, played off the record.</summary>
+    public static bool Practice => PracticeRun.Current != null;
+
+    // a practice names its own fight; a run's fight is its area's at the run's next difficulty
+    static Area PlayedArea => PracticeRun.Current?.area ?? RunMetrics.currentArea;
+    static LevelDifficulty PlayedDifficulty => PracticeRun.Current?.difficulty ?? RunMetrics.lastLevelDifficulty;
 
     void PlaceParty(LevelContainer level)
     {
@@ -156,7 +164,7 @@ public sealed class LevelDifficultyManager : Component
     {
         if (!Settle(LevelOutcome.Lost, "party wiped")) return;
         LevelMetrics.LevelIsActive = false;
-        GameAnalytics.RecordEvent("LevelFail", StageParameters());
+        if (!Practice) GameAnalytics.RecordEvent("LevelFail", StageParameters());
     }
 
     // a level ends once: whichever of win and loss comes first holds, and later signals only leave a note
@@ -189,6 +197,15 @@ public sealed class LevelDifficultyManager : Component
 
     void CompleteLevel()
     {
+        if (Practice)
+        {
+            // nothing of the run moves: no beaten level, node, difficulty step, checkpoint or boon choice
+            LevelMetrics.LevelIsActive = false;
+            EnemyService.WipeEnemies();
+            Log.Info($"Practice {currentLevel?.levelID} won; the run is left as it was");
+            if (endLevelAfterWin) EventManager.TriggerEvent(EventManager.LEVEL_END, "");
+            return;
+        }
         var id = currentLevel?.levelID ?? "";
         LevelService.LevelBeaten(id, 1);
         LevelMetrics.LevelIsActive = false;

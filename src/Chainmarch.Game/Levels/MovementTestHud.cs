@@ -13,7 +13,7 @@ namespace Chainmarch.Game.Levels;
 /// <summary>
 /// The movement test's overlay and steering: swipe, continuous-swipe and tap detectors, the on-screen pad,
 /// switches for the pad and for taps, the health of every living hero (the lead first), and the way back.
-/// Health the lead loses is written to its save record, so a restart finds it where it was.
+/// Health the lead loses is written to its hero's record (held while the glade is played from the world).
 /// </summary>
 public sealed class MovementTestHud : Component
 {

@@ -41,6 +41,8 @@ public static class MovementTestLayout
             Log.Warning("Movement test: the heroes are not loaded yet");
             return;
         }
+        // the glade's hits, loot and falls are played off the record like a practice fight
+        PracticeRun.Begin(Area.Forest, LevelDifficulty.Easy, glade: true);
         Request();
         LevelLoader.LoadLevel(LevelIds.Level);
     }

@@ -8,8 +8,8 @@ using Chainmarch.Game.Screens;
 namespace Chainmarch.Game.Levels;
 
 /// <summary>
-/// The world's way into any area's fight at any difficulty, until the run map leads there: it points the run
-/// at the area and difficulty and opens the level scene.
+/// The world's way into any area's fight at any difficulty, played off the record: the run, its save, gold, party
+/// and heroes are as they were once the player is back in the world.
 /// </summary>
 public static class PracticeList
 {
@@ -54,10 +54,7 @@ public static class PracticeList
             Log.Warning("Practice: the heroes are not loaded yet");
             return;
         }
-        Log.Info($"Practice: {area} at {difficulty}");
-        RunMetrics.currentArea = area;
-        RunMetrics.lastLevelDifficulty = difficulty;
-        RunManager.OnRunSave("");
+        PracticeRun.Begin(area, difficulty);
         LevelLoader.LoadLevel(LevelIds.Level);
     }
 }

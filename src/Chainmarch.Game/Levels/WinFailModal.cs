@@ -10,17 +10,25 @@ namespace Chainmarch.Game.Levels;
 
 /// <summary>
 /// The loss screen, a second after the party falls: repeat the level for gold from the checkpointed party, or
-/// go back to the world, which ends the run.
+/// go back to the world, which ends the run. A practice fight's loss costs nothing: try again, or go back to a
+/// world where the run is as it was.
 /// </summary>
 public sealed class WinFailModal : Component
 {
     public const string Headline = "You Died!!";
     public const float ShowDelay = 1f;
+    public const string RunPrompt = "Repeat the level from your last checkpoint?";
+    public const string PracticePrompt = "Only practice: your run is as you left it";
+    public const string RepeatLabel = "Repeat", TryAgainLabel = "Try again";
+    public const string BackLabel = "Back to world", PracticeBackLabel = "Back to the world";
 
     public UiText? levelName;
     public UiText? successStatus;
     public UiText? repeatCost;
     public UiButton? repeatLevel;
+    public UiText? prompt;
+    public UiImage? coin;
+    public UiButton? backButton;
     public UiGroup? group;
     public LevelDifficultyManager? levelDifficultyManager;
     public bool fail;
@@ -37,7 +45,7 @@ public sealed class WinFailModal : Component
         var headline = Ui.Text(card, "Headline", Headline, 2, TextAlign.Center, new Color(214, 72, 72), Engine.Art.Art.DisplayFontName);
         headline.Outline = ScreenKit.Ink;
         headline.Rect.Place(UiAnchor.Top, new Vector2(0, 30), new Vector2(180, 32));
-        ScreenKit.Line(card, "Prompt", "Repeat the level from your last checkpoint?", 62, ScreenKit.Mist);
+        var prompt = ScreenKit.Line(card, "Prompt", RunPrompt, 62, ScreenKit.Mist);
 
         var modal = ui.AddComponent<WinFailModal>(m =>
         {
@@ -45,13 +53,14 @@ public sealed class WinFailModal : Component
             m.successStatus = headline;
             m.group = group;
             m.levelDifficultyManager = manager;
+            m.prompt = prompt;
         });
-        var repeat = ScreenKit.Button(card, "Repeat", "Repeat", 78, modal.OnRepeat, accent: true, width: 90);
+        var repeat = ScreenKit.Button(card, "Repeat", RepeatLabel, 78, modal.OnRepeat, accent: true, width: 90);
         repeat.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Top, new Vector2(-46, 80), new Vector2(86, 20));
         var price = Ui.Text(card, "Price", "", 1, TextAlign.Left, ScreenKit.Gold);
         price.Rect.Place(UiAnchor.Top, new Vector2(46, 86), new Vector2(50, 10));
-        ScreenKit.Picture(card, "Coin", "ui_icons/coin", UiAnchor.Top, new Vector2(10, 85));
-        ScreenKit.Button(card, "Back", "Back to world", 104, modal.OnBackToWorld, width: 120);
+        modal.coin = ScreenKit.Picture(card, "Coin", "ui_icons/coin", UiAnchor.Top, new Vector2(10, 85));
+        modal.backButton = ScreenKit.Button(card, "Back", BackLabel, 104, modal.OnBackToWorld, width: 120);
         modal.repeatLevel = repeat;
         modal.repeatCost = price;
         group.SetVisible(false);
@@ -85,6 +94,11 @@ public sealed class WinFailModal : Component
         fail = true;
         if (levelName != null) levelName.Text = levelDifficultyManager?.currentLevel?.Title
             ?? LevelService.GetLevel(LevelService.GetCurrentLevel())?.displayName ?? "";
+        if (LevelDifficultyManager.Practice)
+        {
+            ShowPractice();
+            return;
+        }
         RunMetrics.failedRun = true;
         RunManager.OnRunSave("");
         if (successStatus != null) successStatus.Text = Headline;
@@ -100,9 +114,44 @@ public sealed class WinFailModal : Component
         Log.Info($"Level lost: the loss screen is shown (repeat for {RunMetrics.repeatCost} gold, {BankService.GetSoftFunds()} held)");
     }
 
+    // the same card with a free try again; nothing of the run is marked or saved
+    void ShowPractice()
+    {
+        if (successStatus != null) successStatus.Text = Headline;
+        if (prompt != null) prompt.Text = PracticePrompt;
+        if (repeatCost != null) repeatCost.Entity.SetActive(false);
+        coin?.Entity.SetActive(false);
+        if (repeatLevel != null)
+        {
+            repeatLevel.Entity.SetActive(true);
+            repeatLevel.Interactable = true;
+            SetLabel(repeatLevel, TryAgainLabel);
+            // no price beside it, so it stands in the middle
+            repeatLevel.Entity.GetComponent<UiRect>()?.Place(UiAnchor.Top, new Vector2(0, 80), new Vector2(86, 20));
+        }
+        if (backButton != null) SetLabel(backButton, PracticeBackLabel);
+        group?.SetVisible(true);
+        Log.Info("Practice lost: the loss screen offers a free try again");
+    }
+
+    static void SetLabel(UiButton button, string text)
+    {
+        if (button.Entity.GetComponentInChildren<UiText>() is { } label) label.Text = text;
+    }
+
     public void OnRepeat()
     {
         if (!fail) return;
+        if (PracticeRun.Current is { } practice)
+        {
+            Log.Info("Practice: tried again");
+            fail = false;
+            // each try starts from the run as it stood, with the heroes the practice began with
+            practice.Restore();
+            group?.SetVisible(false);
+            _ = LevelLoader.ReloadScene();
+            return;
+        }
         if (!BankService.WithdrawSoftFunds(RunMetrics.repeatCost))
         {
             Log.Warning($"Level repeat refused: {BankService.GetSoftFunds()} gold for a price of {RunMetrics.repeatCost}");
@@ -120,6 +169,12 @@ public sealed class WinFailModal : Component
 
     public void OnBackToWorld()
     {
+        if (LevelDifficultyManager.Practice)
+        {
+            // the world puts the run back as it stood before the practice
+            LevelLoader.LoadLevel(LevelIds.World);
+            return;
+        }
         if (fail)
         {
             GameAnalytics.RecordEvent("RunFail", new Dictionary<string, Engine.Platform.AnalyticsValue>

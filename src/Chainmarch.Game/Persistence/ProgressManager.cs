@@ -36,6 +36,8 @@ public sealed partial class ProgressManager : Component
     static string? keepAsideTag { get => S.keepAsideTag; set => S.keepAsideTag = value; }
     // the file write of the save in progress, if any
     static Task? writing { get => S.writing; set => S.writing = value; }
+    // while set, the file keeps this text whatever the records become (a fight played off the record)
+    static string? heldText { get => S.heldText; set => S.heldText = value; }
 
     static ProgressManager? live { get => ServiceInstance.Cached<ProgressManager>(); set => ServiceInstance.Remember(value); }
 
@@ -57,6 +59,7 @@ public sealed partial class ProgressManager : Component
         public float saveTimer;
         public string? keepAsideTag;
         public Task? writing;
+        public string? heldText;
     }
 
 
@@ -120,9 +123,64 @@ public sealed partial class ProgressManager : Component
 
     public static void EnqueueSave()
     {
+        // a held file takes no changes; what is already queued writes the held text
+        if (heldText != null) return;
         Log.Info("enqueue save");
         saveQueued = true;
     }
+
+    // ---- holding the file ----
+
+    /// <summary>True while the file is held at the records as they stood when it was taken.</summary>
+    public static bool Held => heldText != null;
+
+    /// <summary>
+    /// Keeps the file as the records stand now: later changes queue no write, and a write still to come writes this
+    /// text. A second hold keeps the first.
+    /// </summary>
+    public static void Hold()
+    {
+        if (heldText != null) return;
+        heldText = RecordsText();
+        Log.Info("Save held: changes from here on are not written");
+    }
+
+    /// <summary>Puts the records back as they were when the file was held; the hold stays.</summary>
+    public static void RestoreHeld()
+    {
+        if (heldText == null) return;
+        var save = SaveJson.Deserialize(heldText);
+        if (save == null)
+        {
+            Log.Error("The held save could not be read back; the records stay as they are");
+            return;
+        }
+        bool noHeroes = heroSaves == null && save.heroSaves.Count == 0;
+        runSave = save.runSave;
+        levelSave = save.levelSave;
+        heroSaves = noHeroes ? null : save.heroSaves;
+        purchaseSave = save.purchaseSave;
+        progressSave = save.progressSave;
+    }
+
+    /// <summary>Puts the records back as they were held, and writes resume.</summary>
+    public static void Release()
+    {
+        if (heldText == null) return;
+        RestoreHeld();
+        heldText = null;
+        Log.Info("Save released");
+    }
+
+    static string RecordsText() => SaveJson.Serialize(new SaveGame
+    {
+        saveVersion = currentVersion,
+        runSave = runSave,
+        levelSave = levelSave,
+        heroSaves = heroSaves ?? new List<HeroSave>(),
+        purchaseSave = purchaseSave,
+        progressSave = progressSave,
+    });
 
     // ---- writing ----
 
@@ -133,16 +191,7 @@ public sealed partial class ProgressManager : Component
         isSaving = true;
         try
         {
-            var save = new SaveGame
-            {
-                saveVersion = currentVersion,
-                runSave = runSave,
-                levelSave = levelSave,
-                heroSaves = heroSaves ?? new List<HeroSave>(),
-                purchaseSave = purchaseSave,
-                progressSave = progressSave,
-            };
-            var text = SaveJson.Serialize(save);
+            var text = heldText ?? RecordsText();
             // the text holds every change so far; a request made while the file is written stays queued, so a
             // change made in that moment still reaches the file (and the exit save) without waiting for another
             saveQueued = false;
@@ -173,15 +222,7 @@ public sealed partial class ProgressManager : Component
         if (!saveQueued && writing is not { IsFaulted: true }) return;
         try
         {
-            var text = SaveJson.Serialize(new SaveGame
-            {
-                saveVersion = currentVersion,
-                runSave = runSave,
-                levelSave = levelSave,
-                heroSaves = heroSaves ?? new List<HeroSave>(),
-                purchaseSave = purchaseSave,
-                progressSave = progressSave,
-            });
+            var text = heldText ?? RecordsText();
             KeepUnusableFileAside();
             FileStore.WriteText(SaveFileName, text);
             saveQueued = false;

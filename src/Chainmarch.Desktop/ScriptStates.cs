@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Chainmarch.Engine;
+using Chainmarch.Engine.UI;
+using Chainmarch.Game.Core;
+using Chainmarch.Game.Levels;
+using Chainmarch.Game.PartyBuilder;
+using Chainmarch.Game.RunMap;
+
+namespace Chainmarch.Desktop;
+
+/// <summary>
+/// The states of the game a script's "when" step can wait for, read off the frame just drawn. Those that offer
+/// something to press say where: the middle of a widget the pointer would reach there, so a script clicks where the
+/// game draws it, not where a layout once put it.
+/// </summary>
+public sealed class ScriptStates
+{
+    public sealed record Found(string Text, Vector2? At = null);
+
+    readonly GameLoop loop;
+    string? lastState, lastText;
+
+    public ScriptStates(GameLoop loop) { this.loop = loop; }
+
+    /// <summary>
+    /// The state when it is shown, else null. A state that offers a press is only reported once it has held still
+    /// for two drawn frames, so a fade, a scroll or a window opening is over before the pointer goes there.
+    /// </summary>
+    public Found? Shown(string state)
+    {
+        if (state == "fightShapes")
+            return Chainmarch.Game.Sandbox.FightScene.ShapesOnScreen(loop) is { } shapes ? new Found(shapes) : null;
+        var found = Fading() ? null : Read(state);
+        bool still = found != null && state == lastState && found.Text == lastText;
+        lastState = state;
+        lastText = found?.Text;
+        return still ? found : null;
+    }
+
+    Found? Read(string state)
+    {
+        int colon = state.IndexOf(':');
+        string kind = colon < 0 ? state : state[..colon], arg = colon < 0 ? "" : state[(colon + 1)..];
+        return kind switch
+        {
+            "button" => Button(arg),
+            "choice" => Enum.TryParse<PathNodeType>(arg, out var type) ? Choice(type) : null,
+            "recruit" => Recruit(),
+            "fight" => Fight(),
+            "chart" => Chart(),
+            _ => null,
+        };
+    }
+
+    // a pressable button whose label (or a text inside it) reads the given words
+    Found? Button(string label)
+    {
+        foreach (var canvas in loop.UI.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var button in canvas.Entity.GetComponentsInChildren<UiButton>())
+                if (button.IsInteractable && Labelled(button.Entity, label) && Reachable(button.Entity) is { } at)
+                    return new Found(Say($"at {at.X:0} {at.Y:0}"), at);
+        }
+        return null;
+    }
+
+    static bool Labelled(Entity e, string label)
+    {
+        foreach (var text in e.GetComponentsInChildren<UiText>())
+            if (text.Text == label) return true;
+        return false;
+    }
+
+    // a node of the chart the party can walk to now
+    Found? Choice(PathNodeType type)
+    {
+        if (MapManager.instance is not { mapUI: { } ui } map) return null;
+        foreach (var node in map.AvailableChoices())
+        {
+            if (node.nodeType != type) continue;
+            var cell = new Vector2Int((int)node.gridPos.X, (int)node.gridPos.Y);
+            if (ui.ButtonAt(cell) is { } b && b.GetComponent<UiButton>() is { IsInteractable: true } && Reachable(b) is { } at)
+                return new Found(Say($"cell {cell.X} {cell.Y} at {at.X:0} {at.Y:0}"), at);
+        }
+        return null;
+    }
+
+    // the first hero the recruit camp offers
+    Found? Recruit()
+    {
+        if (RecruitScreen.instance is not { Visible: true } camp) return null;
+        var offered = camp.Candidates();
+        if (offered.Count == 0) return null;
+        foreach (var item in camp.items)
+            if (item.IsAlive() && item.Name == "Hero" + offered[0] && item.GetComponent<UiButton>() is { IsInteractable: true }
+                && Reachable(item) is { } at)
+                return new Found(Say($"hero {offered[0]} at {at.X:0} {at.Y:0}"), at);
+        return null;
+    }
+
+    // a fight under way, where the keys steer (and a debug build's 8 wins)
+    Found? Fight()
+    {
+        var scene = loop.Scenes.ActiveScene;
+        if (scene.BuildIndex != GameScenes.LevelIndex) return null;
+        foreach (var root in scene.RootEntities)
+            if (root.GetComponentInChildren<LevelDifficultyManager>() is { Started: true, outcome: LevelOutcome.Running } level)
+                return new Found($"level {level.currentLevel?.Title ?? "?"}");
+        return null;
+    }
+
+    // the dungeon chart with the fade gone: the nodes on offer, the nodes walked, where the party stands
+    Found? Chart()
+    {
+        if (loop.Scenes.ActiveScene.BuildIndex != GameScenes.WorldIndex) return null;
+        if (MapManager.instance is not { mapUI: { } ui } || !ui.Entity.ActiveInHierarchy) return null;
+        if (FindInScene<CameraSwitcher>() is not { current: CameraSetting.Dungeon }) return null;
+        var choices = new StringBuilder();
+        var done = new StringBuilder();
+        string current = "none";
+        for (int column = 0; column < ui.buttons.GetLength(0); column++)
+            for (int floor = 0; floor < ui.buttons.GetLength(1); floor++)
+            {
+                if (ui.buttons[column, floor] is not { } b || !b.ActiveInHierarchy || b.GetComponent<UiRect>() is not { } rect) continue;
+                var c = rect.ScreenRect.Center;
+                string where = Say($" {column},{floor}@{c.X:0},{c.Y:0}");
+                if (b.GetComponent<UiButton>() is { IsInteractable: true }) choices.Append(where);
+                if (b.FindChild("Visited") is { ActiveSelf: true }) done.Append(where);
+                if (b.FindChild("Mark") is { ActiveSelf: true }) current = Say($"{column},{floor}");
+            }
+        if (choices.Length == 0) return null;
+        return new Found($"choices{choices}; done{done}; current {current}");
+    }
+
+    // the world's views fade through black, and the first one lightens while already taking presses: a player waits for it
+    bool Fading() => FindInScene<CameraSwitcher>()?.fadeMainCg is { } fade && fade.Entity.ActiveInHierarchy;
+
+    T? FindInScene<T>() where T : class
+    {
+        foreach (var root in loop.Scenes.ActiveScene.RootEntities)
+            if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        return null;
+    }
+
+    // the middle of the widget, when it is fully shown and the pointer there would reach it (no fade or window over it)
+    Vector2? Reachable(Entity widget)
+    {
+        if (widget.GetComponent<UiRect>() is not { } rect || rect.Alpha < 0.99f) return null;
+        var r = rect.ScreenRect;
+        var size = loop.Input.WindowSize;
+        var at = new Vector2(MathF.Floor(r.X + r.Width / 2), MathF.Floor(r.Y + r.Height / 2));
+        if (at.X < 0 || at.Y < 0 || at.X >= size.X || at.Y >= size.Y) return null;
+        for (var e = loop.UI.WidgetAt(at); e != null; e = e.Parent)
+            if (e == widget) return at;
+        return null;
+    }
+
+    static string Say(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using static Chainmarch.Desktop.Tests.ScreenshotColours;
+using Chainmarch.Engine.Art;
+
+namespace Chainmarch.Desktop.Tests;
+
+/// <summary>
+/// The real game in a window, played as a player would from a fresh data folder: the hero choice, the world map,
+/// the dungeon chart, a recruit camp, a fight won; then the game is quit and started again and carries on where it was.
+/// Every press lands where the game says it drew the thing pressed.
+/// </summary>
+public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
+{
+    const int Seed = 4242;
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    const int TickGreen = 0x5aa24a;
+
+    readonly XvfbDisplay xvfb;
+
+    public RunWindowTest(XvfbDisplay xvfb) { this.xvfb = xvfb; }
+
+    [GeneratedRegex(@"Script: '(?<state>[^']+)' on frame \d+: (?<text>.*)")]
+    private static partial Regex StateLine();
+
+    [GeneratedRegex(@"(?<c>\d+),(?<f>\d+)@(?<x>\d+),(?<y>\d+)")]
+    private static partial Regex NodeAt();
+
+    sealed record Node(int Column, int Floor, Vector2 At);
+
+    sealed record Chart(string Line, List<Node> Choices, List<Node> Done, string Current)
+    {
+        public static Chart Parse(string line)
+        {
+            var parts = line.Split("; ");
+            Assert.True(parts.Length == 3, "a chart line is choices; done; current: " + line);
+            return new Chart(line, Nodes(parts[0]), Nodes(parts[1]), parts[2]["current ".Length..]);
+        }
+
+        static List<Node> Nodes(string part) => NodeAt().Matches(part).Select(m => new Node(
+            int.Parse(m.Groups["c"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups["f"].Value, CultureInfo.InvariantCulture),
+            new Vector2(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture)))).ToList();
+    }
+
+    [Fact]
+    public void A_run_is_started_walked_through_a_camp_and_a_fight_and_resumed_after_a_restart()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", "run");
+        var data = Path.Combine(dir, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
+        string Shot(string name)
+        {
+            var path = Path.Combine(dir, $"run-{name}.png");
+            File.Delete(path);
+            return Json(path);
+        }
+
+        // each step waits for what the player would wait for; a "found" click presses where the game drew it
+        var script = Path.Combine(dir, "play.json");
+        File.WriteAllText(script, $$"""
+            [
+              { "frame": 5, "when": "button:Start the run", "click": "found", "screenshot": {{Shot("hero-choice")}} },
+              { "frame": 6, "when": "button:Enter the dungeon", "click": "found", "screenshot": {{Shot("world-map")}} },
+              { "frame": 7, "when": "chart", "screenshot": {{Shot("chart")}} },
+              { "frame": 8, "when": "choice:Hero", "click": "found" },
+              { "frame": 9, "when": "recruit", "click": "found", "screenshot": {{Shot("recruit")}} },
+              { "frame": 10, "when": "chart", "screenshot": {{Shot("chart-recruited")}} },
+              { "frame": 11, "when": "choice:Level", "click": "found" },
+              { "frame": 12, "when": "fight", "keys": ["D8"], "screenshot": {{Shot("fight")}} },
+              { "frame": 13, "when": "chart", "keys": [], "screenshot": {{Shot("chart-won")}} },
+              { "frame": 14, "quit": true }
+            ]
+            """);
+        var play = HostProcess.RunScript(xvfb.Require(), data, script, Timeout,
+            null, "--seed", Seed.ToString(CultureInfo.InvariantCulture));
+        var states = States(play.StdErr);
+        Assert.True(states.Count == 9, "the run stopped before its end\n" + play.StdErr);
+        Assert.Contains("Hero select: start the run with hero 0", play.StdErr);
+        Assert.Contains("Level: instant win", play.StdErr);
+        // the world map named the run's next area, and the fight node played a fight of that area
+        var area = Regex.Match(play.StdErr, @"Next area: (\w+)").Groups[1].Value;
+        Assert.NotEmpty(area);
+        Assert.Matches($@"Level: \w+ \({area}, ", play.StdErr);
+        Assert.DoesNotContain("said nowhere to click", play.StdErr);
+        int recruit = int.Parse(Regex.Match(states[4].text, @"^hero (\d+) at").Groups[1].Value, CultureInfo.InvariantCulture);
+
+        // the chart opens on floor 0, every node there lit as a choice and none walked yet
+        var opened = Chart.Parse(states[2].text);
+        Assert.NotEmpty(opened.Choices);
+        Assert.All(opened.Choices, n => Assert.Equal(0, n.Floor));
+        Assert.Empty(opened.Done);
+        var hero = NodeIn(states[3].text);
+        Assert.Contains(opened.Choices, n => (n.Column, n.Floor) == hero);
+        var (w, h, rgba) = PngReader.Read(Path.Combine(dir, "run-chart.png"));
+        Assert.Equal((1280, 720), (w, h));
+        AssertRings(rgba, w, opened.Choices, "the opened chart");
+
+        // back from the camp: the hero node is walked and the party stands on it, its children on floor 1 are the choices
+        var recruited = Chart.Parse(states[5].text);
+        Assert.Equal($"{hero.Item1},{hero.Item2}", recruited.Current);
+        Assert.Contains(recruited.Done, n => (n.Column, n.Floor) == hero);
+        Assert.NotEmpty(recruited.Choices);
+        Assert.All(recruited.Choices, n => Assert.Equal(1, n.Floor));
+        (_, _, rgba) = PngReader.Read(Path.Combine(dir, "run-chart-recruited.png"));
+        AssertRings(rgba, w, recruited.Choices, "the chart after the camp");
+        AssertTicks(rgba, w, recruited, "the chart after the camp");
+
+        // won: the fight node is walked too and the next floor is on offer
+        var fight = NodeIn(states[6].text);
+        var won = Chart.Parse(states[8].text);
+        Assert.Equal($"{fight.Item1},{fight.Item2}", won.Current);
+        Assert.Contains(won.Done, n => (n.Column, n.Floor) == fight);
+        Assert.Contains(won.Done, n => (n.Column, n.Floor) == hero);
+        Assert.All(won.Choices, n => Assert.Equal(2, n.Floor));
+        (_, _, rgba) = PngReader.Read(Path.Combine(dir, "run-chart-won.png"));
+        AssertRings(rgba, w, won.Choices, "the chart after the fight");
+        AssertTicks(rgba, w, won, "the chart after the fight");
+
+        var expectedParty = new[] { 0, recruit };
+        AssertSaved(data, fight, expectedParty);
+
+        // started again over the same folder: the same chart, walked as far, the same party
+        script = Path.Combine(dir, "resume.json");
+        File.WriteAllText(script, $$"""
+            [
+              { "frame": 5, "when": "chart", "screenshot": {{Shot("resumed")}} },
+              { "frame": 6, "quit": true }
+            ]
+            """);
+        var resume = HostProcess.RunScript(xvfb.Require(), data, script, Timeout);
+        Assert.Contains("First view: Dungeon", resume.StdErr);
+        Assert.DoesNotContain("Hero select: start the run", resume.StdErr);
+        var again = States(resume.StdErr);
+        Assert.Single(again);
+        Assert.Equal(won.Line, again[0].text);
+        (_, _, rgba) = PngReader.Read(Path.Combine(dir, "run-resumed.png"));
+        AssertRings(rgba, w, won.Choices, "the resumed chart");
+        AssertTicks(rgba, w, won, "the resumed chart");
+        AssertSaved(data, fight, expectedParty);
+    }
+
+    static List<(string state, string text)> States(string log) =>
+        StateLine().Matches(log).Select(m => (m.Groups["state"].Value, m.Groups["text"].Value.TrimEnd())).ToList();
+
+    static (int, int) NodeIn(string choiceLine)
+    {
+        var m = Regex.Match(choiceLine, @"^cell (\d+) (\d+) at");
+        Assert.True(m.Success, "not a chart node: " + choiceLine);
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    static void AssertSaved(string data, (int, int) lastNode, int[] party)
+    {
+        using var save = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "saveGameJson.json")));
+        var run = save.RootElement.GetProperty("runSave");
+        Assert.True(run.GetProperty("liveRun").GetBoolean(), "the run is not live in the save");
+        var last = run.GetProperty("lastNode");
+        Assert.Equal(lastNode, (last.GetProperty("x").GetInt32(), last.GetProperty("y").GetInt32()));
+        Assert.Equal(party, run.GetProperty("activeHeroes").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(Seed, run.GetProperty("seed").GetInt32());
+    }
+
+    // at x2 the gold ring round a choice lies 23 to 29 pixels from the node's middle
+    static void AssertRings(byte[] rgba, int w, List<Node> nodes, string where)
+    {
+        foreach (var n in nodes)
+        {
+            int ring = Count(rgba, w, n.At, 23, 29, Yellowish);
+            Assert.True(ring > 60, $"{where}: no ring round the choice {n.Column},{n.Floor} ({ring} pixels)");
+        }
+    }
+
+    // the tick sits low on the right of a walked node; a node on offer has none
+    static void AssertTicks(byte[] rgba, int w, Chart chart, string where)
+    {
+        var tick = new Vector2(16, 14);
+        foreach (var n in chart.Done)
+        {
+            int green = Count(rgba, w, n.At + tick, 0, 8, rgb => rgb == TickGreen);
+            Assert.True(green > 40, $"{where}: no tick on the walked node {n.Column},{n.Floor} ({green} pixels)");
+        }
+        foreach (var n in chart.Choices)
+            Assert.Equal(0, Count(rgba, w, n.At + tick, 0, 8, rgb => rgb == TickGreen));
+    }
+
+    // the ring's gold, also while its pulse fades it over the dark chart
+    static bool Yellowish(int rgb)
+    {
+        int r = rgb >> 16 & 0xff, g = rgb >> 8 & 0xff, b = rgb & 0xff;
+        return r > 120 && g > 100 && r > b * 1.4 && g > b * 1.25;
+    }
+
+    static int Count(byte[] rgba, int width, Vector2 at, float inner, float outer, Func<int, bool> test)
+    {
+        int n = 0, height = rgba.Length / 4 / width;
+        for (int y = (int)(at.Y - outer); y <= at.Y + outer; y++)
+            for (int x = (int)(at.X - outer); x <= at.X + outer; x++)
+            {
+                if (x < 0 || y < 0 || x >= width || y >= height) continue;
+                float d = Vector2.Distance(new Vector2(x, y), at);
+                if (d < inner || d > outer) continue;
+                int i = (y * width + x) * 4;
+                if (test(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2])) n++;
+            }
+        return n;
+    }
+}
