@@ -49,7 +49,8 @@ public sealed class SpriteAnimator : Component
     [JsonIgnore] public bool IsFinished => current is { Loop: false } a && TimeNow() >= a.Duration;
 
     double Now => Entity?.Loop.Time.NowPrecise ?? 0.0;
-    float TimeNow() => time + (float)(Now - tickedAt) * speed;
+    // with nothing playing the clock stands still: a state set before the first frame starts at its beginning
+    float TimeNow() => current == null ? time : time + (float)(Now - tickedAt) * speed;
 
     void CatchUp()
     {

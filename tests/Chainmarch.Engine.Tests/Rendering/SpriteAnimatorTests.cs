@@ -105,6 +105,23 @@ public class SpriteAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_set_swapped_in_before_the_first_frame_starts_at_the_beginning()
+    {
+        loop.StepFrames(610, Dt); // the figure arrives ten seconds into the game
+        var e = loop.CreateEntity("late");
+        var sprite = e.AddComponent<SpriteRenderer>();
+        var anim = e.AddComponent<SpriteAnimator>(a =>
+        {
+            a.AnimationSet = "ghost";
+            a.Lookup = key => library.GetValueOrDefault(key);
+        });
+        anim.SetAnimationSet("hero");
+        loop.Step(Dt);
+        Assert.Equal("hero/Idle/0", sprite.Frame!.Value.Key);
+        Assert.InRange(anim.Time, 0f, 2 * Dt);
+    }
+
+    [Fact]
     public void Speed_scales_playback()
     {
         var (anim, _) = Make();
