@@ -96,6 +96,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public float DistanceToTagged(Vector2 point, string tag) => hash.DistanceToTagged(point, tag);
 
+    /// <summary>
+    /// A count that changes whenever a collider carrying the tag is added, removed, moved or reshaped (as of the last
+    /// sync): an answer worked out from those colliders holds while it stays the same.
+    /// </summary>
+    public int TagVersion(string tag) => hash.TagVersion(tag);
+
     /// <summary>Every collider whose entity carries the tag, in creation order.</summary>
     public int Tagged(string tag, List<Collider> results)
     {

@@ -38,6 +38,13 @@ internal sealed class SpatialHash
         // the tag it is listed under, and its place in that list
         public string Tag;
         public int TagIndex;
+        public TagList Listed;
+    }
+
+    /// <summary>The ids carrying one tag, and a count bumped whenever one of them comes, goes, moves or changes shape.</summary>
+    internal sealed class TagList : List<int>
+    {
+        public int Version;
     }
 
     readonly TransformStore transforms;
@@ -47,7 +54,7 @@ internal sealed class SpatialHash
     readonly Dictionary<long, List<int>> cells = new();
     readonly Stack<List<int>> spareBuckets = new();
     readonly List<int> oversized = new();
-    readonly Dictionary<string, List<int>> byTag = new(StringComparer.Ordinal);
+    readonly Dictionary<string, TagList> byTag = new(StringComparer.Ordinal);
     float cellSize;
     float inv;
     int stamp;
@@ -116,9 +123,11 @@ internal sealed class SpatialHash
 
     void List(string tag, int id)
     {
-        if (!byTag.TryGetValue(tag, out var list)) byTag.Add(tag, list = new List<int>());
+        if (!byTag.TryGetValue(tag, out var list)) byTag.Add(tag, list = new TagList());
         bodies[id].TagIndex = list.Count;
+        bodies[id].Listed = list;
         list.Add(id);
+        list.Version++;
     }
 
     void Unlist(int id)
@@ -130,6 +139,7 @@ internal sealed class SpatialHash
         list[b.TagIndex] = last;
         bodies[last].TagIndex = b.TagIndex;
         list.RemoveAt(list.Count - 1);
+        list.Version++;
     }
 
     /// <summary>Distance from the point to the nearest bounds of a collider listed under the tag; infinity when none is.</summary>
@@ -146,6 +156,9 @@ internal sealed class SpatialHash
         }
         return MathF.Sqrt(best);
     }
+
+    /// <summary>A count that changes whenever a collider carrying the tag comes, goes, moves or changes shape.</summary>
+    public int TagVersion(string tag) => byTag.TryGetValue(tag, out var list) ? list.Version : 0;
 
     /// <summary>The colliders listed under the tag, in no set order.</summary>
     public void Tagged(string tag, List<Collider> into)
@@ -179,6 +192,7 @@ internal sealed class SpatialHash
         {
             ref var b = ref bodies[id];
             if (b.Collider == null || !Read(ref b, transforms, force: false)) continue;
+            b.Listed.Version++;
             Range(b.Shape.Bounds, out int x0, out int y0, out int x1, out int y1);
             // most moves stay inside the same cells
             if (x0 == b.X0 && y0 == b.Y0 && x1 == b.X1 && y1 == b.Y1) continue;

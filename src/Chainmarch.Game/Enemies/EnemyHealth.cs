@@ -24,6 +24,11 @@ public sealed class EnemyHealth : Component, IHealth
 
     /// <summary>Told of every hit taken while alive, before it lands.</summary>
     public event Action? Struck;
+    /// <summary>
+    /// Told when the health runs out (true) and when it is filled again (false), so a walker checks a flag of its
+    /// own each frame instead of reading this component.
+    /// </summary>
+    public event Action<bool>? Downed;
 
     FlashSprite? flash;
     DamageNumberSpawner? numbers;
@@ -49,6 +54,7 @@ public sealed class EnemyHealth : Component, IHealth
         currentHealth = maxHealth;
         healthBar?.UpdateHealth(1f);
         alive = true;
+        Downed?.Invoke(currentHealth <= 0f);
         EventManager.TriggerEvent(EventManager.ENEMY_SPAWN, Entity);
     }
 
@@ -96,6 +102,7 @@ public sealed class EnemyHealth : Component, IHealth
         if (!alive) return;
         alive = false;
         currentHealth = 0f;
+        Downed?.Invoke(true);
         Entity.GetComponentInChildren<SpriteAnimator>()?.Play(SpriteAnimator.Death);
         EventManager.TriggerEvent(EventManager.ENEMY_DEATH, Entity);
         // a listener may have destroyed us outright; then there is no corpse to keep

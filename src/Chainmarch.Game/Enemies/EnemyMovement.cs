@@ -33,6 +33,8 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
 
     Enemy? enemy;
     EnemyHealth? health;
+    // the health has run out: the corpse stays where it fell
+    bool down;
     float turnedAt = float.NegativeInfinity;
     SpriteRenderer? sprite;
     bool? shownFlip;
@@ -41,9 +43,21 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
     {
         enemy = GetComponent<Enemy>();
         health = Entity.GetComponentInChildren<EnemyHealth>(includeInactive: true);
+        if (health != null)
+        {
+            down = health.currentHealth <= 0f;
+            health.Downed += OnDowned;
+        }
         // a lead made in the middle of a frame is read by its followers before it starts: an empty trail
         // would send them to the origin
         trail.Fill(Position);
+    }
+
+    void OnDowned(bool isDown) => down = isDown;
+
+    protected override void OnDestroy()
+    {
+        if (health != null) health.Downed -= OnDowned;
     }
 
     protected override void Start()
@@ -62,7 +76,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
             return;
         }
         directionChangeTimer -= dt;
-        if (health != null && health.currentHealth <= 0f) return;
+        if (down) return;
 
         if (DetectWalls() || directionChangeTimer <= 0f)
         {
@@ -110,17 +124,52 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
     bool IChainLead.HoldsChain => false;
 
     /// <summary>
-    /// True when a wall or river lies ahead. The side rays are offset across the heading and the world's up axis,
-    /// which for a heading in the plane points out of it, so in the plane they are one ray of fixed length.
+    /// True when a wall or river lies ahead within half a second's walk (at least half a unit). Walls and rivers
+    /// mostly stand still, so one ray cast twice that far answers until the lead turns, changes pace, is pushed off
+    /// its line or walks past what the ray saw, or a wall or river comes, goes or moves.
     /// </summary>
     public bool DetectWalls()
     {
         var origin = Position2;
+        float reach = MathF.Max(effectiveSpeed * 0.5f, 0.5f);
+        int obstacles = ObstacleVersion();
+        if (obstacles == lookedObstacles && LookAhead(origin, reach) is { } answer) return answer;
+        var along = movementDirection.LengthSquared() > 0f ? Vector2.Normalize(movementDirection) : movementDirection;
+        float looked = 2f * reach;
+        var hit = Loop.Physics.Raycast(origin, along, looked, ObstacleFilter);
+        lookedFrom = origin;
+        lookedAlong = along;
+        lookedReach = reach;
+        lookedClear = hit?.Distance ?? float.PositiveInfinity;
+        lookedLength = looked;
+        lookedObstacles = obstacles;
+        return lookedClear <= reach;
+    }
+
+    int ObstacleVersion()
+    {
         var physics = Loop.Physics;
-        float far = effectiveSpeed * 0.5f;
-        if (physics.Raycast(origin, movementDirection, far, ObstacleFilter) != null) return true;
-        // the short ray lies along the long one, so it can only find something the long one missed when it reaches further
-        return far < 0.5f && physics.Raycast(origin, movementDirection, 0.5f, ObstacleFilter) != null;
+        // each only ever grows, so the sum changes whenever either does
+        return physics.TagVersion("Wall") + physics.TagVersion("River");
+    }
+
+    // the last ray cast ahead: from where, which way, for what reach, how far it saw and how far it was clear
+    Vector2 lookedFrom, lookedAlong;
+    float lookedReach = -1f, lookedLength, lookedClear;
+    int lookedObstacles;
+
+    /// <summary>The last ray's answer from here, or null when it no longer tells.</summary>
+    bool? LookAhead(Vector2 origin, float reach)
+    {
+        if (reach != lookedReach || lookedAlong.LengthSquared() == 0f) return null;
+        var along = Vector2.Normalize(movementDirection);
+        if (along != lookedAlong) return null;
+        var moved = origin - lookedFrom;
+        float walked = Vector2.Dot(moved, along);
+        // off the ray's line (a push, a slide) or behind where it started
+        if (walked < 0f || MathF.Abs(moved.X * along.Y - moved.Y * along.X) > 1e-3f) return null;
+        if (lookedClear - walked <= reach) return lookedClear >= walked ? true : null;
+        return walked + reach <= lookedLength ? false : null;
     }
 
     Vector2 Position2 => new(Position.X, Position.Y);

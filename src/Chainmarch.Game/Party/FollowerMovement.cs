@@ -35,6 +35,8 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     Trail? walkedTrail;
     long targetSerial;
     EnemyHealth? ownEnemyHealth;
+    // the enemy's health has run out: the corpse stays where it fell
+    bool down;
     SpriteRenderer? sprite;
     bool? shownFlip;
     float turnedAt = float.NegativeInfinity;
@@ -42,6 +44,11 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     protected override void Awake()
     {
         ownEnemyHealth = GetComponent<EnemyHealth>();
+        if (ownEnemyHealth != null)
+        {
+            down = ownEnemyHealth.currentHealth <= 0f;
+            ownEnemyHealth.Downed += OnDowned;
+        }
         // a hero that has just joined would bump into its neighbours at once; off now, not at Start, or the
         // physics of the frame it joins in would already see it on top of the lead
         if (GetComponent<BoxCollider>() is { } box) box.Enabled = false;
@@ -55,6 +62,13 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
             box.Enabled = false;
             StartRoutine(EnableColliderLater(box));
         }
+    }
+
+    void OnDowned(bool isDown) => down = isDown;
+
+    protected override void OnDestroy()
+    {
+        if (ownEnemyHealth != null) ownEnemyHealth.Downed -= OnDowned;
     }
 
     IEnumerator EnableColliderLater(Collider box)
@@ -117,7 +131,7 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
             if (lead.HoldsChain) return;
             speed = lead.Pace;
         }
-        if (ownEnemyHealth != null && ownEnemyHealth.currentHealth <= 0f) return;
+        if (down) return;
         if (lead != null && !ReferenceEquals(lead.Trail, walkedTrail)) RefreshTarget();
         Step(dt);
         Face();
