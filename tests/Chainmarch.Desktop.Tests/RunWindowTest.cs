@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using static Chainmarch.Desktop.Tests.ScreenshotColours;
 using Chainmarch.Engine.Art;
+using static Chainmarch.Desktop.Tests.ScreenshotColours;
 
 namespace Chainmarch.Desktop.Tests;
 
@@ -185,27 +185,5 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
         }
         foreach (var n in chart.Choices)
             Assert.Equal(0, Count(rgba, w, n.At + tick, 0, 8, rgb => rgb == TickGreen));
-    }
-
-    // the ring's gold, also while its pulse fades it over the dark chart
-    static bool Yellowish(int rgb)
-    {
-        int r = rgb >> 16 & 0xff, g = rgb >> 8 & 0xff, b = rgb & 0xff;
-        return r > 120 && g > 100 && r > b * 1.4 && g > b * 1.25;
-    }
-
-    static int Count(byte[] rgba, int width, Vector2 at, float inner, float outer, Func<int, bool> test)
-    {
-        int n = 0, height = rgba.Length / 4 / width;
-        for (int y = (int)(at.Y - outer); y <= at.Y + outer; y++)
-            for (int x = (int)(at.X - outer); x <= at.X + outer; x++)
-            {
-                if (x < 0 || y < 0 || x >= width || y >= height) continue;
-                float d = Vector2.Distance(new Vector2(x, y), at);
-                if (d < inner || d > outer) continue;
-                int i = (y * width + x) * 4;
-                if (test(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2])) n++;
-            }
-        return n;
     }
 }
