@@ -42,20 +42,23 @@ public sealed class MapManager : Component
     public void OnRunStart(object payload)
     {
         Log.Info("_path run start");
-        // the run controller resets the run (and its seed) in the same dispatch; the map waits until it has
-        StartRoutine(AfterRunReset(RunMetrics.currentGrid));
+        // the run controller resets the run in the same dispatch and makes and saves its first map; this waits for it
+        StartRoutine(AfterRunReset());
     }
 
-    IEnumerator AfterRunReset(MapNode?[,]? before)
+    IEnumerator AfterRunReset()
     {
         yield return null;
-        if (RunMetrics.currentGrid == null || RunMetrics.currentGrid == before) NewRun();
-        else RecreateRun();
+        // the chart follows a new map by itself (LateUpdate); one is made here only when nobody made it
+        if (RunMetrics.currentGrid == null)
+        {
+            NewRun();
+            var save = ProgressManager.GetRunSave();
+            save.currentGrid = ProgressManager.SerializeGrid(RunMetrics.currentGrid);
+            save.gridPaths = RunMetrics.gridPaths;
+            ProgressManager.UpdateRunSave();
+        }
         EventManager.TriggerEvent(EventManager.RUN_UPDATED, "");
-        var save = ProgressManager.GetRunSave();
-        save.currentGrid = ProgressManager.SerializeGrid(RunMetrics.currentGrid);
-        save.gridPaths = RunMetrics.gridPaths;
-        ProgressManager.UpdateRunSave();
     }
 
     public void OnGameStart(object payload)
