@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Chainmarch.Engine.Audio;
 using Chainmarch.Engine.Input;
 using Chainmarch.Engine.Physics;
@@ -29,15 +30,19 @@ public sealed class GameLoop
     public static GameLoop? CurrentOrNull => current.Value;
 
     readonly List<Component> pendingStart = new();
-    readonly List<Component> updaters = new();
-    readonly List<Component> lateUpdaters = new();
+    // the update lists hold each component's creation index beside it, so putting a woken one back in its place
+    // compares numbers in the list instead of visiting every component on the way
+    readonly record struct Listed(long Index, Component Component);
+    readonly List<Listed> updaters = new();
+    readonly List<Listed> lateUpdaters = new();
     readonly List<Component> inputReaders = new();
     // components that woke from sleep and go back into the update lists before the next pass
     readonly List<Component> waking = new();
     readonly List<Component> wakingLate = new();
-    readonly List<Component> rejoining = new();
+    readonly List<Listed> rejoining = new();
     // timed sleepers by the game time they wake at, with the ticket of the sleep that asked
-    readonly PriorityQueue<(Component c, int ticket), double> wakeList = new();
+    readonly WakeWheel wakeList = new();
+    readonly List<WakeWheel.Entry> due = new();
     readonly List<Entity> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<(double at, object target)> delayedDestroys = new();
@@ -243,8 +248,8 @@ public sealed class GameLoop
     internal void Register(Component c)
     {
         c.Hooks = HooksOf(c.GetType());
-        if ((c.Hooks & HookFlags.Update) != 0) updaters.Add(c);
-        if ((c.Hooks & HookFlags.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((c.Hooks & HookFlags.Update) != 0) updaters.Add(new Listed(c.CreationIndex, c));
+        if ((c.Hooks & HookFlags.LateUpdate) != 0) lateUpdaters.Add(new Listed(c.CreationIndex, c));
         c.Listed = c.Hooks;
         if (c is IInputReader) inputReaders.Add(c);
     }
@@ -324,7 +329,7 @@ public sealed class GameLoop
     }
 
     internal void WakeLater(Component c, float seconds) =>
-        wakeList.Enqueue((c, c.SleepTicket), Time.NowPrecise + (seconds > 0f ? seconds : 0f));
+        wakeList.Add(c, c.SleepTicket, Time.NowPrecise + (seconds > 0f ? seconds : 0f));
 
     /// <summary>Timed sleepers waiting for a wake-up (stale entries included until their time comes).</summary>
     public int WakeListCount => wakeList.Count;
@@ -333,16 +338,18 @@ public sealed class GameLoop
     {
         // a hair of slack, so a sleep that adds up to the frame's time to the last bit still ends on it
         double now = Time.NowPrecise + 1e-7;
-        while (wakeList.TryPeek(out var entry, out double at) && at <= now)
+        due.Clear();
+        wakeList.TakeDue(now, due);
+        foreach (var (c, ticket, _) in due)
         {
-            wakeList.Dequeue();
-            var c = entry.c;
-            if (c.IsDestroyed || !c.TimedSleep || c.SleepTicket != entry.ticket) continue;
+            if (c.IsDestroyed || !c.TimedSleep || c.SleepTicket != ticket) continue;
             c.EndSleep();
         }
+        // the entries hold components: let go of them, or a destroyed one lingers until the list is reused
+        due.Clear();
     }
 
-    void RunUpdates(List<Component> list, List<Component> woken, bool late)
+    void RunUpdates(List<Listed> list, List<Component> woken, bool late)
     {
         var hook = late ? HookFlags.LateUpdate : HookFlags.Update;
         if (woken.Count > 0) Rejoin(list, woken, hook);
@@ -352,14 +359,14 @@ public sealed class GameLoop
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
-            var c = list[i];
+            var c = list[i].Component;
             if (c.IsSleeping || c.IsDestroyed)
             {
                 c.Listed &= ~hook;
                 continue;
             }
             // rewrite a slot only once something ahead dropped out
-            if (kept != i) list[kept] = c;
+            if (kept != i) list[kept] = list[i];
             kept++;
             if (!c.Started || !c.EnabledCalled || c.IsDestroyed || c.DestroyQueued) continue;
             try
@@ -378,7 +385,7 @@ public sealed class GameLoop
     }
 
     // puts woken components back where they were: the lists run in creation order, which is the order they joined in
-    void Rejoin(List<Component> list, List<Component> woken, HookFlags hook)
+    void Rejoin(List<Listed> list, List<Component> woken, HookFlags hook)
     {
         rejoining.Clear();
         foreach (var c in woken)
@@ -386,16 +393,16 @@ public sealed class GameLoop
             // asleep again, gone, or never left: nothing to put back
             if (c.IsSleeping || c.IsDestroyed || (c.Listed & hook) != 0) continue;
             c.Listed |= hook;
-            rejoining.Add(c);
+            rejoining.Add(new Listed(c.CreationIndex, c));
         }
         woken.Clear();
         if (rejoining.Count == 0) return;
-        rejoining.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        CollectionsMarshal.AsSpan(rejoining).Sort(static (a, b) => a.Index.CompareTo(b.Index));
         // merge from the back, so every component moves once
         int i = list.Count - 1, t = rejoining.Count - 1;
-        for (int k = 0; k < rejoining.Count; k++) list.Add(null!);
+        for (int k = 0; k < rejoining.Count; k++) list.Add(default);
         for (int w = list.Count - 1; t >= 0; w--)
-            list[w] = i >= 0 && list[i].CreationIndex > rejoining[t].CreationIndex ? list[i--] : rejoining[t--];
+            list[w] = i >= 0 && list[i].Index > rejoining[t].Index ? list[i--] : rejoining[t--];
         rejoining.Clear();
     }
 

@@ -72,6 +72,9 @@ public sealed partial class PhysicsWorld
             if (IsLive(p)) ended.Add(p);
             touching.Remove(key);
         }
+        // the walk above visits every slot the table ever filled: after a crowd has spread out (a wave
+        // spawned in a heap), shrink it back so each frame walks what is touching now
+        if (touching.Count * 4 < touching.Capacity && touching.Capacity > 256) touching.TrimExcess(touching.Count * 2);
     }
 
     void DispatchContacts()

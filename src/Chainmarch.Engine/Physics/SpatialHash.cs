@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Chainmarch.Engine.Physics;
 
@@ -41,6 +43,56 @@ internal sealed class SpatialHash
         public TagList Listed;
     }
 
+    /// <summary>
+    /// The ids standing in one cell. In a crowd most cells hold one or two colliders, so those two live in the
+    /// bucket itself and a pass over the cells reads them without a trip to a list elsewhere in memory; a third
+    /// and more go to a list.
+    /// </summary>
+    struct Bucket
+    {
+        public int Count;
+        int first, second;
+        List<int>? rest;
+
+        public readonly int this[int i] => i == 0 ? first : i == 1 ? second : rest![i - 2];
+
+        public void Add(int id, Stack<List<int>> spare)
+        {
+            if (Count == 0) first = id;
+            else if (Count == 1) second = id;
+            else (rest ??= spare.Count > 0 ? spare.Pop() : new List<int>(4)).Add(id);
+            Count++;
+        }
+
+        /// <summary>Takes the id out, the last one filling its place (order inside a cell does not matter).</summary>
+        public bool Remove(int id, Stack<List<int>> spare)
+        {
+            int i = 0;
+            while (i < Count && this[i] != id) i++;
+            if (i == Count) return false;
+            int last = this[Count - 1];
+            if (i == 0) first = last;
+            else if (i == 1) second = last;
+            else rest![i - 2] = last;
+            Count--;
+            if (Count >= 2) rest!.RemoveAt(Count - 2);
+            if (rest is { Count: 0 })
+            {
+                spare.Push(rest);
+                rest = null;
+            }
+            return true;
+        }
+
+        public void Release(Stack<List<int>> spare)
+        {
+            if (rest == null) return;
+            rest.Clear();
+            spare.Push(rest);
+            rest = null;
+        }
+    }
+
     /// <summary>The ids carrying one tag, and a count bumped whenever one of them comes, goes, moves or changes shape.</summary>
     internal sealed class TagList : List<int>
     {
@@ -51,8 +103,8 @@ internal sealed class SpatialHash
     Body[] bodies = new Body[64];
     int highWater;
     readonly Stack<int> freeIds = new();
-    readonly Dictionary<long, List<int>> cells = new();
-    readonly Stack<List<int>> spareBuckets = new();
+    readonly Dictionary<long, Bucket> cells = new();
+    readonly Stack<List<int>> spareLists = new();
     readonly List<int> oversized = new();
     readonly Dictionary<string, TagList> byTag = new(StringComparer.Ordinal);
     float cellSize;
@@ -76,11 +128,7 @@ internal sealed class SpatialHash
     {
         cellSize = size;
         inv = 1f / size;
-        foreach (var bucket in cells.Values)
-        {
-            bucket.Clear();
-            spareBuckets.Push(bucket);
-        }
+        foreach (var bucket in cells.Values) bucket.Release(spareLists);
         cells.Clear();
         oversized.Clear();
         for (int id = 0; id < highWater; id++)
@@ -252,13 +300,8 @@ internal sealed class SpatialHash
         for (int x = b.X0; x <= b.X1; x++)
             for (int y = b.Y0; y <= b.Y1; y++)
             {
-                var key = Key(x, y);
-                if (!cells.TryGetValue(key, out var bucket))
-                {
-                    bucket = spareBuckets.Count > 0 ? spareBuckets.Pop() : new List<int>(4);
-                    cells.Add(key, bucket);
-                }
-                bucket.Add(id);
+                ref var bucket = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, Key(x, y), out _);
+                bucket.Add(id, spareLists);
             }
     }
 
@@ -274,18 +317,9 @@ internal sealed class SpatialHash
             for (int y = b.Y0; y <= b.Y1; y++)
             {
                 var key = Key(x, y);
-                if (!cells.TryGetValue(key, out var bucket)) continue;
-                int i = bucket.IndexOf(id);
-                if (i < 0) continue;
-                // order inside a bucket does not matter, so the last one fills the gap
-                int last = bucket.Count - 1;
-                bucket[i] = bucket[last];
-                bucket.RemoveAt(last);
-                if (last == 0)
-                {
-                    cells.Remove(key);
-                    spareBuckets.Push(bucket);
-                }
+                ref var bucket = ref CollectionsMarshal.GetValueRefOrNullRef(cells, key);
+                if (Unsafe.IsNullRef(ref bucket) || !bucket.Remove(id, spareLists)) continue;
+                if (bucket.Count == 0) cells.Remove(key);
             }
     }
 
@@ -336,7 +370,7 @@ internal sealed class SpatialHash
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 if (cells.TryGetValue(Key(x, y), out var bucket))
-                    foreach (var id in bucket) Consider(id, area, s, into);
+                    for (int i = 0; i < bucket.Count; i++) Consider(bucket[i], area, s, into);
     }
 
     void Consider(int id, RectF area, int s, List<int> into)
@@ -394,7 +428,7 @@ internal sealed class SpatialHash
                 for (int x = ba.X0; x <= ba.X1; x++)
                     for (int y = ba.Y0; y <= ba.Y1; y++)
                         if (cells.TryGetValue(Key(x, y), out var bucket))
-                            foreach (var b in bucket) PairWithGridded(a, b, s, into);
+                            for (int i = 0; i < bucket.Count; i++) PairWithGridded(a, bucket[i], s, into);
             }
         }
     }
@@ -460,10 +494,10 @@ internal sealed class SpatialHash
         for (long guard = 0; guard <= walk + 2; guard++)
         {
             if (cells.TryGetValue(Key(ix, iy), out var bucket))
-                foreach (var id in bucket)
+                for (int i = 0; i < bucket.Count; i++)
                 {
                     int before = hits.Count;
-                    TestRay(id, o, d, length, s, filter, hits);
+                    TestRay(bucket[i], o, d, length, s, filter, hits);
                     if (hits.Count > before) best = MathF.Min(best, hits[before].Distance);
                 }
             float cellExit = MathF.Min(tMaxX, tMaxY);
