@@ -20,7 +20,8 @@ public interface IBench
 
 public static partial class Program
 {
-    const int Rounds = 5;
+    // many short rounds: a neighbour busy for a while on this shared machine spoils a few rounds, not the median
+    const int Rounds = 15;
 
     public static int Main(string[] args)
     {
@@ -78,7 +79,7 @@ public static partial class Program
                 var b = members[k];
                 b.Enter();
                 // the other sizes ran in between, so warm the caches again
-                for (int i = 0; i < b.Warmup / 2; i++) b.Run();
+                for (int i = 0; i < Math.Max(b.Warmup / 6, 10); i++) b.Run();
                 var samples = Time(b, b.Iterations / Rounds, out var allocated);
                 alloc[k] = (alloc[k].Bytes + allocated.Bytes, alloc[k].Runs + allocated.Runs);
                 all[k].AddRange(samples);
