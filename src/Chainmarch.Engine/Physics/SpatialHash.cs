@@ -97,6 +97,8 @@ internal sealed class SpatialHash
     internal sealed class TagList : List<int>
     {
         public int Version;
+        // one bit per tag (the first 64 tags seen), and the bits of the tags whose contacts with this one are ignored
+        public ulong Bit, Ignores;
     }
 
     readonly TransformStore transforms;
@@ -169,9 +171,29 @@ internal sealed class SpatialHash
         List(b.Tag = b.Collider!.Entity.Tag ?? "", id);
     }
 
+    TagList ListFor(string tag)
+    {
+        if (byTag.TryGetValue(tag, out var list)) return list;
+        int n = byTag.Count;
+        byTag.Add(tag, list = new TagList { Bit = n < 64 ? 1UL << n : 0 });
+        return list;
+    }
+
+    /// <summary>Two colliders with these tags raise no trigger contacts; false when a tag is past the first 64.</summary>
+    public bool IgnoreContacts(string tagA, string tagB)
+    {
+        TagList a = ListFor(tagA), b = ListFor(tagB);
+        if (a.Bit == 0 || b.Bit == 0) return false;
+        a.Ignores |= b.Bit;
+        b.Ignores |= a.Bit;
+        return true;
+    }
+
+    static bool Ignored(in Body a, in Body b) => (a.Listed.Ignores & b.Listed.Bit) != 0;
+
     void List(string tag, int id)
     {
-        if (!byTag.TryGetValue(tag, out var list)) byTag.Add(tag, list = new TagList());
+        var list = ListFor(tag);
         bodies[id].TagIndex = list.Count;
         bodies[id].Listed = list;
         list.Add(id);
@@ -400,7 +422,7 @@ internal sealed class SpatialHash
                     int b = bucket[j];
                     ref var bb = ref bodies[b];
                     if (!ba.Trigger && !bb.Trigger) continue;
-                    if (x != Math.Max(ba.X0, bb.X0) || y != Math.Max(ba.Y0, bb.Y0)) continue;
+                    if (x != Math.Max(ba.X0, bb.X0) || y != Math.Max(ba.Y0, bb.Y0) || Ignored(ba, bb)) continue;
                     if (Touch(a, b)) into.Add((a, b));
                 }
             }
@@ -414,7 +436,7 @@ internal sealed class SpatialHash
             for (int o = m + 1; o < oversized.Count; o++)
             {
                 int b = oversized[o];
-                if ((ba.Trigger || bodies[b].Trigger) && Touch(a, b)) into.Add((a, b));
+                if ((ba.Trigger || bodies[b].Trigger) && !Ignored(ba, bodies[b]) && Touch(a, b)) into.Add((a, b));
             }
             int s = ++stamp;
             if (Count(ba.X0, ba.Y0, ba.X1, ba.Y1) > cells.Count)
@@ -438,7 +460,7 @@ internal sealed class SpatialHash
         ref var b = ref bodies[id];
         if (b.Collider == null || b.Oversized || b.Stamp == s) return;
         b.Stamp = s;
-        if ((b.Trigger || bodies[big].Trigger) && Touch(big, id)) into.Add((big, id));
+        if ((b.Trigger || bodies[big].Trigger) && !Ignored(b, bodies[big]) && Touch(big, id)) into.Add((big, id));
     }
 
     bool Touch(int a, int b)

@@ -66,6 +66,8 @@ public sealed class GameContext
         if (loop.Owner != null) throw new InvalidOperationException("This loop already belongs to a game");
         Loop = loop;
         loop.Owner = this;
+        // enemies walk through each other, and a crowd has hundreds of touching pairs that nobody listens to
+        loop.Physics.IgnoreContacts("Enemy", "Enemy");
         if (makeCurrent) loop.MakeCurrent();
     }
 

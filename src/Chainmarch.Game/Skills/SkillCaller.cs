@@ -121,7 +121,8 @@ public class SkillCaller : Component
 
     /// <summary>
     /// With no hero within reach, nothing can be hit before the nearest one could close the gap at the top speeds
-    /// of both sides: sleep until then (half a second at most), rather than ask every frame.
+    /// of both sides: sleep until then (half a second at most), rather than ask every frame. A skill on its own
+    /// side that finds nobody to help sleeps the half second, as only a hit or a change of stats could change that.
     /// </summary>
     void NapUntilInReach()
     {
@@ -129,10 +130,22 @@ public class SkillCaller : Component
         // timed modifiers change speed and range on their own clock
         if (character != null && character.stats.statModifiers.Count > 0) return;
         var targeter = skillStarterObject?.targeter;
-        if (targeter == null || loaded == null || targeter.GapToHostile(loaded) is not { } gap || !(gap > 0f)) return;
-        float heroes = waiting.FastestHero(Loop);
-        float closing = (mover?.TopSpeed ?? float.PositiveInfinity) + heroes;
-        float seconds = MathF.Min(gap / closing, MaxNap);
+        if (targeter == null || loaded == null) return;
+        float seconds, heroes;
+        if (targeter.GapToHostile(loaded) is { } gap)
+        {
+            if (!(gap > 0f)) return;
+            heroes = waiting.FastestHero(Loop);
+            float closing = (mover?.TopSpeed ?? float.PositiveInfinity) + heroes;
+            seconds = MathF.Min(gap / closing, MaxNap);
+        }
+        else if (targeter.AimsAtOwnSide)
+        {
+            // a self-mend waiting for a wound: a hit or a change of stats wakes it, the heroes never do
+            heroes = float.PositiveInfinity;
+            seconds = MaxNap;
+        }
+        else return;
         // a nap shorter than a frame would only make it late
         if (!(seconds >= Loop.Time.DeltaTime)) return;
         waiting.Nap(this, heroes);

@@ -47,6 +47,9 @@ public abstract class SkillTargeter : Component
         return Loop.Physics.OverlapCircle(Source.Position2, reach * 1.001f + 1e-3f, colliders, filter) > 0;
     }
 
+    /// <summary>True for shapes that pick from the caster's own side (heals, wards) rather than its foes.</summary>
+    public virtual bool AimsAtOwnSide => false;
+
     /// <summary>
     /// How far the nearest hero stands beyond the shape's reach (zero or less: within it), for an enemy's record;
     /// null when the shape knows no bound or the caster is no enemy (the heroes' foes are too many to measure).

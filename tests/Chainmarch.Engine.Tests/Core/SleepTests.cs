@@ -126,6 +126,36 @@ public class SleepTests : IDisposable
         Assert.Contains("a.U", Frame());
     }
 
+    // naps beyond the wake list's few seconds of slots, and frames longer than all of them (a hitch)
+    [Theory]
+    [InlineData(12f, 1 / 60f)]
+    [InlineData(30f, 0.5f)]
+    [InlineData(12f, 20f)]
+    [InlineData(0.3f, 5f)]
+    public void A_long_nap_or_a_long_frame_still_wakes_on_the_first_frame_due(float seconds, float dt)
+    {
+        var a = Add("a");
+        var b = Add("b");
+        Frame();
+        a.Nap(seconds);
+        b.Nap(seconds / 2);
+        double aDue = loop.Time.NowPrecise + seconds, bDue = loop.Time.NowPrecise + seconds / 2;
+        bool aWoke = false, bWoke = false;
+        for (int i = 0; i < 5000 && !aWoke; i++)
+        {
+            journal.Clear();
+            loop.Step(dt);
+            double now = loop.Time.NowPrecise + 1e-6;
+            bool aRan = journal.Contains("a.U"), bRan = journal.Contains("b.U");
+            // asleep until due, and running from the first frame that is
+            if (!bWoke) Assert.Equal(now >= bDue, bRan);
+            Assert.Equal(now >= aDue, aRan);
+            (aWoke, bWoke) = (aRan, bWoke || bRan);
+        }
+        Assert.True(aWoke && bWoke);
+        Assert.Equal(0, loop.WakeListCount);
+    }
+
     [Fact]
     public void Naps_wake_in_time_order_into_creation_order_and_a_clear_wakes_early()
     {

@@ -47,11 +47,21 @@ public class SpatialHashTests
     public void A_crowd_in_one_cell_reports_every_pair()
     {
         var loop = new GameLoop();
-        for (int i = 0; i < 300; i++) loop.Circle(0.5f + i * 1e-3f, 0.5f, 0.3f, trigger: i % 3 != 0);
+        var crowd = new List<Collider>();
+        for (int i = 0; i < 300; i++) crowd.Add(loop.Circle(0.5f + i * 1e-3f, 0.5f, 0.3f, trigger: i % 3 != 0));
         loop.Step(1f / 60f);
         // only pairs of two solids stay silent
         int solids = 100;
         Assert.Equal(300 * 299 / 2 - solids * (solids - 1) / 2, loop.Physics.TouchingPairCount);
+
+        // the crowd spreads out and the pair table shrinks back; contacts after that are still exact
+        for (int i = 0; i < crowd.Count; i++) crowd[i].Entity.Position = new Vector3(i * 3f, 0, 0);
+        loop.Step(1f / 60f);
+        Assert.Equal(0, loop.Physics.TouchingPairCount);
+        crowd[1].Entity.Position = new Vector3(0.2f, 0, 0);
+        crowd[299].Entity.Position = new Vector3(0, 0.2f, 0);
+        loop.Step(1f / 60f);
+        Assert.Equal(3, loop.Physics.TouchingPairCount);
     }
 
     // Small steps keep the grid on its incremental path; colliders coming and going, switching off and

@@ -92,6 +92,29 @@ public class TriggerContactTests : IDisposable
     }
 
     [Fact]
+    public void Ignored_tag_pairs_raise_no_contacts_but_queries_still_see_them()
+    {
+        loop.Physics.IgnoreContacts("Enemy", "Enemy");
+        var a = Actor("a", 0);
+        var b = Actor("b", 0.5f);
+        var hero = Actor("hero", 0.25f);
+        a.Entity.Tag = "Enemy";
+        b.Entity.Tag = "Enemy";
+        hero.Entity.Tag = "Hero";
+
+        var lines = Frame();
+        Assert.Equal(4, lines.Count);
+        Assert.All(lines, l => Assert.Contains("hero", l));
+        Assert.Equal(2, loop.Physics.TouchingPairCount);
+        Assert.Equal(3, loop.Physics.OverlapCircle(new Vector2(0.25f, 0), 0.1f, new List<Collider>()));
+
+        // a retag takes the rule along: once the hero is an enemy too, its pairs end
+        hero.Entity.Tag = "Enemy";
+        Assert.Equal(new[] { "exit a>hero", "exit b>hero", "exit hero>a", "exit hero>b" }, Frame().Order());
+        Assert.Equal(0, loop.Physics.TouchingPairCount);
+    }
+
+    [Fact]
     public void Pairs_are_raised_in_creation_order_whatever_the_layout()
     {
         // creation order differs from left-to-right order

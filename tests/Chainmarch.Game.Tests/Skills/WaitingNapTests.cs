@@ -1,6 +1,9 @@
 using System.Numerics;
 using Chainmarch.Engine;
+using Chainmarch.Engine.Physics;
+using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Skills;
+using Chainmarch.Game.Stats;
 
 namespace Chainmarch.Game.Tests.Skills;
 
@@ -138,5 +141,35 @@ public class WaitingNapTests
             frames++;
         }
         Assert.InRange(frames, 1, 2);
+    }
+
+    // a self-mend has no reach to measure a gap by: it naps until a hit wounds it, and mends when it would awake
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_unhurt_enemy_waiting_to_mend_itself_naps_and_mends_right_after_a_hit(bool naps)
+    {
+        using var f = new SkillFixture();
+        SkillService.WaitingAttacksNap = naps;
+        f.Actor("Hero", new Vector2(-20f, 0f));
+        var enemy = Entity.Create("Enemy");
+        enemy.Tag = "Enemy";
+        enemy.AddComponent<Enemy>(c => c.stats = new StatHandler(new[]
+        {
+            new Stat(StatType.Health, 50f), new Stat(StatType.AttackSpeed, 1f), new Stat(StatType.Range, 1f),
+        }));
+        var health = enemy.AddComponent<EnemyHealth>();
+        enemy.AddComponent<TestMover>();
+        enemy.AddComponent<CircleCollider>(b => { b.Radius = 0.3f; b.IsTrigger = true; });
+        var caller = f.Caller(enemy, "mend", cooldown: 0.1f);
+        f.Step(60);
+        Assert.True(caller.skillIsLoaded);
+        Assert.Equal(naps ? 1 : 0, SkillService.Waiting.NappingCount);
+
+        health.TakeDamage(20f);
+        f.Step();
+        Assert.False(caller.skillIsLoaded);
+        f.StepSeconds(0.5f);
+        Assert.True(health.currentHealth > 30f, $"health {health.currentHealth}");
     }
 }
