@@ -115,8 +115,25 @@ public class SkillCaller : Component
         }
 
         // an enemy that has just turned holds its attack, so it does not strike sideways mid-turn
-        if (enemy && Loop.Time.Now - enemyLastDirectionChangeTime < enemyDirectionChangeDelay) return;
+        if (enemy && Loop.Time.Now - enemyLastDirectionChangeTime < enemyDirectionChangeDelay)
+        {
+            NapThroughTurn();
+            return;
+        }
         if (!TryFire() && enemy) NapUntilInReach();
+    }
+
+    /// <summary>The hold after a turn ends at a time known now: sleep until just before it.</summary>
+    void NapThroughTurn()
+    {
+        if (waiting == null || !waiting.Watched(Loop)) return;
+        float dt = Loop.Time.DeltaTime;
+        // half a frame short, so rounding never makes it late; a turn made meanwhile is read on waking
+        float seconds = enemyLastDirectionChangeTime + enemyDirectionChangeDelay - Loop.Time.Now - dt * 0.5f;
+        if (!(seconds >= dt)) return;
+        waiting.Nap(this, float.PositiveInfinity);
+        napped = true;
+        SleepFor(seconds);
     }
 
     /// <summary>
