@@ -27,6 +27,7 @@ public sealed class SpriteAnimation
         Frames = frames;
         Fps = fps > 0f && float.IsFinite(fps) ? fps : 1f;
         Loop = loop;
+        foreach (var f in frames) LargestFrame = Vector2.Max(LargestFrame, new Vector2(f.Width, f.Height));
     }
 
     public string Key { get; }
@@ -35,6 +36,8 @@ public sealed class SpriteAnimation
     public float Fps { get; }
     public bool Loop { get; }
     public float Duration => Frames.Count / Fps;
+    /// <summary>The widest and the tallest frame's size in pixels, so a sprite can be culled before its frame is known.</summary>
+    public Vector2 LargestFrame { get; }
 
     public int FrameIndexAt(float seconds)
     {

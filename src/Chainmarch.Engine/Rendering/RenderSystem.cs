@@ -15,6 +15,8 @@ internal struct RenderSlot
     public RectInt Source;
     public Vector2 Pivot;
     public Vector2 FrameSize;
+    /// <summary>The frame's size, or for an animated sprite the larger of it and its state's largest frame.</summary>
+    public Vector2 CullSize;
     public Vector2 Offset;
     public float PixelsPerUnit;
     public int Texture;
@@ -29,6 +31,8 @@ internal struct RenderSlot
     public bool Draw;
     public bool FlipX;
     public bool FlipY;
+    /// <summary>Sprites whose animator brings the frame up to date only once they are drawn.</summary>
+    public bool Animated;
 }
 
 /// <summary>Records the frame's drawing from the live sprites, lines, particles and texts.</summary>
@@ -41,11 +45,13 @@ public sealed class RenderSystem
     {
         /// <summary>The entity's slot in the loop's transform store.</summary>
         public int Slot;
-        public Vector2 FrameSize;
+        /// <summary>Sized for the cull; the drawn size for all but animated sprites, whose frame is only looked at in view.</summary>
+        public Vector2 CullSize;
         public Vector2 Offset;
         public float PixelsPerUnit;
         public Pass Pass;
         public bool DepthSorted;
+        public bool Animated;
         public int DepthBias;
     }
 
@@ -124,7 +130,8 @@ public sealed class RenderSystem
         ref readonly var s = ref slots[i];
         ref var h = ref hot[i];
         h.Slot = s.Entity?.TransformSlot ?? -1;
-        h.FrameSize = s.FrameSize;
+        h.CullSize = s.CullSize;
+        h.Animated = s.Animated;
         h.Offset = s.Offset;
         h.PixelsPerUnit = s.PixelsPerUnit;
         h.DepthSorted = s.Renderer?.DepthSorted ?? false;
@@ -225,7 +232,7 @@ public sealed class RenderSystem
             }
             // world transforms come from the packed store, so the pass walks arrays rather than entity objects
             TransformStore.World(nodes, h.Slot, out var p3, out var rotation, out var scale);
-            var size = new Vector2(h.FrameSize.X * MathF.Abs(scale.X), h.FrameSize.Y * MathF.Abs(scale.Y)) / h.PixelsPerUnit;
+            var size = new Vector2(h.CullSize.X * MathF.Abs(scale.X), h.CullSize.Y * MathF.Abs(scale.Y)) / h.PixelsPerUnit;
             var pos = new Vector2(p3.X, p3.Y) + h.Offset;
             // a cheap circle test is enough to cull rotated sprites too; the sides are tested together, since
             // which side a culled sprite lies past follows no pattern
@@ -236,6 +243,16 @@ public sealed class RenderSystem
             {
                 var sc = s.Entity!.Scene;
                 if (sc != active && sc != persistent) continue;
+            }
+            if (h.Animated)
+            {
+                // only a sprite in view brings its picture up to the clock; the test above used the state's largest
+                // frame, so this one, sized exactly, culls as a sprite kept current every frame would be
+                ((SpriteRenderer)s.Renderer!).Animate();
+                if (h.Pass == Pass.Skip) continue;
+                size = new Vector2(s.FrameSize.X * MathF.Abs(scale.X), s.FrameSize.Y * MathF.Abs(scale.Y)) / h.PixelsPerUnit;
+                reach = MathF.Max(size.X, size.Y);
+                if ((pos.X + reach < left) | (pos.X - reach > right) | (pos.Y + reach < bottom) | (pos.Y - reach > top)) continue;
             }
             int order = h.DepthSorted ? DepthSorter.OrderFor(p3.Y) + h.DepthBias : s.Order;
             list.AddQuad(DrawSpace.World, s.Layer, order, s.Texture, s.Source, pos, size, s.Pivot, s.Tint,

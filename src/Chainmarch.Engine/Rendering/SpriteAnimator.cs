@@ -1,11 +1,13 @@
+using System.Numerics;
 using System.Text.Json.Serialization;
 using Chainmarch.Engine.Art;
 
 namespace Chainmarch.Engine.Rendering;
 
 /// <summary>
-/// Plays named states ("Idle", "Walk", ...) of an animation set such as "hero_0" on the entity's sprite. Between
-/// frame changes it sleeps: a crowd of walkers costs nothing in the frames where their pictures stay.
+/// Plays named states ("Idle", "Walk", ...) of an animation set such as "hero_0" on the entity's sprite. It does not
+/// wake for a change of picture: the sprite asks for its frame when it is drawn or read, so a crowd of walkers off
+/// screen costs nothing per frame. A "once" state wakes it a single time, at its end, to report finishing.
 /// </summary>
 public sealed class SpriteAnimator : Component
 {
@@ -18,8 +20,10 @@ public sealed class SpriteAnimator : Component
     double tickedAt;
     float speed = 1f;
     bool finishedRaised;
-    // the frame last handed to the renderer, so a tick that stays on it leaves the renderer untouched
+    // the frame last handed to the renderer, so a look that finds it still current leaves the renderer untouched
     int shownFrame = -1;
+    // while enabled the sprite follows this animator's clock; disabled, its picture stays where it was
+    bool driving;
 
     /// <summary>Animation set prefix; the atlas key of a state is "prefix/State".</summary>
     public string AnimationSet { get; set; } = "";
@@ -31,6 +35,7 @@ public sealed class SpriteAnimator : Component
         set
         {
             if (speed == value) return;
+            Refresh(); // a pause freezes the picture of this moment
             CatchUp();
             speed = value;
             Sleeping = false;
@@ -65,6 +70,19 @@ public sealed class SpriteAnimator : Component
     {
         renderer = GetComponent<SpriteRenderer>();
         if (renderer == null) Log.Warning($"SpriteAnimator on '{Name}' has no SpriteRenderer to drive");
+    }
+
+    protected override void OnEnable()
+    {
+        driving = true;
+        Drive();
+    }
+
+    protected override void OnDisable()
+    {
+        Refresh();
+        driving = false;
+        renderer?.FollowAnimator(null, Vector2.Zero);
     }
 
     protected override void Start()
@@ -138,41 +156,58 @@ public sealed class SpriteAnimator : Component
         return anim;
     }
 
+    // runs once after each Play or change of speed, and at the end of a "once" state
     protected override void Update()
     {
         if (current == null) return;
-        CatchUp();
-        if (!current.Loop && !finishedRaised && time >= current.Duration)
+        Drive();
+        Refresh();
+        if (!current.Loop && !finishedRaised && TimeNow() >= current.Duration)
         {
             finishedRaised = true;
-            Apply();
             Finished?.Invoke(State!);
         }
-        else if (current.FrameIndexAt(time) != shownFrame) Apply();
-        SleepUntilNextFrame();
+        SleepUntilTheEnd();
     }
 
-    void SleepUntilNextFrame()
+    void SleepUntilTheEnd()
     {
         if (current == null || IsDestroyed) return;
-        if (!(speed > 0f) || (!current.Loop && finishedRaised))
+        // the pictures of a looping or paused state come off the clock whenever the sprite is looked at
+        if (current.Loop || finishedRaised || !(speed > 0f))
         {
-            // nothing changes until it is told to play something
             Sleeping = true;
             return;
         }
-        // the next frame starts where time times the rate reaches the next whole number; a once state's end too
-        float next = (MathF.Floor(time * current.Fps) + 1f) / current.Fps;
-        if (!current.Loop) next = MathF.Min(next, current.Duration);
-        SleepFor(MathF.Max(next - time, 0f) / speed);
+        SleepFor(MathF.Max(current.Duration - TimeNow(), 0f) / speed);
     }
 
+    /// <summary>Brings the sprite's picture up to the clock; the sprite calls this whenever its frame is drawn or read.</summary>
+    internal void Refresh()
+    {
+        // a paused (or reversed) clock keeps the picture it stopped on
+        if (current == null || renderer == null || !driving || (!(speed > 0f) && shownFrame >= 0)) return;
+        int index = current.FrameIndexAt(TimeNow());
+        if (index == shownFrame) return;
+        shownFrame = index;
+        renderer.Frame = current.Frames[index];
+    }
+
+    // hands the sprite to this animator while it is enabled, with the largest frame of the state for culling
+    void Drive()
+    {
+        renderer ??= GetComponent<SpriteRenderer>();
+        if (driving) renderer?.FollowAnimator(this, current?.LargestFrame ?? Vector2.Zero);
+    }
+
+    // shows the frame of a state just started or swapped in
     void Apply()
     {
         if (current == null) return;
         renderer ??= GetComponent<SpriteRenderer>();
         if (renderer == null) return;
-        shownFrame = current.FrameIndexAt(time);
+        shownFrame = current.FrameIndexAt(TimeNow());
         renderer.Frame = current.Frames[shownFrame];
+        Drive();
     }
 }

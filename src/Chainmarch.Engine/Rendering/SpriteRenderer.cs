@@ -17,11 +17,18 @@ public sealed class SpriteRenderer : Renderer
     bool flipX, flipY;
     float pixelsPerUnit = DefaultPixelsPerUnit;
     Vector2 offset;
+    // the animator whose clock the picture follows, and the largest frame of its state for culling unseen
+    SpriteAnimator? animator;
+    Vector2 animatedReach;
 
     /// <summary>Atlas key; resolved on first draw and again whenever the atlas is rebuilt.</summary>
     public string? Sprite
     {
-        get => sprite;
+        get
+        {
+            animator?.Refresh();
+            return sprite;
+        }
         set
         {
             if (sprite == value && hasFrame) return;
@@ -38,6 +45,7 @@ public sealed class SpriteRenderer : Renderer
     {
         get
         {
+            animator?.Refresh();
             Resolve();
             return hasFrame ? frame : null;
         }
@@ -68,6 +76,17 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>World offset from the entity position (a shadow under a figure, a bob).</summary>
     public Vector2 Offset { get => offset; set { if (offset != value) { offset = value; Changed(); } } }
 
+    internal void FollowAnimator(SpriteAnimator? by, Vector2 largestFrame)
+    {
+        if (animator == by && animatedReach == largestFrame) return;
+        animator = by;
+        animatedReach = largestFrame;
+        Changed();
+    }
+
+    /// <summary>Brings an animated picture up to the clock before the render system draws it.</summary>
+    internal void Animate() => animator?.Refresh();
+
     /// <summary>Looks the key up again for the render system's fast path, which saw a stale atlas version.</summary>
     internal void ResolveForDraw()
     {
@@ -95,6 +114,8 @@ public sealed class SpriteRenderer : Renderer
             slot.Pivot = frame.PivotFraction;
             slot.FrameSize = new Vector2(frame.Width, frame.Height);
         }
+        slot.Animated = animator != null;
+        slot.CullSize = Vector2.Max(slot.FrameSize, animatedReach);
     }
 
     void Resolve()
@@ -112,6 +133,7 @@ public sealed class SpriteRenderer : Renderer
     {
         get
         {
+            animator?.Refresh();
             Resolve();
             if (!hasFrame) return default;
             var e = Entity;
@@ -128,6 +150,7 @@ public sealed class SpriteRenderer : Renderer
     protected override void Record(DrawList list, in RectF view)
     {
         if (!Visible || Tint.A == 0) return;
+        animator?.Refresh();
         Resolve();
         if (!hasFrame) return;
         var e = Entity;

@@ -18,6 +18,9 @@ public class SpriteAnimatorTests : IDisposable
         ["hero/Walk"] = Anim("hero/Walk", 4, 10, loop: true),
         ["hero/Death"] = Anim("hero/Death", 3, 6, loop: false),
         ["ghost/Idle"] = Anim("ghost/Idle", 2, 4, loop: true),
+        // a flare: its second frame is ten times as wide as its first
+        ["flare/Idle"] = new SpriteAnimation("flare/Idle", "Idle",
+            new[] { Frame("flare/Idle/0"), Frame("flare/Idle/1", w: 160, x: 16) }, 4, loop: true),
     };
     readonly List<string> warnings = new();
 
@@ -185,5 +188,136 @@ public class SpriteAnimatorTests : IDisposable
 
         anim.Play("Walk"); // ghost has no Walk: stays on Idle
         Assert.Equal("ghost/Idle", anim.Current!.Key);
+    }
+
+    // the right edge of what recording keeps, in world units
+    float ViewRight()
+    {
+        var view = loop.Render.ViewFor(1280, 720);
+        return view.Center.X + view.ViewportWidth / (2f * view.PixelsPerUnit) + loop.Render.CullMargin;
+    }
+
+    RectInt? Drawn() => WorldQuads(loop.Record(1280, 720)) is [var q] ? q.Source : null;
+
+    [Fact]
+    public void A_figure_coming_into_view_shows_the_frame_of_the_moment()
+    {
+        var (anim, sprite) = Make();
+        anim.Play("Walk"); // 10 fps; frame i sits at x = 16 i in the atlas
+        sprite.Entity.Position2 = new Vector2(ViewRight() + 50f, 0f);
+        for (int i = 0; i < 15; i++)
+        {
+            loop.Step(Dt);
+            Assert.Null(Drawn());
+        }
+        sprite.Entity.Position2 = Vector2.Zero;
+        Assert.Equal(2 * 16, Drawn()!.Value.X);
+        Run(0.1f);
+        Assert.Equal(3 * 16, Drawn()!.Value.X);
+    }
+
+    [Fact]
+    public void A_frame_that_grows_into_view_is_drawn_and_one_that_shrinks_out_of_it_is_not()
+    {
+        var (_, sprite) = Make("flare"); // 4 fps
+        // past the edge by more than the narrow frame reaches and less than the wide one does
+        sprite.Entity.Position2 = new Vector2(ViewRight() + 5f, 0f);
+        Assert.Null(Drawn());
+        Run(0.3f);
+        Assert.Equal(160, Drawn()!.Value.Width);
+        Run(0.3f);
+        Assert.Null(Drawn());
+    }
+
+    [Theory]
+    [InlineData("Frame", "flare/Idle/1")]
+    [InlineData("Sprite", "flare/Idle/1")]
+    [InlineData("Bounds", "10")]
+    public void Each_read_of_the_picture_between_draws_is_current(string read, string expected)
+    {
+        var (anim, sprite) = Make("flare");
+        Run(0.3f); // on the wide second frame, with nothing drawn since the start
+        Assert.Equal(1, anim.FrameIndex);
+        string seen = read switch
+        {
+            "Frame" => sprite.Frame!.Value.Key,
+            "Sprite" => sprite.Sprite!,
+            _ => $"{sprite.Bounds.Width}",
+        };
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void A_looping_state_changes_its_picture_without_waking_the_animator()
+    {
+        var (anim, sprite) = Make();
+        anim.Play("Walk");
+        loop.Step(Dt); // the one update a new state gets
+        int ticket = anim.SleepTicket;
+        var shown = new HashSet<string>();
+        for (int i = 0; i < 120; i++)
+        {
+            loop.Step(Dt);
+            loop.Record(1280, 720);
+            shown.Add(sprite.Frame!.Value.Key);
+            Assert.Equal(0, loop.WakeListCount);
+        }
+        Assert.Equal(4, shown.Count);
+        Assert.Equal(ticket, anim.SleepTicket); // every sleep and wake bumps it
+    }
+
+    [Fact]
+    public void A_once_state_wakes_only_at_its_end_and_reports_finishing_once()
+    {
+        var (anim, sprite) = Make();
+        int step = 1;
+        var finishedAt = new List<int>();
+        anim.Finished += _ => finishedAt.Add(step);
+        anim.Speed = 0.7f;
+        anim.Play("Death"); // 0.5 s of clip at 0.7 speed: ends in step 43 (42.86 steps)
+        loop.Step(Dt); // the update a new state gets, which sleeps until the end
+        int ticket = anim.SleepTicket;
+        var wokenAt = new List<int>();
+        var shown = new List<string>();
+        for (step = 2; step <= 100; step++)
+        {
+            loop.Step(Dt);
+            if (anim.SleepTicket != ticket) wokenAt.Add(step);
+            ticket = anim.SleepTicket;
+            var key = sprite.Frame!.Value.Key;
+            if (shown.Count == 0 || shown[^1] != key) shown.Add(key);
+        }
+        Assert.Equal(new[] { 43 }, finishedAt);
+        Assert.Equal(finishedAt, wokenAt);
+        Assert.Equal(new[] { "hero/Death/0", "hero/Death/1", "hero/Death/2" }, shown);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    public void A_paused_or_switched_off_animator_keeps_its_picture_until_it_runs_again(string how)
+    {
+        var (anim, sprite) = Make();
+        anim.Play("Walk"); // 10 fps
+        Run(0.15f); // on frame 1, which nobody has looked at yet
+        Switch(false);
+        Run(0.3f);
+        Assert.Equal("hero/Walk/1", sprite.Frame!.Value.Key);
+
+        Switch(true);
+        loop.Step(Dt);
+        Assert.Equal($"hero/Walk/{anim.FrameIndex}", sprite.Frame!.Value.Key);
+        if (how == "pause") Assert.Equal(1, anim.FrameIndex); // the clock stood still too
+
+        void Switch(bool on)
+        {
+            switch (how)
+            {
+                case "pause": anim.Speed = on ? 1f : 0f; break;
+                case "disable": anim.Enabled = on; break;
+                default: anim.Entity.SetActive(on); break;
+            }
+        }
     }
 }
