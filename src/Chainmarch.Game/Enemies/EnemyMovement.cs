@@ -87,7 +87,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
             if (DetectWalls()) ChangeDirection(Rotate(movementDirection, turn));
         }
 
-        effectiveSpeed = MathF.Abs(enemy?.stats.GetActiveStatValue(StatType.MoveSpeed) ?? speed);
+        effectiveSpeed = TopSpeed;
         var step = movementDirection * effectiveSpeed * dt;
         var p = Position;
         Position = new Vector3(p.X + step.X, p.Y + step.Y, p.Z);
@@ -178,7 +178,27 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
 
     public Vector3 GetMovementDir() => new(movementDirection.X, movementDirection.Y, 0f);
 
-    public float TopSpeed => MathF.Abs(enemy?.stats.GetActiveStatValue(StatType.MoveSpeed) ?? speed);
+    public float TopSpeed
+    {
+        get
+        {
+            if (enemy == null) return MathF.Abs(speed);
+            var stats = enemy.stats;
+            if (ReferenceEquals(stats, speedFrom) && stats.Version == speedVersion) return knownSpeed;
+            float now = MathF.Abs(stats.GetActiveStatValue(StatType.MoveSpeed));
+            // a timed modifier changes the answer on its own clock, so it is read afresh until none is left
+            speedFrom = stats.statModifiers.Count == 0 ? stats : null;
+            speedVersion = stats.Version;
+            knownSpeed = now;
+            return now;
+        }
+    }
+
+    // the speed worked out from the stats as they were at speedVersion; a crowd of leads reading their stats
+    // every frame would visit several scattered objects each
+    StatHandler? speedFrom;
+    int speedVersion;
+    float knownSpeed;
     public float? TurnedAt => turnedAt;
 
     public void LerpToPosition(Vector3 targetPos) => StartRoutine(Movable.TenFrameSlide(this, targetPos));

@@ -9,6 +9,11 @@ public sealed class StatHandler : IStat
     [JsonInclude] public List<StatModifier> statModifiers = new();
     /// <summary>Told when a modifier is added, so an owner that stopped counting down starts again.</summary>
     [JsonIgnore] public Action? ModifierAdded;
+    /// <summary>
+    /// Bumped by every change made through these methods, so a reader may keep a value it worked out while no
+    /// timed modifier is counting down. Writing to the lists or to a stat directly does not bump it.
+    /// </summary>
+    [JsonIgnore] public int Version { get; private set; }
 
     public StatHandler() { }
 
@@ -44,6 +49,7 @@ public sealed class StatHandler : IStat
     /// <summary>Adds to the first stat of the type; relative changes are in percent (20 = +20%).</summary>
     public void AddStat(Stat stat, bool isAbsolute)
     {
+        Version++;
         var existing = FirstOfType(stat.Type);
         if (existing == null)
         {
@@ -58,6 +64,7 @@ public sealed class StatHandler : IStat
     public void AddStatMultiply(Stat stat)
     {
         if (stat.Value == 0f) return;
+        Version++;
         var existing = FirstOfType(stat.Type);
         if (existing == null)
         {
@@ -72,6 +79,7 @@ public sealed class StatHandler : IStat
 
     public void AddStatModifier(StatModifier statModifier)
     {
+        Version++;
         // shields merge: a second one only lengthens the first
         if (statModifier.statType is StatType.HeroShield or StatType.GroupShield)
         {
@@ -89,12 +97,15 @@ public sealed class StatHandler : IStat
     public void RemoveModifier(StatModifier statModifier)
     {
         int i = statModifiers.FindIndex(m => ReferenceEquals(m, statModifier));
-        if (i >= 0) statModifiers.RemoveAt(i);
+        if (i < 0) return;
+        statModifiers.RemoveAt(i);
+        Version++;
     }
 
     /// <summary>Consumes amount from the absolute modifiers of a type, oldest first (how shields absorb).</summary>
     public void ReduceValue(StatType statType, float statValue)
     {
+        Version++;
         List<StatModifier>? spent = null;
         foreach (var m in statModifiers)
         {
@@ -114,6 +125,7 @@ public sealed class StatHandler : IStat
 
     public void NullExcept(IReadOnlyCollection<StatType> statTypes)
     {
+        Version++;
         foreach (var s in baseStats)
             if (!statTypes.Contains(s.Type)) s.Value = 0f;
     }
@@ -121,6 +133,7 @@ public sealed class StatHandler : IStat
     /// <summary>Turns a cast's attack into the health change it deals.</summary>
     public void ConvertDamage()
     {
+        Version++;
         float attack = GetBaseStatValue(StatType.Attack);
         bool hadHealth = false;
         foreach (var s in baseStats)
@@ -137,7 +150,7 @@ public sealed class StatHandler : IStat
         if (statModifiers.Count == 0) return;
         foreach (var m in statModifiers)
             if (!m.IsPermanent) m.modifierDuration -= deltaTime;
-        statModifiers.RemoveAll(static m => m.modifierDuration <= 0f);
+        if (statModifiers.RemoveAll(static m => m.modifierDuration <= 0f) > 0) Version++;
     }
 
     Stat? FirstOfType(StatType t)

@@ -3,6 +3,7 @@ using Chainmarch.Engine;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Party;
+using Chainmarch.Game.Stats;
 using Chainmarch.Game.Tests.Party;
 
 namespace Chainmarch.Game.Tests.Enemies;
@@ -17,6 +18,37 @@ public class EnemyMovementTests
         m.directionChangeInterval = 1000f; // only walls turn it
         m.directionChangeTimer = 1000f;
         return m;
+    }
+
+    // the lead keeps the speed it read while its stats stand still: every way they change must reach its pace
+    [Fact]
+    public void Its_pace_follows_every_change_of_its_speed()
+    {
+        using var f = new LevelFixture();
+        var m = Walker(f, new Vector2(1, 0));
+        var enemy = m.GetComponent<Enemy>()!;
+        float Walked(float seconds)
+        {
+            float x = m.Position.X;
+            f.StepSeconds(seconds);
+            return (m.Position.X - x) / seconds;
+        }
+        enemy.stats = new StatHandler(new[] { new Stat(StatType.MoveSpeed, 2f) });
+        Assert.Equal(2f, Walked(0.5f), 2);
+        Assert.Equal(2f, m.TopSpeed);
+
+        enemy.stats.AddStat(new Stat(StatType.MoveSpeed, 1f), isAbsolute: true);
+        Assert.Equal(3f, m.TopSpeed);
+        // a timed slow, then back to full speed once it has run out
+        enemy.stats.AddStatModifier(new StatModifier(StatType.MoveSpeed, CalculationType.Relative, -0.5f, 1f));
+        Assert.Equal(1.5f, Walked(0.5f), 2);
+        f.StepSeconds(0.6f);
+        Assert.Equal(3f, Walked(0.5f), 2);
+        // new stats altogether
+        enemy.stats = new StatHandler(new[] { new Stat(StatType.MoveSpeed, 4f) });
+        Assert.Equal(4f, m.TopSpeed);
+        enemy.stats.AddStatMultiply(new Stat(StatType.MoveSpeed, 0.5f));
+        Assert.Equal(2f, m.TopSpeed);
     }
 
     [Fact]
