@@ -51,13 +51,16 @@ internal sealed class SpatialHash
     struct Bucket
     {
         public int Count;
+        // the tag bits of the colliders in it, so a cell whose colliders all ignore each other is passed by unread
+        public ulong Tags;
         int first, second;
         List<int>? rest;
 
         public readonly int this[int i] => i == 0 ? first : i == 1 ? second : rest![i - 2];
 
-        public void Add(int id, Stack<List<int>> spare)
+        public void Add(int id, ulong tag, Stack<List<int>> spare)
         {
+            Tags |= tag;
             if (Count == 0) first = id;
             else if (Count == 1) second = id;
             else (rest ??= spare.Count > 0 ? spare.Pop() : new List<int>(4)).Add(id);
@@ -97,7 +100,7 @@ internal sealed class SpatialHash
     internal sealed class TagList : List<int>
     {
         public int Version;
-        // one bit per tag (the first 64 tags seen), and the bits of the tags whose contacts with this one are ignored
+        // one bit per tag (the first 63 tags seen), and the bits of the tags whose contacts with this one are ignored
         public ulong Bit, Ignores;
     }
 
@@ -148,8 +151,9 @@ internal sealed class SpatialHash
         b.Circle = type == typeof(CircleCollider);
         b.Ours = b.Circle || type == typeof(BoxCollider);
         Read(ref b, transforms, force: true);
-        Insert(id);
+        // listed first: the cells it goes into note its tag
         List(b.Tag = c.Entity.Tag ?? "", id);
+        Insert(id);
         return id;
     }
 
@@ -166,20 +170,36 @@ internal sealed class SpatialHash
     /// <summary>The collider's entity was given another tag.</summary>
     public void Retag(int id)
     {
+        // out of its cells and back in, so they know the new tag
+        Unlink(id);
         Unlist(id);
         ref var b = ref bodies[id];
         List(b.Tag = b.Collider!.Entity.Tag ?? "", id);
+        Insert(id);
     }
+
+    // the tags from the 64th on share the last bit, which never ignores anything
+    const int TagBits = 63;
+    const ulong OtherTags = 1UL << TagBits;
+    readonly TagList?[] byBit = new TagList?[TagBits];
 
     TagList ListFor(string tag)
     {
         if (byTag.TryGetValue(tag, out var list)) return list;
         int n = byTag.Count;
-        byTag.Add(tag, list = new TagList { Bit = n < 64 ? 1UL << n : 0 });
+        byTag.Add(tag, list = new TagList { Bit = n < TagBits ? 1UL << n : 0 });
+        if (n < TagBits) byBit[n] = list;
         return list;
     }
 
-    /// <summary>Two colliders with these tags raise no trigger contacts; false when a tag is past the first 64.</summary>
+    ulong TagBit(int id) => bodies[id].Listed.Bit is var bit and not 0 ? bit : OtherTags;
+
+    // every collider in the cell carries the same tag, and that tag ignores contacts among its own
+    bool QuietCell(ulong tags) =>
+        tags != 0 && (tags & (tags - 1)) == 0 && tags != OtherTags
+        && (byBit[BitOperations.TrailingZeroCount(tags)]!.Ignores & tags) != 0;
+
+    /// <summary>Two colliders with these tags raise no trigger contacts; false when a tag is past the first 63.</summary>
     public bool IgnoreContacts(string tagA, string tagB)
     {
         TagList a = ListFor(tagA), b = ListFor(tagB);
@@ -323,7 +343,7 @@ internal sealed class SpatialHash
             for (int y = b.Y0; y <= b.Y1; y++)
             {
                 ref var bucket = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, Key(x, y), out _);
-                bucket.Add(id, spareLists);
+                bucket.Add(id, TagBit(id), spareLists);
             }
     }
 
@@ -341,7 +361,13 @@ internal sealed class SpatialHash
                 var key = Key(x, y);
                 ref var bucket = ref CollectionsMarshal.GetValueRefOrNullRef(cells, key);
                 if (Unsafe.IsNullRef(ref bucket) || !bucket.Remove(id, spareLists)) continue;
-                if (bucket.Count == 0) cells.Remove(key);
+                if (bucket.Count == 0)
+                {
+                    cells.Remove(key);
+                    continue;
+                }
+                bucket.Tags = 0;
+                for (int i = 0; i < bucket.Count; i++) bucket.Tags |= TagBit(bucket[i]);
             }
     }
 
@@ -412,6 +438,8 @@ internal sealed class SpatialHash
     {
         foreach (var (key, bucket) in cells)
         {
+            // a crowd of one kind walking through itself: nothing in the cell can pair
+            if (bucket.Count < 2 || QuietCell(bucket.Tags)) continue;
             int x = (int)(key >> 32), y = (int)key;
             for (int i = 0; i < bucket.Count; i++)
             {

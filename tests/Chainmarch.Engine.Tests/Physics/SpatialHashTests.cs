@@ -64,8 +64,9 @@ public class SpatialHashTests
         Assert.Equal(3, loop.Physics.TouchingPairCount);
     }
 
-    // Small steps keep the grid on its incremental path; colliders coming and going, switching off and
-    // turning into triggers must leave it exactly as a fresh build would be.
+    // Small steps keep the grid on its incremental path; colliders coming and going, switching off, turning
+    // into triggers and changing tags (some pairs of tags ignore each other) must leave it exactly as a fresh
+    // build would be.
     [Fact]
     public void Grid_updated_in_place_stays_exact_through_drift_and_churn()
     {
@@ -75,6 +76,11 @@ public class SpatialHashTests
         var movers = all.Take(300).ToList();
         var physics = loop.Physics;
         var found = new List<Collider>();
+        string[] tags = { "A", "B", "" };
+        foreach (var c in movers) c.Entity.Tag = tags[rng.Next(3)];
+        physics.IgnoreContacts("A", "A");
+        physics.IgnoreContacts("A", "B");
+        static bool Ignored(Collider a, Collider b) => a.Entity.Tag == "A" ? b.Entity.Tag is "A" or "B" : a.Entity.Tag == "B" && b.Entity.Tag == "A";
         loop.Step(1f / 60f);
 
         for (int frame = 0; frame < 40; frame++)
@@ -86,11 +92,12 @@ public class SpatialHashTests
             {
                 var c = movers[rng.Next(movers.Count)];
                 if (c.IsDestroyed) continue;
-                switch (rng.Next(4))
+                switch (rng.Next(5))
                 {
                     case 0: c.Enabled = !c.Enabled; break;
                     case 1: c.IsTrigger = !c.IsTrigger; break;
                     case 2: c.Entity.SetActive(!c.Entity.ActiveSelf); break;
+                    case 3: c.Entity.Tag = tags[rng.Next(3)]; break;
                     default:
                         c.Entity.Destroy();
                         var e = loop.CreateEntity("late");
@@ -107,7 +114,7 @@ public class SpatialHashTests
             int touching = 0;
             for (int i = 0; i < live.Count; i++)
                 for (int j = i + 1; j < live.Count; j++)
-                    if ((live[i].IsTrigger || live[j].IsTrigger) && Shape.Overlaps(live[i].Shape, live[j].Shape)) touching++;
+                    if ((live[i].IsTrigger || live[j].IsTrigger) && !Ignored(live[i], live[j]) && Shape.Overlaps(live[i].Shape, live[j].Shape)) touching++;
             Assert.Equal(touching, physics.TouchingPairCount);
 
             for (int q = 0; q < 20; q++)

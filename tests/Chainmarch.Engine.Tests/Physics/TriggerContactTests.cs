@@ -95,12 +95,15 @@ public class TriggerContactTests : IDisposable
     public void Ignored_tag_pairs_raise_no_contacts_but_queries_still_see_them()
     {
         loop.Physics.IgnoreContacts("Enemy", "Enemy");
-        var a = Actor("a", 0);
-        var b = Actor("b", 0.5f);
-        var hero = Actor("hero", 0.25f);
-        a.Entity.Tag = "Enemy";
-        b.Entity.Tag = "Enemy";
-        hero.Entity.Tag = "Hero";
+        Collider Tagged(string name, float x, string tag)
+        {
+            var c = loop.Circle(x, 0, 0.5f, tag: tag, trigger: true, name: name);
+            c.Entity.AddComponent<ContactLog>(l => l.Lines = log);
+            return c;
+        }
+        var a = Tagged("a", 0, "Enemy");
+        var b = Tagged("b", 0.5f, "Enemy");
+        var hero = Tagged("hero", 0.25f, "Hero");
 
         var lines = Frame();
         Assert.Equal(4, lines.Count);
@@ -108,10 +111,20 @@ public class TriggerContactTests : IDisposable
         Assert.Equal(2, loop.Physics.TouchingPairCount);
         Assert.Equal(3, loop.Physics.OverlapCircle(new Vector2(0.25f, 0), 0.1f, new List<Collider>()));
 
-        // a retag takes the rule along: once the hero is an enemy too, its pairs end
+        // a retag takes the rule along: once the hero is an enemy too, its pairs end, and one standing still
+        // that stops being an enemy touches the rest again
         hero.Entity.Tag = "Enemy";
         Assert.Equal(new[] { "exit a>hero", "exit b>hero", "exit hero>a", "exit hero>b" }, Frame().Order());
         Assert.Equal(0, loop.Physics.TouchingPairCount);
+        b.Entity.Tag = "Hero";
+        Assert.Equal(new[] { "enter a>b", "enter b>a", "enter b>hero", "enter hero>b" }, Frame().Order());
+
+        // two enemies made side by side, alone in their cells, and then one of them is no enemy any more
+        Tagged("c", 20f, "Enemy");
+        var d = Tagged("d", 20.3f, "Enemy");
+        Assert.Empty(Frame());
+        d.Entity.Tag = "Hero";
+        Assert.Equal(new[] { "enter c>d", "enter d>c" }, Frame().Order());
     }
 
     [Fact]
