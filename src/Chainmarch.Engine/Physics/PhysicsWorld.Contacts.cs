@@ -73,8 +73,9 @@ public sealed partial class PhysicsWorld
             touching.Remove(key);
         }
         // the walk above visits every slot the table ever filled: after a crowd has spread out (a wave
-        // spawned in a heap), shrink it back so each frame walks what is touching now
-        if (touching.Count * 4 < touching.Capacity && touching.Capacity > 256) touching.TrimExcess(touching.Count * 2);
+        // spawned in a heap), shrink it back so each frame walks what is touching now; only a big table that
+        // has mostly emptied, so ordinary comings and goings never shrink and regrow it
+        if (touching.Capacity > 4096 && touching.Count * 8 < touching.Capacity) touching.TrimExcess(touching.Count * 2);
     }
 
     void DispatchContacts()
