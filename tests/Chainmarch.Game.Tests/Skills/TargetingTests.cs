@@ -22,6 +22,30 @@ public class TargetingTests
         return e;
     }
 
+    // an enemy's reach is kept while its stats stand still: every way its range changes must reach the targeting
+    [Fact]
+    public void An_enemy_attack_reach_follows_every_change_of_its_range()
+    {
+        using var f = new SkillFixture();
+        var hero = f.Actor("Hero", new Vector2(4f, 0f));
+        var enemy = f.Actor("Enemy", Vector2.Zero);
+        var starter = f.Loop.Instantiate(SkillContent.BlueprintOf("hit"), enemy.Position, enemy)!.GetComponent<SkillStarter>()!;
+        var id = SkillService.AddSkill(starter, enemy);
+        bool Reaches() => starter.targeter!.GetTargets(id)!.Contains(hero);
+        var owner = enemy.GetComponent<Chainmarch.Game.Enemies.Enemy>()!;
+
+        // a radius of 3 times the range, the hero 4 away
+        Assert.False(Reaches());
+        owner.stats.AddStat(new Stat(StatType.Range, 0.5f), isAbsolute: true);
+        Assert.True(Reaches());
+        owner.stats.AddStatModifier(new StatModifier(StatType.Range, CalculationType.Relative, -0.5f, 0.5f));
+        Assert.False(Reaches());
+        f.StepSeconds(0.7f);
+        Assert.True(Reaches());
+        owner.stats = new StatHandler(new[] { new Stat(StatType.Range, 1f) });
+        Assert.False(Reaches());
+    }
+
     [Fact]
     public void Each_side_picks_only_the_other_sides_living_characters_nearest_first()
     {
