@@ -31,11 +31,7 @@ public sealed class DungeonChartWindowTest : IClassFixture<XvfbDisplay>
     [Fact]
     public void The_chart_draws_its_nodes_the_trails_between_them_and_lights_the_choices()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", "dungeonchart");
-        var data = Path.Combine(dir, "data");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
+        var (dir, data) = ShotFolder.Fresh("dungeonchart");
 
         var map = MapGenerator.Generate(new Random(Seed), new Vector2Int(8, 10));
         var last = Enumerable.Range(0, 8).Select(c => map.Grid[c, 0]).First(n => n.nodeType != PathNodeType.Empty);

@@ -26,11 +26,7 @@ public sealed partial class FightWindowTest : IClassFixture<XvfbDisplay>
     [Fact]
     public void A_fight_draws_its_missile_its_ring_and_its_cone_where_the_game_has_them()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", "fight");
-        var data = Path.Combine(dir, "data");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
+        var (dir, data) = ShotFolder.Fresh("fight");
 
         var shot = Path.Combine(dir, "fight.png");
         File.Delete(shot);

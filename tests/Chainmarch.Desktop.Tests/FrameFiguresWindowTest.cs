@@ -17,10 +17,7 @@ public sealed class FrameFiguresWindowTest : IClassFixture<XvfbDisplay>
     [Fact]
     public void F3_toggles_the_panel_and_the_exit_line_reports_a_run_held_to_its_cap()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", "frame-figures");
-        Directory.CreateDirectory(dir);
-        var data = Path.Combine(dir, "data");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        var (dir, data) = ShotFolder.Fresh("frame-figures", returning: false);
         string Shot(string name) { var p = Path.Combine(dir, name + ".png"); File.Delete(p); return p; }
         var (before, on, off) = (Shot("before"), Shot("overlay"), Shot("after"));
         var script = Path.Combine(dir, "script.json");

@@ -17,12 +17,7 @@ public sealed class LeadWalkWindowTest : IClassFixture<XvfbDisplay>
     [Fact]
     public void Lead_walks_into_a_wall_turns_round_and_shows_the_damage()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", "leadwalk");
-        var data = Path.Combine(dir, "data");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        Directory.CreateDirectory(data);
-        // a returning player: consent answered and the tutorial done, so the game opens on the world
-        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
+        var (dir, data) = ShotFolder.Fresh("leadwalk");
 
         var world = Path.Combine(dir, "leadwalk_world.png");
         var start = Path.Combine(dir, "leadwalk_start.png");

@@ -29,11 +29,7 @@ public sealed class LossScreenWindowTest : IClassFixture<XvfbDisplay>
     [Fact]
     public void A_wiped_party_brings_the_loss_screen_with_the_headline_and_the_repeat_price()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", "lossscreen");
-        var data = Path.Combine(dir, "data");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
+        var (dir, data) = ShotFolder.Fresh("lossscreen");
         File.WriteAllText(Path.Combine(data, "saveGameJson.json"), Save);
 
         var shot = Path.Combine(dir, "lossscreen.png");

@@ -28,11 +28,7 @@ public sealed class RunScreensWindowTest : IClassFixture<XvfbDisplay>
     [Fact]
     public void The_rest_stop_and_the_treasure_chest_are_drawn_over_the_world()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", "runscreens");
-        var data = Path.Combine(dir, "data");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
+        var (dir, data) = ShotFolder.Fresh("runscreens");
         File.WriteAllText(Path.Combine(data, "saveGameJson.json"), Save);
 
         var rest = Path.Combine(dir, "rest.png");

@@ -47,11 +47,7 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
     [Fact]
     public void A_run_is_started_walked_through_a_camp_and_a_fight_and_resumed_after_a_restart()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", "run");
-        var data = Path.Combine(dir, "data");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
+        var (dir, data) = ShotFolder.Fresh("run");
         string Shot(string name)
         {
             var path = Path.Combine(dir, $"run-{name}.png");

@@ -16,13 +16,7 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
 
     static string Folder(string name, bool returning = true)
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", name);
-        var data = Path.Combine(dir, "data");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        Directory.CreateDirectory(data);
-        // a returning player: consent answered and the tutorial done, so the game opens on the world
-        if (returning) File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "CollectData": 0, "tutorialFinished": 1 }""");
-        return dir;
+        return ShotFolder.Fresh(name, returning).Dir;
     }
 
     // a world shown without a run opens on the hero choice, where Enter starts the run with the knight

@@ -16,6 +16,14 @@ public class SpatialHashTests
     readonly Random rng = new(1234);
 
     float Range(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+
+    // what a ray hits among these, testing each: nearest first, ties in creation order
+    static List<Collider> RayHits(IEnumerable<Collider> among, Vector2 from, Vector2 dir, float length) => among
+        .Select(c => c.Shape.Raycast(from, dir, length, out var t, out _) ? (c, t) : (null, -1f))
+        .Where(h => h.Item1 != null)
+        .OrderBy(h => h.Item2).ThenBy(h => h.Item1!.CreationIndex)
+        .Select(h => h.Item1!)
+        .ToList();
     Vector2 Spot() => new(Range(-30, 30), Range(-30, 30));
 
     List<Collider> Populate(GameLoop loop, int count, HashSet<(Collider, Collider)> seen)
@@ -179,15 +187,10 @@ public class SpatialHashTests
 
                 var dir = MathUtil.Rotate(Vector2.UnitX, Range(0, 360));
                 float length = Range(0, 40);
-                var expectedHits = all
-                    .Select(c => c.Shape.Raycast(center, dir, length, out var t, out _) ? (c, t) : (null, -1f))
-                    .Where(h => h.Item1 != null)
-                    .OrderBy(h => h.Item2).ThenBy(h => h.Item1!.CreationIndex)
-                    .ToList();
+                var expectedHits = RayHits(all, center, dir, length);
                 physics.RaycastAll(center, dir, length, hits);
-                Assert.Equal(expectedHits.Select(h => h.Item1), hits.Select(h => h.Collider));
-                var nearest = physics.Raycast(center, dir, length);
-                Assert.Equal(expectedHits.FirstOrDefault().Item1, nearest?.Collider);
+                Assert.Equal(expectedHits, hits.Select(h => h.Collider));
+                Assert.Equal(expectedHits.FirstOrDefault(), physics.Raycast(center, dir, length)?.Collider);
             }
         }
     }
@@ -232,12 +235,7 @@ public class SpatialHashTests
 
                     var dir = MathUtil.Rotate(Vector2.UnitX, Range(0, 360));
                     float length = Range(0, 20);
-                    var expected = tagged
-                        .Select(c => c.Shape.Raycast(center, dir, length, out var t, out _) ? (c, t) : (null, -1f))
-                        .Where(h => h.Item1 != null)
-                        .OrderBy(h => h.Item2).ThenBy(h => h.Item1!.CreationIndex)
-                        .Select(h => h.Item1)
-                        .ToList();
+                    var expected = RayHits(tagged, center, dir, length);
                     physics.RaycastAll(center, dir, length, hits, filter);
                     Assert.Equal(expected, hits.Select(h => h.Collider));
                     Assert.Equal(expected.FirstOrDefault(), physics.Raycast(center, dir, length, filter)?.Collider);
