@@ -338,7 +338,6 @@ public sealed class GameLoop
     {
         // a hair of slack, so a sleep that adds up to the frame's time to the last bit still ends on it
         double now = Time.NowPrecise + 1e-7;
-        due.Clear();
         wakeList.TakeDue(now, due);
         foreach (var (c, ticket, _) in due)
         {

@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
     public void IgnoreContacts(string tagA, string tagB)
     {
         if (!hash.IgnoreContacts(tagA ?? "", tagB ?? ""))
-            Log.Warning($"Contacts between '{tagA}' and '{tagB}' kept: only the first 64 tags can ignore each other");
+            Log.Warning($"Contacts between '{tagA}' and '{tagB}' kept: only the first 63 tags can ignore each other");
     }
 
     /// <summary>Re-reads every collider's transform now, so queries see moves made earlier this frame.</summary>

@@ -37,8 +37,7 @@ internal sealed class SpatialHash
         public bool Oversized;
         // the last search that looked at it, so a collider in several cells is reported once
         public int Stamp;
-        // the tag it is listed under, and its place in that list
-        public string Tag;
+        // the list of its tag, and its place in it
         public int TagIndex;
         public TagList Listed;
     }
@@ -152,7 +151,7 @@ internal sealed class SpatialHash
         b.Ours = b.Circle || type == typeof(BoxCollider);
         Read(ref b, transforms, force: true);
         // listed first: the cells it goes into note its tag
-        List(b.Tag = c.Entity.Tag ?? "", id);
+        List(c.Entity.Tag ?? "", id);
         Insert(id);
         return id;
     }
@@ -173,8 +172,7 @@ internal sealed class SpatialHash
         // out of its cells and back in, so they know the new tag
         Unlink(id);
         Unlist(id);
-        ref var b = ref bodies[id];
-        List(b.Tag = b.Collider!.Entity.Tag ?? "", id);
+        List(bodies[id].Collider!.Entity.Tag ?? "", id);
         Insert(id);
     }
 
@@ -223,7 +221,7 @@ internal sealed class SpatialHash
     void Unlist(int id)
     {
         ref var b = ref bodies[id];
-        var list = byTag[b.Tag];
+        var list = b.Listed;
         // the last one fills the gap, and learns its new place
         int last = list[^1];
         list[b.TagIndex] = last;

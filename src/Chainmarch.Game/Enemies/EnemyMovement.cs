@@ -178,27 +178,9 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
 
     public Vector3 GetMovementDir() => new(movementDirection.X, movementDirection.Y, 0f);
 
-    public float TopSpeed
-    {
-        get
-        {
-            if (enemy == null) return MathF.Abs(speed);
-            var stats = enemy.stats;
-            if (ReferenceEquals(stats, speedFrom) && stats.Version == speedVersion) return knownSpeed;
-            float now = MathF.Abs(stats.GetActiveStatValue(StatType.MoveSpeed));
-            // a timed modifier changes the answer on its own clock, so it is read afresh until none is left
-            speedFrom = stats.statModifiers.Count == 0 ? stats : null;
-            speedVersion = stats.Version;
-            knownSpeed = now;
-            return now;
-        }
-    }
+    public float TopSpeed => MathF.Abs(enemy == null ? speed : moveSpeed.Read(enemy.stats, StatType.MoveSpeed, keep: true));
 
-    // the speed worked out from the stats as they were at speedVersion; a crowd of leads reading their stats
-    // every frame would visit several scattered objects each
-    StatHandler? speedFrom;
-    int speedVersion;
-    float knownSpeed;
+    KeptStat moveSpeed;
     public float? TurnedAt => turnedAt;
 
     public void LerpToPosition(Vector3 targetPos) => StartRoutine(Movable.TenFrameSlide(this, targetPos));

@@ -127,13 +127,21 @@ public class SkillCaller : Component
     void NapThroughTurn()
     {
         if (waiting == null || !waiting.Watched(Loop)) return;
-        float dt = Loop.Time.DeltaTime;
-        // half a frame short, so rounding never makes it late; a turn made meanwhile is read on waking
-        float seconds = enemyLastDirectionChangeTime + enemyDirectionChangeDelay - Loop.Time.Now - dt * 0.5f;
-        if (!(seconds >= dt)) return;
-        waiting.Nap(this, float.PositiveInfinity);
+        // a turn made meanwhile is read on waking
+        NapUntilJustBefore(enemyLastDirectionChangeTime + enemyDirectionChangeDelay - Loop.Time.Now);
+    }
+
+    // half a frame short, so rounding never makes it late; heroes cannot change when it ends
+    bool NapUntilJustBefore(float seconds) => Nap(seconds - Loop.Time.DeltaTime * 0.5f, float.PositiveInfinity);
+
+    bool Nap(float seconds, float heroSpeed)
+    {
+        // a nap shorter than a frame would only make it late
+        if (!(seconds >= Loop.Time.DeltaTime)) return false;
+        waiting!.Nap(this, heroSpeed);
         napped = true;
         SleepFor(seconds);
+        return true;
     }
 
     /// <summary>
@@ -163,11 +171,7 @@ public class SkillCaller : Component
             seconds = MaxNap;
         }
         else return;
-        // a nap shorter than a frame would only make it late
-        if (!(seconds >= Loop.Time.DeltaTime)) return;
-        waiting.Nap(this, heroes);
-        napped = true;
-        SleepFor(seconds);
+        Nap(seconds, heroes);
     }
 
     // the seconds the cooldown ran since it was last counted down: a frame, or a nap's length
@@ -186,14 +190,7 @@ public class SkillCaller : Component
         if (waiting == null || !waiting.Watched(Loop) || !(cooldown > 0f)) return;
         // a timed modifier of attack speed would change the answer on its own clock
         if (character != null && character.stats.statModifiers.Count > 0) return;
-        float dt = Loop.Time.DeltaTime;
-        // half a frame short, so rounding never makes it late
-        float seconds = cooldown / CooldownSpeed() - dt * 0.5f;
-        if (!(seconds >= dt)) return;
-        waiting.Nap(this, float.PositiveInfinity);
-        napped = true;
-        coolingNap = true;
-        SleepFor(seconds);
+        if (NapUntilJustBefore(cooldown / CooldownSpeed())) coolingNap = true;
     }
 
     /// <summary>Ends a nap now; holdNaps keeps it looking every frame for that long (it is being pushed).</summary>

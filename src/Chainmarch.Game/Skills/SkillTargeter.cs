@@ -71,21 +71,12 @@ public abstract class SkillTargeter : Component
     {
         if (!character.IsAlive()) character = GetComponentInParent<CharacterBase>();
         if (character == null) return 1f;
-        var stats = character.stats;
-        if (ReferenceEquals(stats, rangeFrom) && stats.Version == rangeVersion) return knownRange;
-        float range = stats.GetActiveStatValue(StatType.Range);
-        float factor = range > 0f ? range : 1f;
-        // kept for an enemy while its stats stand still: a crowd of waiting attacks would read several scattered
-        // stat objects each time they look; a hero's modifiers are also set straight into its list, so its are read
-        rangeFrom = character is Enemies.Enemy && stats.statModifiers.Count == 0 ? stats : null;
-        rangeVersion = stats.Version;
-        knownRange = factor;
-        return factor;
+        // kept for an enemy's crowd of waiting attacks; a hero's modifiers are also set straight into its list
+        float range = rangeStat.Read(character.stats, StatType.Range, keep: character is Enemies.Enemy);
+        return range > 0f ? range : 1f;
     }
 
-    StatHandler? rangeFrom;
-    int rangeVersion;
-    float knownRange;
+    KeptStat rangeStat;
 
     /// <summary>The caster's heading at the cast's first execution; later executions keep it.</summary>
     protected Vector3 GetMoveDir()
