@@ -25,8 +25,9 @@ public class PlatformServicesTests : TempDataFolder
         DebugLogFile.Detach();
 
         Assert.Contains("first run", File.ReadAllText(FileIn(DebugLogFile.PreviousFileName)));
-        var lines = File.ReadAllLines(FileIn(DebugLogFile.FileName));
-        Assert.Equal(2, lines.Length);
+        // the log is the process's: tests running alongside may add lines of their own, so only this test's count
+        var lines = File.ReadAllLines(FileIn(DebugLogFile.FileName)).Where(l => l.EndsWith(" first run") || l.EndsWith(" second run") || l.EndsWith(" broken")).ToList();
+        Assert.Equal(2, lines.Count);
         Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[WARN \] second run$", lines[0]);
         Assert.EndsWith("[ERROR] broken", lines[1]);
     }
