@@ -107,7 +107,9 @@ public class RoutineAndAsyncTests : IDisposable
         loop.StepFrames(2, Dt);
         Assert.Empty(seen);
         loop.Step(Dt); // 0.3 s of real time has passed
-        Assert.Single(seen);
+        // resumed during this frame; on a busy machine the background hop may already be back in it too
+        Assert.NotEmpty(seen);
+        Assert.Equal(loop.Time.FrameCount, seen[0].frame);
         // the background hop comes back through the loop's pump, so keep stepping until it lands
         for (int i = 0; i < 400 && !task.IsCompleted; i++) { Thread.Sleep(1); loop.Step(Dt); }
         Assert.True(task.IsCompleted);
