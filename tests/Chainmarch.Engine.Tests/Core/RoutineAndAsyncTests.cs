@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Chainmarch.Engine;
 using Chainmarch.TestSupport;
 
@@ -111,7 +112,9 @@ public class RoutineAndAsyncTests : IDisposable
         Assert.NotEmpty(seen);
         Assert.Equal(loop.Time.FrameCount, seen[0].frame);
         // the background hop comes back through the loop's pump, so keep stepping until it lands
-        for (int i = 0; i < 400 && !task.IsCompleted; i++) { Thread.Sleep(1); loop.Step(Dt); }
+        // (by real time: with the other test classes running, the thread pool may take a while to start the hop)
+        var waited = Stopwatch.StartNew();
+        while (!task.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(20)) { Thread.Sleep(1); loop.Step(Dt); }
         Assert.True(task.IsCompleted);
         Assert.All(seen, s => Assert.Equal(gameThread, s.thread));
     }
