@@ -95,6 +95,7 @@ public sealed class LevelHud : Component
         count.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 20), new Vector2(138, 9));
         WorldScreen.GoldCounter(ui);
         PowerupUI.Build(ui);
+        Shared.PartyHealthRow.Build(ui, UiAnchor.BottomLeft, new Vector2(8, -8), columns: 10);
 
         var banner = Ui.Text(ui, "Banner", "Victory!", 2, TextAlign.Center, ScreenKit.Straw, Engine.Art.Art.DisplayFontName);
         banner.Outline = ScreenKit.Ink;
