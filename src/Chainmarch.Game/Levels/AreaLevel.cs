@@ -93,8 +93,7 @@ public sealed class LevelHud : Component
         var (ui, info, title) = HudPanel.Build(root, "LevelHud", new Vector2(150, 34), "");
         var count = Ui.Text(info.Entity, "Enemies", "", 1, TextAlign.Left, ScreenKit.Mist);
         count.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 20), new Vector2(138, 9));
-        // the pieces the enemy arrow and the frame figures keep clear of
-        info.Entity.AddComponent<HudZone>();
+        // the pieces the enemy arrow and the frame figures keep clear of, beside the panel
         WorldScreen.GoldCounter(ui).Entity.Parent!.AddComponent<HudZone>();
         PowerupUI.Build(ui).Entity.AddComponent<HudZone>();
         Shared.PartyHealthRow.Build(ui, UiAnchor.BottomLeft, new Vector2(8, -8), columns: 10).Entity.AddComponent<HudZone>();
