@@ -99,6 +99,7 @@ public sealed class EnemyIndicator : Component
         // HUD aims from where it stands, not from the middle of the screen
         var aim = clear != at ? p - clear : at - new Vector2(size.X / 2, size.Y / 2);
         image.ScreenPosition = clear;
+        // 0 - y rather than -y: a negative zero would turn a leftward arrow to -180
         image.Rotation = MathF.Atan2(0f - aim.Y, aim.X) * (180f / MathF.PI);
         image.Visible = true;
     }

@@ -39,26 +39,33 @@ public sealed class PartyHealthRow : Component
 
     public void Refresh()
     {
-        int count = PartyService.GetPartySize();
-        bool moved = count != heroPortraits.Count;
-        while (heroPortraits.Count > count)
+        int count = PartyService.GetPartySize(), shown = 0;
+        bool moved = false;
+        for (int i = 0; i < count; i++)
+        {
+            int id = PartyService.GetHeroAtPosition(i);
+            var (current, max) = HealthOf(id);
+            if (max <= 0f)
+            {
+                // a party entry no hero answers to has no health to show; the rest of the row still does
+                Loop.WarnOnce("partyhealth:" + id, $"Party health: hero {id} of the party is not known; it has no portrait");
+                continue;
+            }
+            if (shown == heroPortraits.Count)
+            {
+                heroPortraits.Add(HeroPortrait.Build(Entity, "Hero" + shown));
+                moved = true;
+            }
+            var portrait = heroPortraits[shown++];
+            if (portrait.heroID != id) portrait.Setup(id);
+            portrait.UpdateHealth(current, max);
+        }
+        while (heroPortraits.Count > shown)
         {
             var last = heroPortraits[^1];
             heroPortraits.RemoveAt(heroPortraits.Count - 1);
             Loop.DestroyImmediate(last.Entity);
-        }
-        for (int i = 0; i < count; i++)
-        {
-            int id = PartyService.GetHeroAtPosition(i);
-            if (i == heroPortraits.Count)
-            {
-                heroPortraits.Add(HeroPortrait.Build(Entity, "Hero" + i));
-                moved = true;
-            }
-            var portrait = heroPortraits[i];
-            if (portrait.heroID != id) portrait.Setup(id);
-            var (current, max) = HealthOf(id);
-            portrait.UpdateHealth(current, max);
+            moved = true;
         }
         if (moved) Layout();
     }

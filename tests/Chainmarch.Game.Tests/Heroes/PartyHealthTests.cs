@@ -81,4 +81,20 @@ public class PartyHealthTests
         Assert.Equal(low, portrait.alarm!.Entity.ActiveSelf);
         Assert.Equal("hero_0/portrait", portrait.characterStatic!.Sprite);
     }
+
+    [Fact]
+    public void A_party_entry_no_hero_answers_to_is_left_out_with_one_warning()
+    {
+        using var f = new FightFixture();
+        var row = PartyHealthRow.Build(Entity.Create("Hud"), Engine.UI.UiAnchor.BottomLeft, System.Numerics.Vector2.Zero, columns: 10);
+        PartyService.UpdateParty(new List<int> { 0, 77, 1 });
+        row.Refresh();
+        row.Refresh();
+        Assert.Equal(new[] { 0, 1 }, row.heroPortraits.Select(p => p.heroID));
+        Assert.Single(f.Logged, l => l.level == Engine.LogLevel.Warning && l.message.Contains("hero 77"));
+
+        PartyService.UpdateParty(new List<int> { 1 });
+        row.Refresh();
+        Assert.Equal(new[] { 1 }, row.heroPortraits.Select(p => p.heroID));
+    }
 }
