@@ -61,6 +61,7 @@ public sealed class ChainmarchGame : XnaGame
         this.earlyLog = earlyLog;
         stats = new FrameStats(keepRun: options.Stats);
         countEntities = () => FrameStatsOverlay.CountEntities(loop);
+        overlay.FindHud = zones => Chainmarch.Game.Levels.HudZone.Collect(loop, zones);
         if (options.ScriptPath != null) script = ScriptPlayer.Load(options.ScriptPath);
         // a script runs as fast as it can at a fixed step, and a chosen cap must not be held back by the display
         vsync = script == null && options.FpsCap == null;

@@ -1,3 +1,4 @@
+using Chainmarch.Engine;
 using System.Text.Json;
 using Chainmarch.Desktop.Diagnostics;
 
@@ -46,6 +47,27 @@ public sealed class FrameStatsTests
         Assert.Equal(
             ["50 fps", "frame 20 ms, worst 20", "update 2.0 ms, draw 5.0", "sprites 312, entities 40", "GC 3"],
             FrameStatsOverlay.Format(w, sprites: 312, entities: 40, gcCount: 3));
+    }
+
+    // a 1280 x 720 window and a 200 x 60 panel with 8 pixels to the edge; the HUD's pieces where a fight puts them
+    static readonly RectF LevelPanel = new(16, 16, 300, 68), Gold = new(1160, 16, 104, 36), PartyRow = new(16, 620, 212, 84);
+
+    public static TheoryData<string, RectF[], float, float> Corners => new()
+    {
+        { "no HUD", [], 8, 8 },
+        { "the level's panel", [LevelPanel], 8, 652 },
+        { "the panel and the party", [LevelPanel, PartyRow], 1072, 8 },
+        { "the panel, the party and the gold", [LevelPanel, PartyRow, Gold], 1072, 652 },
+        // every corner taken: the one it covers least
+        { "a HUD in every corner", [LevelPanel, PartyRow, Gold, new RectF(1270, 700, 10, 10)], 1072, 652 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corners))]
+    public void The_frame_figures_take_the_first_corner_clear_of_the_hud(string hud, RectF[] pieces, float x, float y)
+    {
+        var at = FrameStatsOverlay.Place(new System.Numerics.Vector2(200, 60), 1280, 720, 8, pieces);
+        Assert.True((x, y) == (at.X, at.Y), $"{hud}: the panel went to {at}");
     }
 
     [Theory]

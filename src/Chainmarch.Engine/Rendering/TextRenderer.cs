@@ -95,6 +95,10 @@ public sealed class TextRenderer : Renderer
         return new RectF(camera.Center.X - half.X, camera.Center.Y - half.Y, half.X * 2f, half.Y * 2f);
     }
 
+    /// <summary>The ring's colour for text of this colour: as opaque as the text, at most.</summary>
+    public static Color FadedOutline(Color outline, Color text) =>
+        text.A == 255 ? outline : outline with { A = (byte)(outline.A * text.A / 255) };
+
     protected override void Record(DrawList list, in RectF view)
     {
         if (!Visible || text.Length == 0 || Color.A == 0) return;
@@ -108,7 +112,8 @@ public sealed class TextRenderer : Renderer
         if (left > view.Right || left + size.X < view.X || top < view.Y || top - size.Y > view.Bottom) return;
         // land on the art pixel grid so glyphs stay crisp
         var topLeft = new Vector2(MathF.Round(left * PixelsPerUnit), MathF.Round(top * PixelsPerUnit)) / PixelsPerUnit;
-        if (Outline is { } o) font.DrawOutlined(list, DrawSpace.World, Layer, Order, text, topLeft, unit, Color, o);
+        // the ring fades with the text: left opaque, it stays behind as a dark block shaped like the glyphs
+        if (Outline is { } o) font.DrawOutlined(list, DrawSpace.World, Layer, Order, text, topLeft, unit, Color, FadedOutline(o, Color));
         else font.Draw(list, DrawSpace.World, Layer, Order, text, topLeft, unit, Color);
     }
 }

@@ -20,10 +20,14 @@ public sealed class EnemyIndicator : Component
     public float offset = 64f;
     [JsonIgnore] public ScreenArrow? image;
     [JsonIgnore] public Camera? mainCamera;
+    /// <summary>The HUD whose pieces the arrow keeps off; none, and it may sit anywhere on the edge.</summary>
+    [JsonIgnore] public Entity? hud;
     /// <summary>The enemy pointed at this frame, or null while hidden.</summary>
     [JsonIgnore] public Entity? Target { get; private set; }
 
     Enemy? nearest;
+    readonly List<RectF> zones = new();
+    readonly List<Levels.HudZone> zoneScratch = new();
     int searchedVersion = -1;
     long searchedFrame = long.MinValue;
 
@@ -86,12 +90,17 @@ public sealed class EnemyIndicator : Component
         Target = enemy;
         var size = cam.ScreenSize;
         var p = cam.WorldToScreen(enemy.Position);
-        // the turn is worked out with y growing upwards, the way the arrow's angle is meant
-        float x = Math.Clamp(p.X, offset, size.X - offset);
-        float y = Math.Clamp(size.Y - p.Y, offset, size.Y - offset);
-        int halfW = size.X / 2, halfH = size.Y / 2;
-        image.ScreenPosition = new Vector2(x, size.Y - y);
-        image.Rotation = MathF.Atan2(y - halfH, x - halfW) * (180f / MathF.PI);
+        var edge = new RectF(offset, offset, Math.Max(0f, size.X - 2 * offset), Math.Max(0f, size.Y - 2 * offset));
+        var at = new Vector2(Math.Clamp(p.X, edge.X, edge.Right), Math.Clamp(p.Y, edge.Y, edge.Bottom));
+        zones.Clear();
+        Levels.HudZone.Collect(hud, zones, zoneScratch);
+        var clear = Levels.HudZone.KeepClear(at, edge, zones, image.Reach(cam));
+        // the turn is worked out with y growing upwards, the way the arrow's angle is meant; an arrow moved off the
+        // HUD aims from where it stands, not from the middle of the screen
+        var aim = clear != at ? p - clear : at - new Vector2(size.X / 2, size.Y / 2);
+        image.ScreenPosition = clear;
+        // 0 - y rather than -y: a negative zero would turn a leftward arrow to -180
+        image.Rotation = MathF.Atan2(0f - aim.Y, aim.X) * (180f / MathF.PI);
         image.Visible = true;
     }
 

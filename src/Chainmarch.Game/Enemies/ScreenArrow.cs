@@ -19,11 +19,16 @@ public sealed class ScreenArrow : Renderer
 
     public ScreenArrow()
     {
-        // over the interface too: an arrow hidden under a button points at nothing
-        Layer = SortingLayers.UI;
-        Order = 1_000_000;
+        // over the world but under every interface canvas: the HUD and the windows keep their own layer, and the
+        // arrow is kept off the HUD's pieces instead of being drawn across them
+        Layer = SortingLayers.Overhead;
+        Order = int.MaxValue;
         Visible = false;
     }
+
+    /// <summary>Window pixels the arrow can reach from its tip, whichever way it turns.</summary>
+    public float Reach(Engine.Rendering.Camera? camera) =>
+        (Art.Atlas.TryGet(sprite, out var frame) ? Math.Max(frame.Width, frame.Height) : 8) * (camera?.PixelScale ?? 1);
 
     protected override void Record(DrawList list, in RectF view)
     {

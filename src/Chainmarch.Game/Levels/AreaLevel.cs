@@ -34,7 +34,7 @@ public static class AreaLevel
         var enemies = Entity.Create("Enemies", root);
         var enemyManager = enemies.AddComponent<EnemyManager>();
         var loader = enemies.AddComponent<EnemyLoader>();
-        enemies.AddComponent<EnemyIndicator>();
+        var indicator = enemies.AddComponent<EnemyIndicator>();
 
         var cameraEntity = Entity.Create("Main Camera", root);
         cameraEntity.AddComponent<Camera>(c => { c.Background = new Color(13, 11, 20); c.MinVisibleArtPixels = new Vector2(400, 225); });
@@ -66,7 +66,7 @@ public static class AreaLevel
 
         var loot = Entity.Create("Loot", root).AddComponent<LootSpawner>(l => l.boonPrefabs = LootContent.BoonLootBlueprints(loop));
 
-        LevelHud.Build(root, manager, spawner, enemyManager, party);
+        indicator.hud = LevelHud.Build(root, manager, spawner, enemyManager, party).Entity;
         manager.boonChoice = BoonChoiceModal.Build(root);
         WinFailModal.Build(root, manager);
         return manager;
@@ -93,8 +93,10 @@ public sealed class LevelHud : Component
         var (ui, info, title) = HudPanel.Build(root, "LevelHud", new Vector2(150, 34), "");
         var count = Ui.Text(info.Entity, "Enemies", "", 1, TextAlign.Left, ScreenKit.Mist);
         count.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 20), new Vector2(138, 9));
-        WorldScreen.GoldCounter(ui);
-        PowerupUI.Build(ui);
+        // the pieces the enemy arrow and the frame figures keep clear of, beside the panel
+        WorldScreen.GoldCounter(ui).Entity.Parent!.AddComponent<HudZone>();
+        PowerupUI.Build(ui).Entity.AddComponent<HudZone>();
+        Shared.PartyHealthRow.Build(ui, UiAnchor.BottomLeft, new Vector2(8, -8), columns: 10).Entity.AddComponent<HudZone>();
 
         var banner = Ui.Text(ui, "Banner", "Victory!", 2, TextAlign.Center, ScreenKit.Straw, Engine.Art.Art.DisplayFontName);
         banner.Outline = ScreenKit.Ink;

@@ -19,6 +19,7 @@ static class HudPanel
         if (info.Sprite == null) info.Color = UiSkin.FlatPanel;
         info.RaycastTarget = false;
         info.Rect.Place(UiAnchor.TopLeft, new Vector2(8, 8), size);
+        info.Entity.AddComponent<HudZone>();
         var title = Ui.Text(info.Entity, "Title", titleText, 1, TextAlign.Left, ScreenKit.Straw, Engine.Art.Art.DisplayFontName);
         title.Outline = ScreenKit.Ink;
         title.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 4), new Vector2(size.X - 12, 14));

@@ -61,6 +61,7 @@ public sealed class MovementTestHud : Component
         hud.tapLabel = Label(tapToggle.Entity);
 
         hud.pad = BuildPad(ui, hud);
+        foreach (var piece in new[] { back.Entity, padToggle.Entity, tapToggle.Entity, hud.pad.Entity }) piece.AddComponent<HudZone>();
         hud.RefreshLabels();
         return hud;
     }

@@ -64,7 +64,8 @@ public static class MovementTestLayout
         BuildObstacles(root, layout);
         var camera = BuildCamera(root, layout);
         var lead = TestLayoutEnemies.Populate(root, layout, camera) ?? SpawnLead(root, layout, camera);
-        MovementTestHud.Build(root, lead);
+        var hud = MovementTestHud.Build(root, lead);
+        if (root.GetComponentInChildren<Enemies.EnemyIndicator>() is { } arrow) arrow.hud = hud.info?.Entity.Parent;
         // the glade's kills drop loot as a fight's do
         Entity.Create("Loot", root).AddComponent<Drops.LootSpawner>(l => l.boonPrefabs = Drops.LootContent.BoonLootBlueprints(root.Loop));
         return root;

@@ -43,6 +43,7 @@ public static class WorldScreen
         // last, so its window opens in front of everything else
         Levels.PracticeList.AddWorldPanel(hud.Entity);
         switcher.worldObjects.Add(hud.Entity);
+        PartyHealthCard.Build(root, switcher);
 
         var fade = Ui.Canvas("Fade", 50, scene.Loop);
         fade.Entity.GetComponent<UiRect>()!.Stretch();

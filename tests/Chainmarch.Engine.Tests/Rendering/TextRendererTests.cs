@@ -34,6 +34,19 @@ public class TextRendererTests
         Assert.Equal(new[] { Color.Yellow, Color.Yellow }, WorldQuads(loop.Record(1280, 720)).Select(q => q.Color));
     }
 
+    // a fading text must fade to nothing: a ring left opaque would stay behind as a dark block shaped like the glyphs
+    [Theory]
+    [InlineData(255, 255)]
+    [InlineData(128, 128)]
+    [InlineData(3, 3)]
+    public void A_fading_texts_ring_is_never_more_opaque_than_the_text(byte textAlpha, byte ringAlpha)
+    {
+        AddCamera(loop, Vector2.Zero);
+        Text(Vector2.Zero, "5", t => t.Color = Color.Yellow.WithAlpha(textAlpha / 255f));
+        var quads = WorldQuads(loop.Record(1280, 720));
+        Assert.Equal(new[] { TextRenderer.DefaultOutline with { A = ringAlpha }, Color.Yellow with { A = textAlpha } }, quads.Select(q => q.Color));
+    }
+
     [Theory]
     [InlineData(-20.2f, 0f)]   // past the left edge of a 40 x 22.5 view
     [InlineData(19.9f, 0f)]

@@ -90,4 +90,48 @@ public class EnemyIndicatorTests
         Assert.Equal(sy, indicator.image.ScreenPosition.Y, 2);
         Assert.Equal(angle, indicator.image.Rotation, 2);
     }
+
+    // directions from the lead into each corner of the screen and along the top, where the HUD's pieces sit
+    [Theory]
+    [InlineData("up and left, into the level's panel", -100f, 56f)]
+    [InlineData("up and right, into the gold", 100f, 56f)]
+    [InlineData("straight up over the panel", -15f, 100f)]
+    [InlineData("down and left, into the party's health", -100f, -56f)]
+    public void In_a_fight_the_arrow_keeps_off_every_piece_of_the_hud_and_still_points_at_the_enemy(string where, float dx, float dy)
+    {
+        using var f = new Fights.FightFixture(profile: () => Fights.FightFixture.Goblins(cap: 50, interval: 60f));
+        Chainmarch.Game.Persistence.ProgressManager.GetRunSave().activeHeroes = new List<int> { 0, 1, 2 };
+        f.Start();
+        var indicator = f.Fight.Root.GetComponentInChildren<EnemyIndicator>()!;
+        var loader = f.Fight.Root.GetComponentInChildren<EnemyLoader>()!;
+        var lead = HeroService.GetObjectForHero(PartyService.GetHeroAtPosition(0))!;
+        var group = EnemyGroups.Spawn(loader, lead.Position + new Vector3(dx, dy, 0), new[] { "enemy_forest_goblin" })!;
+        group.GetLead()!.GetComponent<EnemyMovement>()!.Enabled = false;
+
+        var zones = new List<RectF>();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            f.Step();
+            var list = f.Loop.Record(W, H);
+            zones.Clear();
+            Levels.HudZone.Collect(indicator.hud, zones, new List<Levels.HudZone>());
+            Assert.True(zones.Count >= 3, $"{where}: the HUD marks its pieces ({zones.Count} found)");
+            var arrow = indicator.image!;
+            Assert.True(arrow.Visible, $"{where}, frame {frame}: no arrow");
+            float reach = arrow.Reach(Engine.Rendering.Camera.Main);
+            var at = arrow.ScreenPosition;
+            var covers = new RectF(at.X - reach, at.Y - reach, 2 * reach, 2 * reach);
+            foreach (var z in zones)
+                Assert.False(covers.X < z.Right && z.X < covers.Right && covers.Y < z.Bottom && z.Y < covers.Bottom,
+                    $"{where}, frame {frame}: the arrow at {at} reaches over the HUD piece at {z}");
+            Assert.True(at.X >= indicator.offset && at.X <= W - indicator.offset && at.Y >= indicator.offset && at.Y <= H - indicator.offset,
+                $"{where}, frame {frame}: the arrow at {at} left the screen's edge band");
+            // it turns towards the enemy from where it stands (the angle is counter-clockwise, y up)
+            var toEnemy = list.Camera.WorldToScreen(new Vector2(group.GetLead()!.Position.X, group.GetLead()!.Position.Y)) - at;
+            var facing = new Vector2(MathF.Cos(arrow.Rotation * MathF.PI / 180f), -MathF.Sin(arrow.Rotation * MathF.PI / 180f));
+            Assert.True(Vector2.Dot(Vector2.Normalize(toEnemy), facing) > 0.7f, $"{where}, frame {frame}: the arrow turns away from the enemy");
+            // and it is drawn under the HUD's layer
+            Assert.True(arrow.Layer < Engine.UI.UiSystem.DrawLayer);
+        }
+    }
 }

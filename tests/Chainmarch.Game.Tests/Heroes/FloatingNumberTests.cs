@@ -76,4 +76,46 @@ public class FloatingNumberTests
         Assert.True(n.Entity.Position.Y > first.Y);
         Assert.Equal(TextRenderer.DefaultOutline, n.Renderer!.Outline);
     }
+
+    // one channel of what the screen shows where a glyph's quads overlap: each drawn over the last with straight alpha
+    static float Composite(IEnumerable<Color> quads, Func<Color, byte> channel, float ground)
+    {
+        float c = ground;
+        foreach (var q in quads) c = channel(q) * q.Alpha + c * (1f - q.Alpha);
+        return c;
+    }
+
+    [Theory]
+    [InlineData(NumberKind.Damage, 5f)]
+    [InlineData(NumberKind.Heal, 8f)]
+    public void A_fading_number_fades_into_the_ground_rather_than_into_a_dark_block(NumberKind kind, float value)
+    {
+        using var f = new LevelFixture();
+        f.Loop.Record(Width, Height);
+        var grass = new Color(47, 107, 58); // leaf
+        var n = Entity.Create("Target").AddComponent<DamageNumberSpawner>().SpawnNumber(value, kind)!;
+
+        List<Color>? last = null;
+        float lastAlpha = 1f;
+        while (n.Showing)
+        {
+            f.Step();
+            var quads = f.Loop.Record(Width, Height).Items
+                .Where(i => i.Space == DrawSpace.World && i.Layer == SortingLayers.Overhead)
+                .OrderBy(i => i.Order).ThenBy(i => i.Sequence).Select(i => i.Color).ToList();
+            if (quads.Count == 0) continue;
+            // nothing of the number, ring included, is ever more opaque than the number itself
+            Assert.All(quads, q => Assert.True(q.A <= n.TextColor.A, $"a quad at {q} under text at {n.TextColor}"));
+            last = quads;
+            lastAlpha = n.TextColor.Alpha;
+        }
+        Assert.NotNull(last);
+        Assert.True(lastAlpha < 0.1f, $"the number was last drawn at alpha {lastAlpha}");
+        // the last frame it shows, the glyph (over its ring) is all but the ground, in every channel
+        foreach (var channel in new Func<Color, byte>[] { c => c.R, c => c.G, c => c.B })
+        {
+            float shown = Composite(last!, channel, channel(grass));
+            Assert.True(MathF.Abs(shown - channel(grass)) < 24f, $"the fading number reads {shown} over ground {channel(grass)}");
+        }
+    }
 }
