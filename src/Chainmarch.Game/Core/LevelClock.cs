@@ -14,11 +14,12 @@ public static class LevelClock
     /// <summary>A routine's wait of this many level seconds: it holds still while the game is paused.</summary>
     public static IEnumerator Wait(GameLoop loop, float seconds)
     {
-        float left = seconds;
-        while (left > 0f)
+        // summed in double and read with a hair of slack, so frames of exactly the wait's length do not run one over
+        double passed = 0;
+        while (passed < seconds - 1e-5)
         {
             yield return null;
-            left -= Delta(loop.Time);
+            passed += Delta(loop.Time);
         }
     }
 }
