@@ -26,9 +26,9 @@ public sealed class MarchPrompt : Component
         var panel = Ui.Panel(ui, "MarchPrompt", UiSkin.Panel);
         if (panel.Sprite == null) panel.Color = UiSkin.FlatPanel;
         panel.RaycastTarget = false;
-        panel.Rect.Place(UiAnchor.Bottom, new Vector2(0, -24), new Vector2(176, 48));
+        panel.Rect.Place(UiAnchor.Bottom, new Vector2(0, -24), new Vector2(160, 46));
         var line = Ui.Text(panel.Entity, "Text", Text, 1, TextAlign.Center, ScreenKit.Straw);
-        line.Rect.Place(UiAnchor.Top, new Vector2(0, 5), new Vector2(168, 10));
+        line.Rect.Place(UiAnchor.Top, new Vector2(0, 5), new Vector2(152, 10));
         Glyph(panel.Entity, "Keys", KeysGlyph, new Vector2(-30, 17), new Vector2(29, 19));
         var or = Ui.Text(panel.Entity, "Or", "or", 1, TextAlign.Center, ScreenKit.Mist);
         or.Rect.Place(UiAnchor.Top, new Vector2(0, 22), new Vector2(20, 10));

@@ -340,3 +340,39 @@ public class LevelSettlingTests
         Assert.Equal(offered ? 0 : 1, f.Count(EventManager.LEVEL_END));
     }
 }
+
+public class LevelPromptTests
+{
+    [Fact]
+    public void The_march_prompt_shows_until_the_lead_sets_off_and_the_paused_label_only_while_paused()
+    {
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        var root = f.Fight.Root;
+        var prompt = root.GetComponentInChildren<MarchPrompt>()!;
+        var paused = root.GetComponentInChildren<PausedLabel>()!;
+        f.Start();
+        f.Step();
+        Assert.True(prompt.Showing, "the lead waits for its first direction");
+        Assert.False(paused.Showing);
+
+        GameState.PauseGame();
+        f.Step();
+        Assert.True(paused.Showing);
+        Assert.Equal(PausedLabel.Text, paused.label!.Text);
+        Assert.False(prompt.Showing, "the pause speaks for the screen");
+        GameState.UnpauseGame();
+        f.Step();
+        Assert.False(paused.Showing);
+        Assert.True(prompt.Showing);
+
+        var up = new Chainmarch.Engine.Input.InputSnapshot();
+        up.KeysDown.Add(Chainmarch.Engine.Input.Key.Up);
+        f.Loop.Step(HeadlessFight.Frame, up);
+        f.Step(2);
+        Assert.False(prompt.Showing);
+        GameState.PauseGame();
+        GameState.UnpauseGame();
+        f.Step();
+        Assert.False(prompt.Showing, "once set off it stays gone");
+    }
+}
