@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Rendering;
+using Chainmarch.Game.Core;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Shared;
 using Chainmarch.Game.Stats;
@@ -66,7 +67,7 @@ public sealed class SelfDestructingParticleEffect : Component
         }
         if (expirationTime > -1f)
         {
-            if (expirationTime > 0f) expirationTime -= Loop.Time.DeltaTime;
+            if (expirationTime > 0f) expirationTime -= LevelClock.Delta(Loop.Time);
             if (expirationTime <= 0f) Entity.Destroy();
         }
     }

@@ -45,15 +45,16 @@ public class Loot : Component
         StartRoutine(Lifetime());
     }
 
+    // level seconds: loot lying in a paused fight neither blinks nor runs out
     IEnumerator Lifetime()
     {
-        yield return Wait.Seconds(blinkPhaseOneDuration);
+        yield return LevelClock.Wait(Loop, blinkPhaseOneDuration);
         isBlinking = true;
         blinking = StartRoutine(Blink(SlowBlink));
-        yield return Wait.Seconds(blinkPhaseTwoDuration - blinkPhaseOneDuration);
+        yield return LevelClock.Wait(Loop, blinkPhaseTwoDuration - blinkPhaseOneDuration);
         StopRoutine(blinking);
         blinking = StartRoutine(Blink(FastBlink));
-        yield return Wait.Seconds(lifespan - blinkPhaseTwoDuration);
+        yield return LevelClock.Wait(Loop, lifespan - blinkPhaseTwoDuration);
         OnConsume();
     }
 
@@ -62,7 +63,7 @@ public class Loot : Component
         while (true)
         {
             if (lootRenderer != null) lootRenderer.Enabled = !lootRenderer.Enabled;
-            yield return Wait.Seconds(every);
+            yield return LevelClock.Wait(Loop, every);
         }
     }
 

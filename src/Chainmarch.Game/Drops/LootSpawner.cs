@@ -33,9 +33,13 @@ public sealed class LootSpawner : Component
         EventManager.Subscribe(EventManager.LAST_ENEMY_DEAD, OnLastEnemyDead, this);
     }
 
+    /// <summary>Where the level's latest enemy fell; the shower falls there when the last kill names no one.</summary>
+    public Vector2? lastCorpseAt;
+
     public void OnEnemyDeath(object payload)
     {
         if (payload is not Entity enemy) return;
+        lastCorpseAt = enemy.Position2;
         Drop(enemy.Position, Loop.Random.NextSingle());
     }
 
@@ -81,15 +85,27 @@ public sealed class LootSpawner : Component
 
     public void OnLastEnemyDead(object payload)
     {
-        if (payload is not Entity last) return;
+        if (ShowerSpot(payload) is not { } spot)
+        {
+            Log.Warning("LootSpawner: the level ended with no corpse and no lead to shower coins at");
+            return;
+        }
         int n = GetLootShowerAmount();
-        var at = new Vector3(last.Position2, 0f);
+        var at = new Vector3(spot, 0f);
         for (int i = 0; i < n; i++)
         {
             var coin = SpawnCoin(at);
             var p = InsideUnitSphere(Loop.Random);
             coin?.GetComponent<PushSimulator>()?.Push(new Vector3(p.X, p.Y, 0f), ShowerPush);
         }
+    }
+
+    // the spawner's end carries no entity: the shower then falls at the last corpse, or at the lead
+    Vector2? ShowerSpot(object payload)
+    {
+        if (payload is Entity last) return last.Position2;
+        if (lastCorpseAt is { } corpse) return corpse;
+        return HeroService.GetObjectForHero(PartyService.GetHeroAtPosition(0))?.Position2;
     }
 
     public int GetLootShowerAmount() => lootShowerMinAmount + RunMetrics.stepsCompleted / 2;

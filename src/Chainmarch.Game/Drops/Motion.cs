@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Physics;
+using Chainmarch.Game.Core;
 using Chainmarch.Game.Party;
 
 namespace Chainmarch.Game.Drops;
@@ -24,7 +25,7 @@ public sealed class PushSimulator : Component
 
     protected override void Update()
     {
-        if (!isPushing) return;
+        if (!isPushing || GameState.gameIsPaused) return;
         float dt = Loop.Time.DeltaTime;
         var flat = new Vector2(velocity.X, velocity.Y);
         if (collisionTags.Count > 0 && flat.Length() > 1e-5f)
@@ -54,6 +55,7 @@ public sealed class Magnetism : Component
 
     protected override void Update()
     {
+        if (GameState.gameIsPaused) return;
         near.Clear();
         var at = Entity.Position2;
         Loop.Physics.OverlapCircle(at, Radius, near);

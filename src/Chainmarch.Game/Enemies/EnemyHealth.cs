@@ -118,7 +118,8 @@ public sealed class EnemyHealth : Component, IHealth
         while (left > 0f)
         {
             yield return null;
-            left -= Loop.Time.DeltaTime;
+            // a paused fight keeps its corpses
+            left -= LevelClock.Delta(Loop.Time);
         }
         Destroy(Entity);
     }

@@ -102,6 +102,8 @@ public sealed class LevelHud : Component
         banner.Outline = ScreenKit.Ink;
         banner.Rect.Place(UiAnchor.Center, new Vector2(0, -40), new Vector2(300, 32));
         banner.Entity.SetActive(false);
+        MarchPrompt.Build(ui, manager, party);
+        PausedLabel.Build(ui);
 
         return ui.AddComponent<LevelHud>(h =>
         {

@@ -159,7 +159,7 @@ public sealed class FloatingNumber : Component
             End();
             return;
         }
-        Age += Loop.Time.DeltaTime;
+        Age += Game.Core.LevelClock.Delta(Loop.Time);
         float k = Math.Clamp(Age / lifetime, 0f, 1f);
         Entity.Position = PositionAt(Age);
         // hold, then fade over the last third

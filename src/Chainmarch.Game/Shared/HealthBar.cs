@@ -74,7 +74,7 @@ public sealed class HealthBar : Component
 
     protected override void Update()
     {
-        if (decayTimer > 0f) decayTimer -= Loop.Time.DeltaTime;
+        if (decayTimer > 0f) decayTimer -= Core.LevelClock.Delta(Loop.Time);
         else if (shown) SetVisible(false);
     }
 

@@ -55,7 +55,7 @@ public sealed class OneShotEffect : Component
 
     protected override void Update()
     {
-        left -= Loop.Time.DeltaTime;
+        left -= Game.Core.LevelClock.Delta(Loop.Time);
         if (left <= 0f) End();
     }
 

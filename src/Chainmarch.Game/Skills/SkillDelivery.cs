@@ -85,7 +85,7 @@ public sealed class StrikeLine : Component
     protected override void Update()
     {
         if (left <= 0f) return;
-        left -= Loop.Time.DeltaTime;
+        left -= Game.Core.LevelClock.Delta(Loop.Time);
         if (left <= 0f && line != null) line.Visible = false;
     }
 }

@@ -190,7 +190,7 @@ public sealed class ImpactSpark : Component
 
     protected override void Update()
     {
-        left -= Loop.Time.DeltaTime;
+        left -= Game.Core.LevelClock.Delta(Loop.Time);
         if (left > 0f) return;
         Entity.SetActive(false);
         Game.Core.GameContext.For(Loop).Skills.projectiles.sparks.Push(this);
@@ -294,7 +294,7 @@ public sealed class SkillFx : Component
     {
         if (line == null) return;
         if (age == 0f) start = line.Color;
-        age += Loop.Time.DeltaTime;
+        age += Game.Core.LevelClock.Delta(Loop.Time);
         if (age >= seconds)
         {
             Entity.SetActive(false);

@@ -10,7 +10,8 @@ namespace Chainmarch.Game.Spawner;
 
 /// <summary>
 /// Sends the level's enemies in groups on a jittered timer, paced by how many are alive, at spawn points away
-/// from the hero lead, until the level's cap is reached; then announces SPAWN_CLEAR once.
+/// from the hero lead, until exactly the level's cap is sent (the last group is cut to fit); then announces
+/// SPAWN_CLEAR once.
 /// </summary>
 public sealed class EnemySpawner : Component
 {
@@ -97,6 +98,15 @@ public sealed class EnemySpawner : Component
     public void SpawnGroup()
     {
         if (spawnPoints.Count == 0 || !player.IsAlive() || !LevelMetrics.LevelIsActive || spawnProfile == null) return;
+        // a won or lost level takes no more enemies, even in the moments before it closes
+        if (levelDifficultyManager is { outcome: not LevelOutcome.Running }) return;
+        // summons may have filled the level already
+        int room = maxEnemies - spawnedEnemies;
+        if (room <= 0)
+        {
+            FinishSpawning();
+            return;
+        }
         var party = player!.GetComponent<PartyManager>();
         var members = party?.GetMembers();
         // an empty party is a lost level, and the loss screen settles it; the spawner never ends the run
@@ -113,7 +123,8 @@ public sealed class EnemySpawner : Component
             Log.Warning(NoPointWarning);
             return;
         }
-        var blueprints = GenerateEnemyPrefabs(spawnProfile);
+        // the last group is cut to what is left, so the level sends exactly the number it announced
+        var blueprints = GenerateEnemyPrefabs(spawnProfile, room);
         // an empty draw makes no group at all: an empty group entity would never die
         if (blueprints.Count == 0)
         {
@@ -134,10 +145,10 @@ public sealed class EnemySpawner : Component
         EventManager.TriggerEvent(EventManager.SPAWN_CLEAR, "");
     }
 
-    /// <summary>A random group's blueprints; kinds without one are dropped.</summary>
-    public List<string> GenerateEnemyPrefabs(SpawnerProfile profile)
+    /// <summary>A random group's blueprints, at most limit of them; kinds without one are dropped.</summary>
+    public List<string> GenerateEnemyPrefabs(SpawnerProfile profile, int limit = int.MaxValue)
     {
-        var kinds = Calculator.GenerateEnemies(Calculator.DrawGroupSize(profile), profile);
+        var kinds = Calculator.GenerateEnemies(Math.Min(limit, Calculator.DrawGroupSize(profile)), profile);
         var result = new List<string>(kinds.Count);
         foreach (var kind in kinds)
         {

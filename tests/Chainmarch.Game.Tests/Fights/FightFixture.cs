@@ -18,6 +18,7 @@ public sealed class FightFixture : IDisposable
     };
 
     readonly TestGame game = new("chainmarch-fight");
+    public TestGame Game => game;
     public HeadlessFight Fight { get; }
     public GameLoop Loop => Fight.Loop;
     public LevelDifficultyManager Flow => Fight.Flow;

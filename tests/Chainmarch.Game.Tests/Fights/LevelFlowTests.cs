@@ -2,6 +2,7 @@ using Chainmarch.Engine;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Spawner;
 using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Fights;
@@ -262,5 +263,116 @@ public class AuthoredLevelTests
         Assert.True(spawner.spawnedEnemies >= spawner.maxEnemies);
         Assert.Equal(12, spawner.maxEnemies);
         Assert.Equal(LevelOutcome.Won, f.Flow.outcome);
+    }
+}
+
+public class LevelSettlingTests
+{
+    [Theory]
+    [InlineData(LevelDifficulty.Easy, LevelDifficulty.Moderate)]
+    [InlineData(LevelDifficulty.Moderate, LevelDifficulty.Hard)]
+    [InlineData(LevelDifficulty.Hard, LevelDifficulty.Easy)]
+    public void The_difficulty_steps_and_wraps_after_hard(LevelDifficulty last, LevelDifficulty next) =>
+        Assert.Equal(next, LevelDifficultyManager.IncrementDifficulty(last));
+
+    [Theory]
+    [InlineData(Area.Forest, 11)]
+    [InlineData(Area.Den, 22)]
+    [InlineData(Area.Castle, 33)]
+    [InlineData(Area.Cave, null)] // an area without a group has no profile, not another area's
+    public void Each_area_spawns_from_its_own_profile(Area area, int? cap)
+    {
+        using var game = new TestGame();
+        var flow = Entity.Create("Flow").AddComponent<LevelDifficultyManager>();
+        foreach (var (a, c) in new[] { (Area.Forest, 11), (Area.Den, 22), (Area.Castle, 33) })
+            flow.spawnProfiles.Add(new SpawnerProfileGroup { area = a, profiles = { new SpawnerProfile { maxEnemies = c } } });
+        flow.currentLevel = new LevelContainer { levelID = "x", area = area };
+        Assert.Equal(cap, flow.GetSpawnProfile()?.maxEnemies);
+    }
+
+    public static TheoryData<string, Action> Endings => new()
+    {
+        { "won", () => EventManager.TriggerEvent(EventManager.LAST_ENEMY_DEAD, "") },
+        { "lost", () => EventManager.TriggerEvent(EventManager.LEVEL_FAILED, "") },
+        { "practice won", () => { PracticeRun.Begin(Area.Forest, LevelDifficulty.Easy); EventManager.TriggerEvent(EventManager.LAST_ENEMY_DEAD, ""); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_settled_level_is_no_longer_active(string how, Action end)
+    {
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        f.Start();
+        Assert.True(LevelMetrics.LevelIsActive);
+        end();
+        f.StepSeconds(LevelDifficultyManager.WinDelay + 0.2f);
+        Assert.True(!LevelMetrics.LevelIsActive, how);
+    }
+
+    [Fact]
+    public void A_win_reaches_the_save_file()
+    {
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        f.Start();
+        // a party changed since the level began: the checkpoint taken at the win must be the one on disk
+        PartyService.UpdateParty(new List<int> { 2, 0 });
+        EventManager.TriggerEvent(EventManager.DEBUG_WIN_LEVEL, "");
+        f.Step();
+        ProgressManager.SaveOnExit();
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(f.Game.FileIn(ProgressManager.SaveFileName)));
+        var run = doc.RootElement.GetProperty("runSave");
+        Assert.Equal((int)LevelDifficulty.Moderate, run.GetProperty("lastLevelDifficulty").GetInt32());
+        Assert.Equal(new[] { 2, 0 }, run.GetProperty("partyCheckPoint").EnumerateArray().Select(e => e.GetInt32()));
+    }
+
+    [Theory]
+    [InlineData(LevelDifficulty.Hard, true)]   // the area's elite fight
+    [InlineData(LevelDifficulty.Moderate, false)]
+    public void Only_the_elite_fight_ends_in_the_boon_choice(LevelDifficulty difficulty, bool offered)
+    {
+        using var f = new FightFixture(difficulty: difficulty, profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        f.Start();
+        EventManager.TriggerEvent(EventManager.DEBUG_WIN_LEVEL, "");
+        f.Step(2);
+        var choice = f.Fight.Root.GetComponentInChildren<Boons.BoonChoiceModal>()!;
+        Assert.Equal(offered, choice.Visible);
+        // the choice ends the level itself once a boon is taken
+        Assert.Equal(offered ? 0 : 1, f.Count(EventManager.LEVEL_END));
+    }
+}
+
+public class LevelPromptTests
+{
+    [Fact]
+    public void The_march_prompt_shows_until_the_lead_sets_off_and_the_paused_label_only_while_paused()
+    {
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        var root = f.Fight.Root;
+        var prompt = root.GetComponentInChildren<MarchPrompt>()!;
+        var paused = root.GetComponentInChildren<PausedLabel>()!;
+        f.Start();
+        f.Step();
+        Assert.True(prompt.Showing, "the lead waits for its first direction");
+        Assert.False(paused.Showing);
+
+        GameState.PauseGame();
+        f.Step();
+        Assert.True(paused.Showing);
+        Assert.Equal(PausedLabel.Text, paused.label!.Text);
+        Assert.False(prompt.Showing, "the pause speaks for the screen");
+        GameState.UnpauseGame();
+        f.Step();
+        Assert.False(paused.Showing);
+        Assert.True(prompt.Showing);
+
+        var up = new Chainmarch.Engine.Input.InputSnapshot();
+        up.KeysDown.Add(Chainmarch.Engine.Input.Key.Up);
+        f.Loop.Step(HeadlessFight.Frame, up);
+        f.Step(2);
+        Assert.False(prompt.Showing);
+        GameState.PauseGame();
+        GameState.UnpauseGame();
+        f.Step();
+        Assert.False(prompt.Showing, "once set off it stays gone");
     }
 }

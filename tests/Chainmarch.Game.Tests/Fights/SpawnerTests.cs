@@ -74,6 +74,29 @@ public class DifficultyCalculatorTests
     }
 }
 
+public class KindPickTests
+{
+    // kinds rated 1, 3 and 6 in a sharp profile: the run's steps move the favourite along the ratings
+    [Theory]
+    [InlineData(0, "goblin")]  // effective 1
+    [InlineData(4, "wolf")]    // 1 + 2
+    [InlineData(46, "troll")]  // 1 + 5
+    public void The_pick_favours_the_kind_nearest_the_run_s_difficulty(int steps, string favourite)
+    {
+        using var game = new TestGame();
+        game.Loop.Random = new Random(3);
+        RunMetrics.stepsCompleted = steps;
+        var profile = new SpawnerProfile
+        {
+            selectionWidth = 0.3f,
+            baseDifficulty = 1,
+            enemyProbabilities = { new("troll", 6), new("wolf", 3), new("goblin", 1) },
+        };
+        var drawn = Entity.Create("Calc").AddComponent<DifficultyCalculator>().GenerateEnemies(600, profile);
+        Assert.True(drawn.Count(k => k.enemyType == favourite) > 0.9 * drawn.Count, $"{favourite} at {steps} steps");
+    }
+}
+
 public class EnemySpawnerTests
 {
     static int GroupsUnder(EnemySpawner s) => s.Entity.Children.Count;
@@ -90,12 +113,16 @@ public class EnemySpawnerTests
         Assert.Equal(LevelOutcome.Running, f.Flow.outcome);
     }
 
-    [Fact]
-    public void The_last_group_may_pass_the_cap_and_the_clear_goes_out_once_after_it()
+    [Theory]
+    [InlineData(5, 2, new[] { 2, 2, 1 })] // the last group is cut to what is left
+    [InlineData(6, 2, new[] { 2, 2, 2 })]
+    [InlineData(4, 3, new[] { 3, 1 })]
+    [InlineData(1, 3, new[] { 1 })]
+    public void A_level_sends_exactly_its_cap_and_clears_once_after_the_last_group(int cap, int size, int[] groups)
     {
-        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 5, size: 2));
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: cap, size: size));
         f.Start();
-        Assert.Equal(5, f.Spawner.maxEnemies);
+        Assert.Equal(cap, f.Spawner.maxEnemies);
         var sizes = new List<int>();
         int before = 0;
         for (int i = 0; i < 60 * 30; i++)
@@ -104,9 +131,43 @@ public class EnemySpawnerTests
             if (f.Spawner.spawnedEnemies != before) sizes.Add(f.Spawner.spawnedEnemies - before);
             before = f.Spawner.spawnedEnemies;
         }
-        Assert.Equal(new[] { 2, 2, 2 }, sizes);
+        Assert.Equal(groups, sizes);
         Assert.False(f.Spawner.isSpawning);
         Assert.Equal(1, f.Count(EventManager.SPAWN_CLEAR));
+    }
+
+    [Fact]
+    public void The_panel_announces_the_number_that_will_be_sent()
+    {
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 5, size: 2, interval: 1.5f));
+        f.Start();
+        var hud = f.Fight.Root.GetComponentInChildren<LevelHud>()!;
+        Assert.True(f.Loop.StepUntil(() => f.Spawner.spawnedEnemies > 0, 300, HeadlessFight.Frame));
+        f.Step();
+        Assert.Equal("Enemies 2  sent 2/5", hud.enemiesText!.Text);
+        f.StepSeconds(10f);
+        Assert.Equal(5, f.Spawner.spawnedEnemies);
+    }
+
+    public static TheoryData<string, Action<FightFixture>> Holds => new()
+    {
+        { "paused", _ => GameState.PauseGame() },
+        { "won", _ => EventManager.TriggerEvent(EventManager.DEBUG_WIN_LEVEL, "") },
+        { "lost", _ => EventManager.TriggerEvent(EventManager.LEVEL_FAILED, "") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holds))]
+    public void No_group_comes_while_paused_nor_once_the_level_is_settled(string why, Action<FightFixture> hold)
+    {
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 20, size: 1, interval: 2f));
+        f.Start();
+        f.StepSeconds(2.5f);
+        int sent = f.Spawner.spawnedEnemies;
+        Assert.True(sent > 0, "groups come while the level runs");
+        hold(f);
+        f.StepSeconds(12f);
+        Assert.True(sent == f.Spawner.spawnedEnemies, why);
     }
 
     [Theory]

@@ -106,6 +106,120 @@ public sealed class LootTests : IDisposable
     }
 
     [Fact]
+    public void Kills_leave_loot_where_they_fell()
+    {
+        PartyService.UpdateParty(new List<int> { 0, 1 });
+        for (int i = 0; i < 12; i++)
+        {
+            var dead = Entity.Create("Dead" + i);
+            dead.Position = new Vector3(i, 2, 0);
+            EventManager.TriggerEvent(EventManager.ENEMY_DEATH, dead);
+        }
+        EventManager.TriggerEvent(EventManager.ENEMY_DEATH, "not an entity");
+        var loot = Dropped();
+        Assert.InRange(loot.Count, 6, 12);
+        Assert.All(loot, l => Assert.Equal(2f, l.Position.Y));
+    }
+
+    public static TheoryData<LootDrop, float> PushCases => new()
+    {
+        { LootDrop.Coin, 0.5f }, { LootDrop.Boon, 0.05f }, { LootDrop.Hero, 0.99f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PushCases))]
+    public void A_drop_slides_away_from_the_lead(LootDrop kind, float r)
+    {
+        var party = f.HeroParty(new Vector3(10, 10, 0), 0);
+        RunMetrics.availableHeroes = new List<int> { 7 };
+        spawner.heroSpawnCooldown = 0;
+        var lead = party.GetLead()!;
+        var at = lead.Position + new Vector3(3, 4, 0);
+
+        Assert.Equal(kind, spawner.Drop(at, r));
+
+        var sim = Dropped().Single().GetComponent<PushSimulator>()!;
+        Assert.True(sim.isPushing);
+        Assert.Equal(LootSpawner.DropPush * 0.6f, sim.velocity.X, 3);
+        Assert.Equal(LootSpawner.DropPush * 0.8f, sim.velocity.Y, 3);
+    }
+
+    public static TheoryData<string> Blueprints()
+    {
+        using var game = new Chainmarch.TestSupport.TestGame();
+        var level = new Chainmarch.Game.Levels.HeadlessLevel(game.Context, seed: 1);
+        var data = new TheoryData<string> { "Coin", "HeroLoot" };
+        foreach (var b in LootContent.BoonLootBlueprints(level.Loop)) data.Add(b);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Blueprints))]
+    public void Every_kind_of_loot_blinks_before_it_runs_out(string blueprint)
+    {
+        RunMetrics.availableHeroes = new List<int> { 7 };
+        var e = f.Loop.Instantiate(blueprint, new Vector3(30, 30, 0), spawner.Entity)!;
+        var loot = e.GetComponent<Drops.Loot>()!;
+        f.StepSeconds(1.9f);
+        Assert.False(loot.isBlinking);
+        bool hidden = false;
+        for (int i = 0; i < 60 && !e.IsDestroyed; i++)
+        {
+            f.Step();
+            hidden |= loot.lootRenderer is { Enabled: false };
+        }
+        Assert.True(loot.isBlinking && hidden, $"{blueprint} blinks from 2 s");
+        f.StepSeconds(6f);
+        Assert.True(e.IsDestroyed, $"{blueprint} is gone after 8 s");
+    }
+
+    [Fact]
+    public void A_paused_fight_keeps_its_loot_and_corpses_as_they_are()
+    {
+        var coin = spawner.SpawnCoin(new Vector3(30, 30, 0))!;
+        var loot = coin.GetComponent<CoinLoot>()!;
+        var enemy = f.Loop.Instantiate("enemy_forest_goblin", new Vector3(20, 20, 0))!;
+        enemy.GetComponent<Game.Enemies.EnemyHealth>()!.Death();
+        f.StepSeconds(1f);
+        GameState.PauseGame();
+        f.StepSeconds(12f);
+        Assert.False(coin.IsDestroyed);
+        Assert.False(loot.isBlinking);
+        Assert.False(enemy.IsDestroyed);
+
+        GameState.UnpauseGame();
+        f.StepSeconds(1.3f);
+        Assert.True(loot.isBlinking, "the coin's clock goes on where it stopped");
+        f.StepSeconds(3f);
+        Assert.True(enemy.IsDestroyed, "the corpse goes 5 s after the death, pause not counted");
+    }
+
+    public static TheoryData<string, bool, Vector2> ShowerSpots => new()
+    {
+        { "after a kill", true, new Vector2(4, 5) },
+        { "with no kill at all", false, new Vector2(10, 10) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShowerSpots))]
+    public void The_spawner_s_end_showers_at_the_last_corpse_or_the_lead(string when, bool killed, Vector2 spot)
+    {
+        f.HeroParty(new Vector3(10, 10, 0), 0);
+        if (killed)
+        {
+            var dead = Entity.Create("Dead");
+            dead.Position = new Vector3(4, 5, 0);
+            spawner.OnEnemyDeath(dead);
+            foreach (var l in Dropped()) l.Destroy();
+            f.Step();
+        }
+        EventManager.TriggerEvent(EventManager.LAST_ENEMY_DEAD, "");
+        var coins = Dropped();
+        Assert.True(coins.Count == spawner.GetLootShowerAmount(), when);
+        Assert.All(coins, c => Assert.Equal(spot, c.Position2));
+    }
+
+    [Fact]
     public void A_coin_left_alone_is_solid_then_blinks_slowly_then_fast_and_is_gone_at_eight_seconds()
     {
         var coin = spawner.SpawnCoin(Vector3.Zero)!;
@@ -190,9 +304,17 @@ public sealed class LootTests : IDisposable
         Assert.True(sim.velocity.Y < -4.9f, "pushed away from the lead at 5");
 
         float lowest = coin.Position.Y;
-        for (int i = 0; i < 300; i++) { f.Step(); lowest = MathF.Min(lowest, coin.Position.Y); }
+        bool cameBack = false;
+        for (int i = 0; i < 300; i++)
+        {
+            f.Step();
+            lowest = MathF.Min(lowest, coin.Position.Y);
+            cameBack |= sim.velocity.Y > 0.5f;
+        }
 
         Assert.True(lowest > wallY, "stopped at the wall");
+        Assert.True(cameBack, "bounced back off the wall");
+        Assert.True(coin.Position.Y > lowest + 0.3f, "slid back up after the bounce");
         Assert.Equal(Vector3.Zero, sim.velocity);
     }
 
