@@ -33,9 +33,14 @@ public sealed partial class UiSystem
 
     internal bool ShowsFocus(UiSelectable s) => FocusVisible && Selected == s;
 
+    // how many widgets of the last pass ask for the focus when their screen opens
+    int openingFocusables;
+
     void NoteFocusable(UiSelectable s, float alpha)
     {
-        if (alpha > 0f) focusables.Add(s);
+        if (!(alpha > 0f)) return;
+        focusables.Add(s);
+        if (s.FocusOnOpen) openingFocusables++;
     }
 
     /// <summary>The widgets keys can reach now: those of the front window when it has any, else every screen's.</summary>
@@ -56,7 +61,9 @@ public sealed partial class UiSystem
         return scope;
     }
 
-    static bool Usable(UiSelectable s) => s.IsAlive() && s.IsInteractable && s.Rect.ScreenRect.Width > 0 && s.Rect.ScreenRect.Height > 0;
+    // a disabled widget that says why stays reachable, so keys can read the reason
+    static bool Usable(UiSelectable s) => s.IsAlive() && (s.IsInteractable || s.ExplainsWhyDisabled)
+        && s.Rect.ScreenRect.Width > 0 && s.Rect.ScreenRect.Height > 0;
 
     // top to bottom, then left to right; widgets on one row (within a few pixels) read left to right
     static void SortReading(List<UiSelectable> list) => list.Sort(ReadingOrder);
@@ -77,14 +84,24 @@ public sealed partial class UiSystem
         int step = input.WasKeyPressedThisFrame(Key.Tab) ? (shift ? -1 : 1) : 0;
         var dir = step == 0 && ArrowsNavigate(input) ? ArrowDirection(input) : Vector2.Zero;
         bool moving = step != 0 || dir != Vector2.Zero;
-        if (!moving && !(FocusVisible && Selected != null)) return;
+        if (!moving && !(FocusVisible && Selected != null) && openingFocusables == 0) return;
 
         var candidates = FocusScope();
-        // a window opened in front takes the focus from the screen behind it
-        if (FocusVisible && Selected != null && !candidates.Contains(Selected))
+        if (Selected == null || !candidates.Contains(Selected))
         {
-            Selected = candidates.Count > 0 ? candidates[0] : null;
-            return;
+            // a screen that comes to the front opens on its main action, so Enter does what it offers
+            if (FirstOpening(candidates) is { } opening)
+            {
+                Selected = opening;
+                FocusVisible = true;
+                return;
+            }
+            // a window opened in front takes the focus from the screen behind it
+            if (FocusVisible && Selected != null)
+            {
+                Selected = candidates.Count > 0 ? candidates[0] : null;
+                return;
+            }
         }
         if (!moving) return;
         FocusVisible = true;
@@ -97,15 +114,22 @@ public sealed partial class UiSystem
             ?? candidates[(at + (dir.X + dir.Y > 0 ? 1 : -1) + candidates.Count) % candidates.Count];
     }
 
-    // screen directions, y down; a focused slider keeps Left and Right for its value
+    static UiSelectable? FirstOpening(IReadOnlyList<UiSelectable> candidates)
+    {
+        foreach (var c in candidates) if (c.FocusOnOpen) return c;
+        return null;
+    }
+
+    // screen directions, y down; a focused slider, or a window that turns things with them, keeps Left and Right
     Vector2 ArrowDirection(InputSystem input)
     {
-        bool sliderHasArrows = Selected is UiSlider;
+        bool sliderHasArrows = Selected is UiSlider || TopWindow is { KeepsSideArrows: true };
         if (input.WasKeyPressedThisFrame(Key.Up)) return new Vector2(0, -1);
         if (input.WasKeyPressedThisFrame(Key.Down)) return new Vector2(0, 1);
         if (!sliderHasArrows && input.WasKeyPressedThisFrame(Key.Left)) return new Vector2(-1, 0);
         if (!sliderHasArrows && input.WasKeyPressedThisFrame(Key.Right)) return new Vector2(1, 0);
         var pad = input.GamepadMovePressedThisFrame;
+        if (sliderHasArrows) pad.X = 0;
         if (pad == Vector2.Zero) return Vector2.Zero;
         return MathF.Abs(pad.Y) >= MathF.Abs(pad.X) ? new Vector2(0, -MathF.Sign(pad.Y)) : new Vector2(MathF.Sign(pad.X), 0);
     }
