@@ -123,15 +123,16 @@ public sealed partial class UiSystem
     // screen directions, y down; a focused slider, or a window that turns things with them, keeps Left and Right
     Vector2 ArrowDirection(InputSystem input)
     {
-        bool sliderHasArrows = Selected is UiSlider || TopWindow is { KeepsSideArrows: true };
+        bool windowHasArrows = TopWindow is { KeepsSideArrows: true };
+        bool sliderHasArrows = Selected is UiSlider || windowHasArrows;
         if (input.WasKeyPressedThisFrame(Key.Up)) return new Vector2(0, -1);
         if (input.WasKeyPressedThisFrame(Key.Down)) return new Vector2(0, 1);
         if (!sliderHasArrows && input.WasKeyPressedThisFrame(Key.Left)) return new Vector2(-1, 0);
         if (!sliderHasArrows && input.WasKeyPressedThisFrame(Key.Right)) return new Vector2(1, 0);
         var pad = input.GamepadMovePressedThisFrame;
-        if (sliderHasArrows) pad.X = 0;
         if (pad == Vector2.Zero) return Vector2.Zero;
-        return MathF.Abs(pad.Y) >= MathF.Abs(pad.X) ? new Vector2(0, -MathF.Sign(pad.Y)) : new Vector2(MathF.Sign(pad.X), 0);
+        if (MathF.Abs(pad.Y) >= MathF.Abs(pad.X)) return new Vector2(0, -MathF.Sign(pad.Y));
+        return windowHasArrows ? Vector2.Zero : new Vector2(MathF.Sign(pad.X), 0);
     }
 
     static int IndexOf(IReadOnlyList<UiSelectable> list, UiSelectable s)

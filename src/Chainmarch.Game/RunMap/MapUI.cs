@@ -98,6 +98,8 @@ public sealed class MapUI : Component
     {
         var b = button.GetComponent<UiButton>()!;
         b.Interactable = choice;
+        // the chart opens with a node to choose in focus
+        b.FocusOnOpen = choice;
         var ring = button.FindChild("Ring")!;
         ring.SetActive(choice);
         var pulse = ring.GetComponent<UiPulse>()!;
