@@ -21,6 +21,8 @@ public sealed partial class UiSystem
 
     /// <summary>Shown from the first key that moves the focus until the pointer is used again.</summary>
     public bool FocusVisible { get; private set; }
+    /// <summary>The focus is where its screen opened it, not moved there by the player.</summary>
+    public bool FocusFromOpening { get; private set; }
 
     /// <summary>Raised for every button press, by pointer or key, before the button's own handlers run.</summary>
     public event Action<UiButton>? ButtonClicked;
@@ -94,6 +96,7 @@ public sealed partial class UiSystem
             {
                 Selected = opening;
                 FocusVisible = true;
+                FocusFromOpening = true;
                 return;
             }
             // a window opened in front takes the focus from the screen behind it
@@ -105,6 +108,7 @@ public sealed partial class UiSystem
         }
         if (!moving) return;
         FocusVisible = true;
+        FocusFromOpening = false;
         if (candidates.Count == 0) { Selected = null; return; }
 
         int at = Selected != null ? IndexOf(candidates, Selected) : -1;

@@ -99,6 +99,7 @@ public sealed partial class UiSystem
 
         var selectable = FindHandler<UiSelectable>(target) as UiSelectable;
         FocusVisible = false;
+        FocusFromOpening = false;
         // a press on the backdrop leaves the screen's main action waiting for Enter
         if (selectable != null && CanReceive(selectable)) Selected = selectable;
 

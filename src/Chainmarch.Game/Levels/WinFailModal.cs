@@ -95,6 +95,8 @@ public sealed class WinFailModal : Component
     void Show()
     {
         fail = true;
+        // open first: the card's labels are out of reach while it is closed
+        Open();
         if (levelName != null) levelName.Text = levelDifficultyManager?.currentLevel?.Title
             ?? LevelService.GetLevel(LevelService.GetCurrentLevel())?.displayName ?? "";
         if (LevelDifficultyManager.Practice)
@@ -117,7 +119,6 @@ public sealed class WinFailModal : Component
         // with no repeat to be had, Enter takes the only way on
         if (backButton != null) backButton.FocusOnOpen = !affordable;
         if (!affordable) Log.Info("insufficient funds: " + gold);
-        Open();
         Log.Info($"Level lost: the loss screen is shown (repeat for {RunMetrics.repeatCost} gold, {BankService.GetSoftFunds()} held)");
     }
 
@@ -137,7 +138,6 @@ public sealed class WinFailModal : Component
             repeatLevel.Entity.GetComponent<UiRect>()?.Place(UiAnchor.Top, new Vector2(0, 80), new Vector2(86, 20));
         }
         if (backButton != null) SetLabel(backButton, PracticeBackLabel);
-        Open();
         Log.Info("Practice lost: the loss screen offers a free try again");
     }
 
@@ -155,7 +155,7 @@ public sealed class WinFailModal : Component
 
     static void SetLabel(UiButton button, string text)
     {
-        if (button.Entity.GetComponentInChildren<UiText>() is { } label) label.Text = text;
+        if (button.Entity.GetComponentInChildren<UiText>(includeInactive: true) is { } label) label.Text = text;
     }
 
     public void OnRepeat()

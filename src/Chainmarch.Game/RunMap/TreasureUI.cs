@@ -152,6 +152,6 @@ public sealed class TreasureUI : Component
 
     void SetLabel(string text)
     {
-        if (collectBtn?.Entity.GetComponentInChildren<UiText>() is { } label) label.Text = text;
+        if (collectBtn?.Entity.GetComponentInChildren<UiText>(includeInactive: true) is { } label) label.Text = text;
     }
 }
