@@ -17,6 +17,8 @@ public sealed class SaveProblemNotice : Component
 
     public UiGroup? group;
     public UiText? text;
+    /// <summary>How long the notice stands, in real seconds, unless a write lands first.</summary>
+    public float showSeconds = ShowSeconds;
 
     // set from the moment a failure is told until a write lands
     bool told;
@@ -55,7 +57,7 @@ public sealed class SaveProblemNotice : Component
         if (!told)
         {
             told = true;
-            left = ShowSeconds;
+            left = showSeconds;
             if (text != null) text.Text = Prefix + problem;
             group?.SetVisible(true);
             // SetVisible turns input on; this notice never takes it
