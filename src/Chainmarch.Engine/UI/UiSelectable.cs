@@ -38,6 +38,9 @@ public abstract class UiSelectable : Component, IPointerEnterHandler, IPointerEx
     public string? DisabledReason;
     /// <summary>Takes the focus when its screen comes to the front and nothing there has it yet.</summary>
     public bool FocusOnOpen;
+    /// <summary>While disabled, keys pass it by even when it says why (the pointer still reads the reason): one of
+    /// many markers, such as a chart's nodes out of reach, would drown the few choices.</summary>
+    public bool KeysPassWhenDisabled;
 
     public bool IsPointerInside { get; private set; }
     public bool IsPointerDown { get; private set; }

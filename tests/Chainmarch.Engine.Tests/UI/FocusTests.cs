@@ -169,6 +169,8 @@ public class FocusTests : UiFixture
     {
         buttons["B"].SetUsable(false, "Costs 5 gold");
         buttons["C"].Interactable = false; // says nothing, so keys pass it by
+        buttons["D"].SetUsable(false, "Out of reach");
+        buttons["D"].KeysPassWhenDisabled = true; // keys pass it by, the pointer still reads it
         Key1(Key.Tab);
         Assert.Null(Loop.UI.ShownReason);
         Key1(Key.Tab);
@@ -178,9 +180,11 @@ public class FocusTests : UiFixture
         Key1(Key.Enter);
         Assert.Empty(pressed);
         Key1(Key.Tab);
-        Assert.Equal("D", Focused);
+        Assert.Equal("A", Focused);
         Assert.Null(Loop.UI.ShownReason);
         Assert.Null(TipText());
+        MoveTo(250, 130);
+        Assert.Equal("Out of reach", Loop.UI.ShownReason);
 
         // the pointer over it tells the same, wherever the focus is
         MoveTo(250, 30);

@@ -53,6 +53,10 @@ public sealed class WorldMenusTests : IDisposable
         Assert.True(node.Interactable);
         var map = MapManager.instance!;
         Assert.Contains(node.Entity, map.AvailableChoices().Select(c => map.mapUI!.ButtonAt(new Engine.Vector2Int((int)c.gridPos.X, (int)c.gridPos.Y))));
+        // a node out of reach tells the pointer why, but Tab walks the choices alone
+        var far = map.mapUI!.ButtonAt(new Engine.Vector2Int(0, 9))!.GetComponent<UiButton>()!;
+        Assert.Equal(MapUI.OutOfReach, far.DisabledReason);
+        Assert.All(Ui.FocusScope(), s => Assert.True(s.Interactable || s.Entity.Parent != node.Entity.Parent));
 
         Active.Find("PracticeOpen")!.GetComponent<UiButton>()!.OnClick.Invoke();
         game.RunFor(0.3);
