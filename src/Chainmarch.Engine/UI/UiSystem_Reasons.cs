@@ -9,7 +9,7 @@ namespace Chainmarch.Engine.UI;
 public sealed partial class UiSystem
 {
     public const int ReasonTipOrder = 2000;
-    public const float ReasonTipWidth = 200f;
+    public const float ReasonTipWidth = 260f;
 
     Entity? tip;
     UiImage? tipPanel;

@@ -243,6 +243,9 @@ public sealed class HeroSelectUI : Component
             float pad = input.GamepadMovePressedThisFrame.X;
             if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D) || pad > 0f) MoveToNextItem();
             else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || pad < 0f) MoveToPreviousItem();
+            // the lock is told once: by the start button's tip while it shows, else by the line under the heroes
+            if (hintTxt != null && startRunBtn is { Interactable: false })
+                hintTxt.Text = Loop.UI.Explained == startRunBtn ? "" : LockedHint;
         }
         if (scrollTime < 0f) return;
         scrollTime += Loop.Time.UnscaledDeltaTime;
