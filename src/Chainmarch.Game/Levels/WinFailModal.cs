@@ -132,7 +132,7 @@ public sealed class WinFailModal : Component
         if (repeatLevel != null)
         {
             repeatLevel.Entity.SetActive(true);
-            repeatLevel.Interactable = true;
+            repeatLevel.SetUsable(true, null);
             SetLabel(repeatLevel, TryAgainLabel);
             // no price beside it, so it stands in the middle
             repeatLevel.Entity.GetComponent<UiRect>()?.Place(UiAnchor.Top, new Vector2(0, 80), new Vector2(86, 20));
