@@ -61,11 +61,10 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         var focused = Path.Combine(dir, "world_focus.png");
         var glade = Path.Combine(dir, "glade.png");
         foreach (var f in new[] { focused, glade }) File.Delete(f);
-        // Tab finds the card's first button; three more reach the test button in the corner, past the card's others
+        // the map opens on "Enter the dungeon"; three Tabs reach the test button in the corner, past the card's others
         var run = Run(dir, $$"""
             [
               { "frame": 30, "keys": ["Enter"] }, { "frame": 31, "keys": [] },
-              { "frame": 40, "keys": ["Tab"] }, { "frame": 41, "keys": [] },
               { "frame": 44, "keys": ["Tab"] }, { "frame": 45, "keys": [] },
               { "frame": 48, "keys": ["Tab"] }, { "frame": 49, "keys": [] },
               { "frame": 52, "keys": ["Tab"] }, { "frame": 53, "keys": [] },
@@ -102,8 +101,8 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         var shop = Path.Combine(dir, "shop.png");
         var world = Path.Combine(dir, "world.png");
         foreach (var f in new[] { shop, world }) File.Delete(f);
-        // consent: Tab finds "No thanks"; the tutorial: Tab finds "Skip"; the world: Enter starts the run with the knight,
-        // then the shop is the card's second button.
+        // consent: Tab finds "No thanks"; the tutorial opens on "Skip"; the world: Enter starts the run with the knight,
+        // and the map opens on "Enter the dungeon", so one Tab reaches the shop.
         // Scenes load in wall-clock time while a script races through frames, so each screen gets a few hundred
         var run = Run(dir, $$"""
             [
@@ -112,7 +111,6 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
               { "frame": 90, "keys": ["Tab"] }, { "frame": 91, "keys": [] },
               { "frame": 94, "keys": ["Space"] }, { "frame": 95, "keys": [] },
               { "frame": 400, "keys": ["Enter"] }, { "frame": 401, "keys": [] },
-              { "frame": 410, "keys": ["Tab"] }, { "frame": 411, "keys": [] },
               { "frame": 414, "keys": ["Tab"] }, { "frame": 415, "keys": [] },
               { "frame": 418, "keys": ["Enter"] }, { "frame": 419, "keys": [] },
               { "frame": 610, "screenshot": {{Json(shop)}} },

@@ -191,9 +191,9 @@ public sealed class RunDirector
             heroSelect.OnStartRun();
             return true;
         }
-        if (TreasureUI.instance is { Visible: true, pressed: false } treasure)
+        if (TreasureUI.instance is { Visible: true } treasure)
         {
-            treasure.OnComplete();
+            treasure.OnPress();
             return true;
         }
         if (RecruitScreen.instance is { Visible: true } recruit)

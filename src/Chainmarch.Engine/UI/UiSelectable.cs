@@ -34,12 +34,29 @@ public abstract class UiSelectable : Component, IPointerEnterHandler, IPointerEx
     /// <summary>The image that shows the state; defaults to the image on this entity.</summary>
     public UiImage? Target;
     public SelectableLooks Looks = SelectableLooks.Tinted();
+    /// <summary>Why the widget cannot be used now; shown on hover and focus while it is disabled, and keeps it reachable by keys.</summary>
+    public string? DisabledReason;
+    /// <summary>Takes the focus when its screen comes to the front and nothing there has it yet.</summary>
+    public bool FocusOnOpen;
+    /// <summary>While disabled, keys pass it by even when it says why (the pointer still reads the reason): one of
+    /// many markers, such as a chart's nodes out of reach, would drown the few choices.</summary>
+    public bool KeysPassWhenDisabled;
 
     public bool IsPointerInside { get; private set; }
     public bool IsPointerDown { get; private set; }
 
     /// <summary>Interactable itself and not under an inert group, inactive entity or closed window.</summary>
     public bool IsInteractable => Interactable && UiSystem.CanReceive(this);
+
+    /// <summary>Disabled, but with a reason to show; a closed or inert screen explains nothing.</summary>
+    public bool ExplainsWhyDisabled => !Interactable && !string.IsNullOrEmpty(DisabledReason) && UiSystem.CanReceive(this);
+
+    /// <summary>Disables the widget with the reason it says, or enables it and drops the reason.</summary>
+    public void SetUsable(bool usable, string? reasonWhenNot)
+    {
+        Interactable = usable;
+        DisabledReason = usable ? null : reasonWhenNot;
+    }
 
     public SelectableState State =>
         !IsInteractable ? SelectableState.Disabled

@@ -89,6 +89,7 @@ public sealed partial class UiSystem
     {
         hits.Clear();
         focusables.Clear();
+        openingFocusables = 0;
         drawing = list;
         width = Math.Max(1, width);
         height = Math.Max(1, height);

@@ -21,6 +21,8 @@ public sealed partial class UiSystem
 
     /// <summary>Shown from the first key that moves the focus until the pointer is used again.</summary>
     public bool FocusVisible { get; private set; }
+    /// <summary>The focus is where its screen opened it, not moved there by the player.</summary>
+    public bool FocusFromOpening { get; private set; }
 
     /// <summary>Raised for every button press, by pointer or key, before the button's own handlers run.</summary>
     public event Action<UiButton>? ButtonClicked;
@@ -33,9 +35,14 @@ public sealed partial class UiSystem
 
     internal bool ShowsFocus(UiSelectable s) => FocusVisible && Selected == s;
 
+    // how many widgets of the last pass ask for the focus when their screen opens
+    int openingFocusables;
+
     void NoteFocusable(UiSelectable s, float alpha)
     {
-        if (alpha > 0f) focusables.Add(s);
+        if (!(alpha > 0f)) return;
+        focusables.Add(s);
+        if (s.FocusOnOpen) openingFocusables++;
     }
 
     /// <summary>The widgets keys can reach now: those of the front window when it has any, else every screen's.</summary>
@@ -56,7 +63,9 @@ public sealed partial class UiSystem
         return scope;
     }
 
-    static bool Usable(UiSelectable s) => s.IsAlive() && s.IsInteractable && s.Rect.ScreenRect.Width > 0 && s.Rect.ScreenRect.Height > 0;
+    // a disabled widget that says why stays reachable, so keys can read the reason
+    static bool Usable(UiSelectable s) => s.IsAlive() && (s.IsInteractable || (s.ExplainsWhyDisabled && !s.KeysPassWhenDisabled))
+        && s.Rect.ScreenRect.Width > 0 && s.Rect.ScreenRect.Height > 0;
 
     // top to bottom, then left to right; widgets on one row (within a few pixels) read left to right
     static void SortReading(List<UiSelectable> list) => list.Sort(ReadingOrder);
@@ -77,17 +86,29 @@ public sealed partial class UiSystem
         int step = input.WasKeyPressedThisFrame(Key.Tab) ? (shift ? -1 : 1) : 0;
         var dir = step == 0 && ArrowsNavigate(input) ? ArrowDirection(input) : Vector2.Zero;
         bool moving = step != 0 || dir != Vector2.Zero;
-        if (!moving && !(FocusVisible && Selected != null)) return;
+        if (!moving && !(FocusVisible && Selected != null) && openingFocusables == 0) return;
 
         var candidates = FocusScope();
-        // a window opened in front takes the focus from the screen behind it
-        if (FocusVisible && Selected != null && !candidates.Contains(Selected))
+        if (Selected == null || !candidates.Contains(Selected))
         {
-            Selected = candidates.Count > 0 ? candidates[0] : null;
-            return;
+            // a screen that comes to the front opens on its main action, so Enter does what it offers
+            if (FirstOpening(candidates) is { } opening)
+            {
+                Selected = opening;
+                FocusVisible = true;
+                FocusFromOpening = true;
+                return;
+            }
+            // a window opened in front takes the focus from the screen behind it
+            if (FocusVisible && Selected != null)
+            {
+                Selected = candidates.Count > 0 ? candidates[0] : null;
+                return;
+            }
         }
         if (!moving) return;
         FocusVisible = true;
+        FocusFromOpening = false;
         if (candidates.Count == 0) { Selected = null; return; }
 
         int at = Selected != null ? IndexOf(candidates, Selected) : -1;
@@ -97,17 +118,25 @@ public sealed partial class UiSystem
             ?? candidates[(at + (dir.X + dir.Y > 0 ? 1 : -1) + candidates.Count) % candidates.Count];
     }
 
-    // screen directions, y down; a focused slider keeps Left and Right for its value
+    static UiSelectable? FirstOpening(IReadOnlyList<UiSelectable> candidates)
+    {
+        foreach (var c in candidates) if (c.FocusOnOpen) return c;
+        return null;
+    }
+
+    // screen directions, y down; a focused slider, or a window that turns things with them, keeps Left and Right
     Vector2 ArrowDirection(InputSystem input)
     {
-        bool sliderHasArrows = Selected is UiSlider;
+        bool windowHasArrows = TopWindow is { KeepsSideArrows: true };
+        bool sliderHasArrows = Selected is UiSlider || windowHasArrows;
         if (input.WasKeyPressedThisFrame(Key.Up)) return new Vector2(0, -1);
         if (input.WasKeyPressedThisFrame(Key.Down)) return new Vector2(0, 1);
         if (!sliderHasArrows && input.WasKeyPressedThisFrame(Key.Left)) return new Vector2(-1, 0);
         if (!sliderHasArrows && input.WasKeyPressedThisFrame(Key.Right)) return new Vector2(1, 0);
         var pad = input.GamepadMovePressedThisFrame;
         if (pad == Vector2.Zero) return Vector2.Zero;
-        return MathF.Abs(pad.Y) >= MathF.Abs(pad.X) ? new Vector2(0, -MathF.Sign(pad.Y)) : new Vector2(MathF.Sign(pad.X), 0);
+        if (MathF.Abs(pad.Y) >= MathF.Abs(pad.X)) return new Vector2(0, -MathF.Sign(pad.Y));
+        return windowHasArrows ? Vector2.Zero : new Vector2(MathF.Sign(pad.X), 0);
     }
 
     static int IndexOf(IReadOnlyList<UiSelectable> list, UiSelectable s)

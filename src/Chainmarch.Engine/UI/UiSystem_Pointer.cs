@@ -79,6 +79,7 @@ public sealed partial class UiSystem
             Scroll(input.MousePosition, input.MouseWheel);
 
         Keyboard(input);
+        UpdateReason();
     }
 
     void BeginPress(Touch touch, Hit? hit)
@@ -98,7 +99,9 @@ public sealed partial class UiSystem
 
         var selectable = FindHandler<UiSelectable>(target) as UiSelectable;
         FocusVisible = false;
-        Selected = selectable != null && CanReceive(selectable) ? selectable : null;
+        FocusFromOpening = false;
+        // a press on the backdrop leaves the screen's main action waiting for Enter
+        if (selectable != null && CanReceive(selectable)) Selected = selectable;
 
         if (pressHandler is IPointerDownHandler down) Send(pressHandler, () => down.OnPointerDown(e));
         if (dragHandler is IInitializePotentialDragHandler init)

@@ -22,6 +22,8 @@ public sealed class UiWindow : Component, IUiVisualEffect
     public bool Modal;
     public Color BackdropColor = new(0, 0, 0, 140);
     public bool CloseOnEscape;
+    /// <summary>Left and Right (and the pad's sideways push) belong to the window's own content, not to the focus.</summary>
+    public bool KeepsSideArrows;
     public UiEvent OnOpened { get; } = new();
     public UiEvent OnClosed { get; } = new();
 

@@ -101,10 +101,15 @@ public sealed class BoonChoiceModal : Component
         {
             var boon = choices[i];
             var button = AddButton(boon.boonID, boon.displayName, boon.description, i, () => OnBoonChoice(boon.boonID));
-            button.Interactable = i < BoonService.GetFreeChoiceAmount();
+            button.SetUsable(i < BoonService.GetFreeChoiceAmount(), LockedReason(BoonService.GetFreeChoiceAmount()));
             choiceButtons.Add(button);
         }
     }
+
+    /// <summary>What the boons past the free ones say.</summary>
+    public static string LockedReason(int free) => free == 1
+        ? "Only the first boon offered can be taken"
+        : $"Only the first {free} boons offered can be taken";
 
     UiButton AddButton(string name, string title, string description, int index, Action onClick)
     {

@@ -64,6 +64,7 @@ public sealed class HeroSelectUI : Component
     public const float ScrollSeconds = 0.2f;
     public const string LockedName = "???";
     public const string LockedHint = "Locked: the Smith's Shop can unlock this hero";
+    public const string FirstReason = "This is the first hero", LastReason = "This is the last hero";
 
     [JsonIgnore] public UiRect? scrollRect;
     [JsonIgnore] public UiButton? leftBtn, rightBtn, startRunBtn;
@@ -108,6 +109,8 @@ public sealed class HeroSelectUI : Component
         content.SizeDelta = new Vector2(216, 78);
 
         var window = WorldPanelBuilder.KeysStayIn(card);
+        // Left and Right turn the carousel; Up, Down and Tab move the focus
+        window.KeepsSideArrows = true;
         var select = ui.AddComponent<HeroSelectUI>(s =>
         {
             s.scrollRect = viewport.Rect;
@@ -179,8 +182,6 @@ public sealed class HeroSelectUI : Component
         }
         group?.SetVisible(true);
         window?.OpenImmediate();
-        // keys start on the button that starts the run
-        if (startRunBtn is { Interactable: true }) Loop.UI.Selected = startRunBtn;
     }
 
     public void Hide()
@@ -207,10 +208,10 @@ public sealed class HeroSelectUI : Component
     public void CenterItemAtIndex(int i, bool instant = false)
     {
         bool unlocked = i >= 0 && i < heroIsUnlocked.Count && heroIsUnlocked[i];
-        if (startRunBtn != null) startRunBtn.Interactable = unlocked;
+        startRunBtn?.SetUsable(unlocked, LockedHint);
         if (hintTxt != null) hintTxt.Text = unlocked || i >= heroIsUnlocked.Count ? "" : LockedHint;
-        if (leftBtn != null) leftBtn.Interactable = i > 0;
-        if (rightBtn != null) rightBtn.Interactable = i < totalItems - 1;
+        leftBtn?.SetUsable(i > 0, FirstReason);
+        rightBtn?.SetUsable(i < totalItems - 1, LastReason);
         scrollTo = Math.Max(0, i) * itemWidth;
         if (instant)
         {
@@ -237,11 +238,14 @@ public sealed class HeroSelectUI : Component
     {
         if (Visible)
         {
+            // the sideways keys are the carousel's alone; Enter belongs to the focused button
             var input = Loop.Input;
-            if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) MoveToNextItem();
-            else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) MoveToPreviousItem();
-            // while no focused button takes the key, Enter starts with the hero in the middle
-            else if (!(Loop.UI.FocusVisible && Loop.UI.Selected != null) && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))) OnStartRun();
+            float pad = input.GamepadMovePressedThisFrame.X;
+            if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D) || pad > 0f) MoveToNextItem();
+            else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || pad < 0f) MoveToPreviousItem();
+            // the lock is told once: by the start button's tip while it shows, else by the line under the heroes
+            if (hintTxt != null && startRunBtn is { Interactable: false })
+                hintTxt.Text = Loop.UI.Explained == startRunBtn ? "" : LockedHint;
         }
         if (scrollTime < 0f) return;
         scrollTime += Loop.Time.UnscaledDeltaTime;

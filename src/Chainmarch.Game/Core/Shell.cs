@@ -36,6 +36,8 @@ public static class Shell
         shell.AddComponent<FocusPause>();
         Sound.SoundPlayer.Build(shell);
 
+        Screens.SaveProblemNotice.Build(shell);
+
         var consent = ConsentFormView.Build(shell);
         consent.gameManager = shellManager.gameManager;
         shellManager.gameManager.consentForm = consent;

@@ -23,7 +23,7 @@ public sealed class LevelContainer
 
     public string TileSheet => "tiles_" + area.ToString().ToLowerInvariant();
 
-    public string Title => displayName.Length > 0 ? displayName : $"{area} - {levelDifficulty}";
+    public string Title => displayName.Length > 0 ? displayName : $"{AreaNames.Of(area)} - {levelDifficulty}";
 
     /// <summary>Builds the layout under parent; false (logged) when its file cannot be read.</summary>
     public bool Activate(Entity parent)

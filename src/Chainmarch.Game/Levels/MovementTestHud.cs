@@ -39,7 +39,7 @@ public sealed class MovementTestHud : Component
         steering.AddComponent<TouchController>();
         var taps = steering.AddComponent<TapDetection>(t => t.active = false);
 
-        var (ui, info, _) = HudPanel.Build(root, "MovementTestHud", new Vector2(176, 35), "MOVEMENT TEST");
+        var (ui, info, _) = HudPanel.Build(root, "MovementTestHud", new Vector2(176, 35), MovementTestLayout.DisplayName);
         var hint = Ui.Text(info.Entity, "Hint", "Keys, drag or pad to steer", 1, TextAlign.Left, ScreenKit.Mist);
         hint.Rect.Place(UiAnchor.TopLeft, new Vector2(7, 20), new Vector2(164, 9));
 

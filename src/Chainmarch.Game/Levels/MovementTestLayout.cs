@@ -47,10 +47,13 @@ public static class MovementTestLayout
         LevelLoader.LoadLevel(LevelIds.Level);
     }
 
+    /// <summary>What the glade is called on the world's button and on its own heading.</summary>
+    public const string DisplayName = "Test glade";
+
     /// <summary>The world's clearly marked way in.</summary>
     public static UiButton AddWorldButton(Entity canvasRoot)
     {
-        var b = Ui.Button(canvasRoot, "MovementTest", "Test glade", Open);
+        var b = Ui.Button(canvasRoot, "MovementTest", DisplayName, Open);
         b.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -8), new Vector2(140, 20));
         return b;
     }

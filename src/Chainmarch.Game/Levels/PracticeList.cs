@@ -18,7 +18,8 @@ public static class PracticeList
         Area.Forest, Area.Fort, Area.Den, Area.Cave, Area.Boneyard, Area.Crypt, Area.Temple, Area.Castle,
     };
 
-    const float RowHeight = 14f, Width = 110f;
+    // the widest name, "Rarovodav Castle", fits beside the three buttons
+    const float RowHeight = 14f, NameWidth = 84f, Width = 8 + NameWidth + 3 * 16 + 6;
 
     /// <summary>A "Practice" button in the bottom-right corner that opens the list of areas and difficulties.</summary>
     public static UiWindow AddWorldPanel(Entity canvasRoot)
@@ -30,13 +31,15 @@ public static class PracticeList
         {
             var area = Areas[row];
             float y = 22 + row * RowHeight;
-            var name = Ui.Text(list, area + "Name", area.ToString(), 1, TextAlign.Left, ScreenKit.Mist);
-            name.Rect.Place(UiAnchor.TopLeft, new Vector2(8, y + 2), new Vector2(48, 9));
+            var name = Ui.Text(list, area + "Name", AreaNames.Of(area), 1, TextAlign.Left, ScreenKit.Mist);
+            name.Rect.Place(UiAnchor.TopLeft, new Vector2(8, y + 2), new Vector2(NameWidth, 9));
             foreach (var difficulty in Enum.GetValues<LevelDifficulty>())
             {
                 var d = difficulty;
                 var b = Ui.Button(list, $"{area}{d}", d.ToString()[..1], () => Start(area, d));
-                b.Entity.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, new Vector2(56 + (int)d * 16, y), new Vector2(14, 12));
+                b.Entity.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, new Vector2(8 + NameWidth + (int)d * 16, y), new Vector2(14, 12));
+                // the list opens on the first area's easy fight
+                b.FocusOnOpen = row == 0 && d == LevelDifficulty.Easy;
             }
         }
         var close = Ui.Button(list, "Close", "Close", window.Close);

@@ -30,6 +30,8 @@ public sealed class WinFailModal : Component
     public UiImage? coin;
     public UiButton? backButton;
     public UiGroup? group;
+    /// <summary>Holds the keys on the card while it is up, so the arrows move between its buttons.</summary>
+    public UiWindow? window;
     public LevelDifficultyManager? levelDifficultyManager;
     public bool fail;
 
@@ -63,6 +65,7 @@ public sealed class WinFailModal : Component
         modal.backButton = ScreenKit.Button(card, "Back", BackLabel, 104, modal.OnBackToWorld, width: 120);
         modal.repeatLevel = repeat;
         modal.repeatCost = price;
+        modal.window = WorldPanelBuilder.KeysStayIn(card);
         group.SetVisible(false);
         return modal;
     }
@@ -92,6 +95,8 @@ public sealed class WinFailModal : Component
     void Show()
     {
         fail = true;
+        // open first: the card's labels are out of reach while it is closed
+        Open();
         if (levelName != null) levelName.Text = levelDifficultyManager?.currentLevel?.Title
             ?? LevelService.GetLevel(LevelService.GetCurrentLevel())?.displayName ?? "";
         if (LevelDifficultyManager.Practice)
@@ -103,14 +108,17 @@ public sealed class WinFailModal : Component
         RunManager.OnRunSave("");
         if (successStatus != null) successStatus.Text = Headline;
         if (repeatCost != null) repeatCost.Text = RunMetrics.repeatCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        bool affordable = BankService.GetSoftFunds() >= RunMetrics.repeatCost;
+        int gold = BankService.GetSoftFunds();
+        bool affordable = gold >= RunMetrics.repeatCost;
         if (repeatLevel != null)
         {
             repeatLevel.Entity.SetActive(true);
-            repeatLevel.Interactable = affordable;
+            repeatLevel.SetUsable(affordable, ScreenKit.ShortOfGold(RepeatLabel, RunMetrics.repeatCost, gold));
+            repeatLevel.FocusOnOpen = affordable;
         }
-        if (!affordable) Log.Info("insufficient funds: " + BankService.GetSoftFunds());
-        group?.SetVisible(true);
+        // with no repeat to be had, Enter takes the only way on
+        if (backButton != null) backButton.FocusOnOpen = !affordable;
+        if (!affordable) Log.Info("insufficient funds: " + gold);
         Log.Info($"Level lost: the loss screen is shown (repeat for {RunMetrics.repeatCost} gold, {BankService.GetSoftFunds()} held)");
     }
 
@@ -124,19 +132,30 @@ public sealed class WinFailModal : Component
         if (repeatLevel != null)
         {
             repeatLevel.Entity.SetActive(true);
-            repeatLevel.Interactable = true;
+            repeatLevel.SetUsable(true, null);
             SetLabel(repeatLevel, TryAgainLabel);
             // no price beside it, so it stands in the middle
             repeatLevel.Entity.GetComponent<UiRect>()?.Place(UiAnchor.Top, new Vector2(0, 80), new Vector2(86, 20));
         }
         if (backButton != null) SetLabel(backButton, PracticeBackLabel);
-        group?.SetVisible(true);
         Log.Info("Practice lost: the loss screen offers a free try again");
+    }
+
+    void Open()
+    {
+        group?.SetVisible(true);
+        window?.OpenImmediate();
+    }
+
+    void Close()
+    {
+        group?.SetVisible(false);
+        window?.CloseImmediate();
     }
 
     static void SetLabel(UiButton button, string text)
     {
-        if (button.Entity.GetComponentInChildren<UiText>() is { } label) label.Text = text;
+        if (button.Entity.GetComponentInChildren<UiText>(includeInactive: true) is { } label) label.Text = text;
     }
 
     public void OnRepeat()
@@ -148,7 +167,7 @@ public sealed class WinFailModal : Component
             fail = false;
             // each try starts from the run as it stood, with the heroes the practice began with
             practice.Restore();
-            group?.SetVisible(false);
+            Close();
             _ = LevelLoader.ReloadScene();
             return;
         }
@@ -163,7 +182,7 @@ public sealed class WinFailModal : Component
         PartyService.UpdateParty(new List<int>(RunMetrics.checkpointParty));
         // saved now, so quitting during the repeat does not settle the paid-for run as lost
         RunManager.OnRunSave("");
-        group?.SetVisible(false);
+        Close();
         _ = LevelLoader.ReloadScene();
     }
 

@@ -193,6 +193,8 @@ public sealed class RecruitScreen : Component
         }
         if (skipBtn != null) skipBtn.Entity.SetActive(true);
         var offered = Candidates();
+        // the camp opens on its first hero, or on the way on when nobody waits
+        if (skipBtn != null) skipBtn.FocusOnOpen = offered.Count == 0;
         string prompt = offered.Count > 0 ? "Who comes along?"
             : order.Count >= PartyLimit() ? "Your group is full" : "No one is waiting here";
         items.Add(ScreenKit.Line(card, "Prompt", prompt, 104, ScreenKit.Bone).Entity);
@@ -212,6 +214,7 @@ public sealed class RecruitScreen : Component
             if (onPick != null)
             {
                 var b = Ui.Button(card!, "Hero" + id, "", () => onPick(id));
+                b.FocusOnOpen = !lead && i == 0;
                 slot = b.Entity;
             }
             else

@@ -60,7 +60,11 @@ public sealed partial class ProgressManager : Component
         public string? keepAsideTag;
         public Task? writing;
         public string? heldText;
+        public string? writeProblem;
     }
+
+    /// <summary>Why the last queued write failed, or null once a write has landed (or none has failed).</summary>
+    public static string? WriteProblem => S.writeProblem;
 
 
     /// <summary>The live manager; logs an error and answers null when there is none.</summary>
@@ -200,12 +204,14 @@ public sealed partial class ProgressManager : Component
             writing = write;
             await write;
             Log.Info("Saved: " + text);
+            S.writeProblem = null;
         }
         catch (Exception ex)
         {
             // a full disk or a locked folder may clear up: the write stays queued for the next turn of the timer
             Log.Error("saving didnt work: " + ex.Message);
             saveQueued = true;
+            S.writeProblem = ex.Message;
         }
         finally
         {

@@ -172,6 +172,8 @@ public sealed class CameraWalker : Component, IBeginDragHandler, IDragHandler, I
         if (!canMove || !ui.FocusVisible || ui.Selected is not { } selected || content == null) return;
         if (selected == lastFocus) return;
         lastFocus = selected;
+        // the chart opens where the party stands; only a node the player moves to pulls it along
+        if (ui.FocusFromOpening) return;
         if (selected.Entity.Parent != content.Entity) return;
         var rect = selected.Rect;
         float fromBottom = content.SizeDelta.Y - (rect.AnchoredPosition.Y + rect.SizeDelta.Y / 2);

@@ -11,18 +11,9 @@ public sealed class LevelSelectModal : Component
     public UiButton? playBtn;
     public MapHighlighter? mapHighlighter;
 
-    public static string AreaName(Area area) => area switch
-    {
-        Area.Forest => "I. The Forest",
-        Area.Fort => "I. The Hillfort",
-        Area.Den => "II. The Creek",
-        Area.Boneyard => "II. The Boneyard",
-        Area.Cave => "III. The Cave",
-        Area.Crypt => "III. The Crypt",
-        Area.Temple => "IV. The Sunken Temple",
-        Area.Castle => "IV. Rarovodav Castle",
-        _ => "Rarovodav",
-    };
+    public const string RunOverReason = "The march is over: every tier is crossed";
+
+    public static string AreaName(Area area) => AreaNames.WithTier(area);
 
     protected override void Awake()
     {
@@ -36,10 +27,10 @@ public sealed class LevelSelectModal : Component
         Log.Info($"Level modal: {RunMetrics.currentArea} {RunMetrics.nextArea}");
         if (RunMetrics.currentArea == RunMetrics.nextArea) RunMetrics.nextArea = GetNextArea();
         Log.Info("Next area: " + RunMetrics.nextArea);
-        if (playBtn != null) playBtn.Interactable = true;
+        playBtn?.SetUsable(true, null);
         if (RunMetrics.nextArea == Area.Rarovodav)
         {
-            if (playBtn != null) playBtn.Interactable = false;
+            playBtn?.SetUsable(false, RunOverReason);
             if (areaNameTxt != null) areaNameTxt.Text = "The march is over";
             EventManager.TriggerEvent(EventManager.CAM_TRANSITION_START, CameraSetting.End);
         }

@@ -98,6 +98,10 @@ public sealed class MapUI : Component
     {
         var b = button.GetComponent<UiButton>()!;
         b.Interactable = choice;
+        b.DisabledReason = choice ? null : OutOfReach;
+        b.KeysPassWhenDisabled = true;
+        // the chart opens with a node to choose in focus
+        b.FocusOnOpen = choice;
         var ring = button.FindChild("Ring")!;
         ring.SetActive(choice);
         var pulse = ring.GetComponent<UiPulse>()!;
@@ -108,8 +112,13 @@ public sealed class MapUI : Component
         if (button.FindChild("Icon")?.GetComponent<UiImage>() is { } icon) icon.Color = choice ? Color.White : Shade(0.55f);
     }
 
+    public const string OutOfReach = "Out of reach: only the ringed nodes can be chosen";
+    public const string StandsHere = "The party stands here", Walked = "Already walked";
+
     public static void SetMarks(Entity button, bool current, bool visited)
     {
+        if (button.GetComponent<UiButton>() is { Interactable: false } b && (current || visited))
+            b.DisabledReason = current ? StandsHere : Walked;
         button.FindChild("Mark")?.SetActive(current);
         button.FindChild("Visited")?.SetActive(visited);
         // where the party stands and where it has been reads brighter than the floors it passed by

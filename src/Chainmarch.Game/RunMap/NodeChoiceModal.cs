@@ -21,6 +21,8 @@ public sealed class NodeChoiceModal : Component
 {
     public const int XpOption = 0, HealOption = 1, OrderOption = 2, ReviveOption = 3, SkipOption = 4;
     public const float ButtonWidth = 190f, ButtonStep = 24f, FirstButtonY = 58f;
+    public const string OrderReason = "Only one hero marches: there is no order to change";
+    public const string ReviveReason = "No hero of this run has fallen";
 
     static NodeChoiceModal? current { get => ServiceInstance.Cached<NodeChoiceModal>(); set => ServiceInstance.Remember(value); }
     /// <summary>The world's rest screen, or none away from the world.</summary>
@@ -108,7 +110,30 @@ public sealed class NodeChoiceModal : Component
         int gold = BankService.GetSoftFunds();
         if (stageTxt != null)
             stageTxt.Text = string.Create(CultureInfo.InvariantCulture, $"Stage {builtAtStage}, you hold {gold} gold");
-        for (int i = 0; i < choiceButtons.Count; i++) choiceButtons[i].Interactable = CanChoose(i);
+        bool focusTaken = false;
+        for (int i = 0; i < choiceButtons.Count; i++)
+        {
+            var b = choiceButtons[i];
+            bool usable = CanChoose(i);
+            b.SetUsable(usable, WhyNot(i));
+            // the stop opens on the first thing that can be had, so Enter always does something
+            b.FocusOnOpen = usable && !focusTaken;
+            focusTaken |= usable;
+        }
+    }
+
+    /// <summary>What a greyed option says about itself.</summary>
+    public string WhyNot(int option)
+    {
+        int gold = BankService.GetSoftFunds();
+        return option switch
+        {
+            XpOption => ScreenKit.ShortOfGold("Experience", xpCost, gold),
+            HealOption => ScreenKit.ShortOfGold("Full heal", healCost, gold),
+            OrderOption => OrderReason,
+            ReviveOption => FirstFallenHero() == HeroService.NoHero ? ReviveReason : ScreenKit.ShortOfGold("Revive", reviveCost, gold),
+            _ => "",
+        };
     }
 
     public bool CanChoose(int option)

@@ -13,12 +13,14 @@ using Chainmarch.Game.Sound;
 namespace Chainmarch.Game.RunMap;
 
 /// <summary>
-/// The treasure chest: the figure spins until the player takes it, the gold is banked at once, and a run boon
-/// may be chosen before the march goes on.
+/// The treasure chest: the figure spins until the player takes it, then stops on the prize, which is banked at once
+/// and shown until the player moves on; then a run boon may be chosen before the march goes on.
 /// </summary>
 public sealed class TreasureUI : Component
 {
     public const float ShuffleStep = 0.1f;
+    public const string TakeLabel = "Take the gold", ContinueLabel = "Continue";
+    public const string EmptyChest = "The chest was empty";
 
     static TreasureUI? current { get => ServiceInstance.Cached<TreasureUI>(); set => ServiceInstance.Remember(value); }
     /// <summary>The world's treasure screen, or none away from the world.</summary>
@@ -28,6 +30,8 @@ public sealed class TreasureUI : Component
     [JsonIgnore] public UiGroup? window;
     [JsonIgnore] public UiButton? collectBtn;
     [JsonIgnore] public UiImage? coin;
+    /// <summary>Says what was banked once the gold is taken.</summary>
+    [JsonIgnore] public UiText? bankedTxt;
     [JsonIgnore] public UiWindow? keys;
     /// <summary>Offered once the gold is taken; none leaves the treasure as gold alone.</summary>
     [JsonIgnore] public BoonChoiceModal? boonChoice;
@@ -49,15 +53,17 @@ public sealed class TreasureUI : Component
         figure.Outline = ScreenKit.Ink;
         figure.Rect.Place(UiAnchor.Top, new Vector2(6, 46), new Vector2(120, 32));
         var coin = ScreenKit.Picture(card, "Coin", "ui_icons/coin", UiAnchor.Top, new Vector2(-20, 57), scale: 2);
+        var banked = ScreenKit.Line(card, "Banked", "", 80, ScreenKit.Bone);
         var treasure = ui.AddComponent<TreasureUI>(t =>
         {
             t.goldTxt = figure;
             t.coin = coin;
+            t.bankedTxt = banked;
             t.window = group;
             t.boonChoice = boonChoice;
             t.keys = WorldPanelBuilder.KeysStayIn(card);
         });
-        treasure.collectBtn = ScreenKit.Button(card, "Collect", "Take the gold", 94, treasure.OnComplete, accent: true);
+        treasure.collectBtn = ScreenKit.Button(card, "Collect", TakeLabel, 98, treasure.OnPress, accent: true);
         group.SetVisible(false);
         return treasure;
     }
@@ -81,9 +87,10 @@ public sealed class TreasureUI : Component
         pressed = false;
         int s = RunMetrics.stepsCompleted;
         prize = Prize(RunRandom.For("treasure", s), s);
+        if (bankedTxt != null) bankedTxt.Text = "";
+        SetLabel(TakeLabel);
         window?.SetVisible(true);
         keys?.OpenImmediate();
-        if (collectBtn != null) Loop.UI.Selected = collectBtn;
         Log.Info($"Treasure opened at stage {s}: {prize} gold inside");
         if (shuffle != null) StopRoutine(shuffle);
         shuffle = StartRoutine(Shuffle(s));
@@ -111,18 +118,40 @@ public sealed class TreasureUI : Component
         if (coin != null) coin.Rect.AnchoredPosition = new Vector2(6 - goldTxt.PreferredSize().X / 2f - 14, 53);
     }
 
-    /// <summary>Takes the gold; a second press pays nothing.</summary>
+    /// <summary>The screen's one button: takes the gold, and once it is shown, moves on.</summary>
+    public void OnPress()
+    {
+        if (!pressed) OnComplete();
+        else OnContinue();
+    }
+
+    /// <summary>Takes the gold; a second press pays nothing. The chest stays open on the prize.</summary>
     public void OnComplete()
     {
         if (pressed) return;
         pressed = true;
         Show(prize);
         BankService.AddSoftFunds(prize);
+        if (bankedTxt != null)
+            bankedTxt.Text = prize > 0 ? string.Create(CultureInfo.InvariantCulture, $"{prize} gold banked") : EmptyChest;
+        SetLabel(ContinueLabel);
+        Log.Info($"Treasure taken: {prize} gold banked");
         EventManager.TriggerEvent(EventManager.PATH_NODE_COMPLETE, "");
         EventManager.TriggerEvent(EventManager.UPGRADE_PURCHASE_COMPLETE, "");
         EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundEvent.Purchase);
+    }
+
+    /// <summary>Closes the chest once its gold is taken and offers the run boon.</summary>
+    public void OnContinue()
+    {
+        if (!pressed || !Visible) return;
         window?.SetVisible(false);
         keys?.CloseImmediate();
         boonChoice?.OnOpen(RunRandom.For("boon", RunMetrics.stepsCompleted));
+    }
+
+    void SetLabel(string text)
+    {
+        if (collectBtn?.Entity.GetComponentInChildren<UiText>(includeInactive: true) is { } label) label.Text = text;
     }
 }

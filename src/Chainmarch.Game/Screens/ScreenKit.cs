@@ -83,13 +83,21 @@ public static class ScreenKit
         return t;
     }
 
-    /// <summary>A button centred horizontally, its top edge at y from the top of the parent.</summary>
+    /// <summary>
+    /// A button centred horizontally, its top edge at y from the top of the parent. The accent button is the screen's
+    /// main action, so it takes the focus when the screen opens.
+    /// </summary>
     public static UiButton Button(Entity parent, string name, string label, float y, Action onClick, bool accent = false, float width = 120)
     {
         var b = Ui.Button(parent, name, label, onClick, accent);
         b.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Top, new Vector2(0, y), new Vector2(width, 20));
+        b.FocusOnOpen = accent;
         return b;
     }
+
+    /// <summary>What a control that is short of gold says: "Repeat: 150 gold (you have 2)".</summary>
+    public static string ShortOfGold(string what, int cost, int held) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{what}: {cost} gold (you have {held})");
 
     /// <summary>A small framed ribbon under a card's title, for a subtitle such as an area name.</summary>
     public static void Divider(Entity parent, float y, float width = 120)

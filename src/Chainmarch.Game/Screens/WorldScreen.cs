@@ -39,7 +39,7 @@ public static class WorldScreen
         // the gold and the ways out stay with the map and the chart
         var hud = Ui.Element(root, "WorldHud");
         GoldCounter(hud.Entity);
-        Levels.MovementTestLayout.AddWorldButton(hud.Entity);
+        if (DeveloperMenus.Shown) Levels.MovementTestLayout.AddWorldButton(hud.Entity);
         // last, so its window opens in front of everything else
         Levels.PracticeList.AddWorldPanel(hud.Entity);
         switcher.worldObjects.Add(hud.Entity);
@@ -93,13 +93,7 @@ public static class WorldScreen
         return (frame.Entity, highlighter);
     }
 
-    static string SpotName(Area area) => area switch
-    {
-        Area.Fort => "Hillfort",
-        Area.Den => "Creek",
-        Area.Temple => "Sunken Temple",
-        _ => area.ToString(),
-    };
+    static string SpotName(Area area) => AreaNames.Of(area);
 
     static UiGroup MapPanel(Entity root, Scene scene, MapHighlighter highlighter)
     {
@@ -115,8 +109,11 @@ public static class WorldScreen
         var areaName = ScreenKit.Line(card, "AreaName", "", 122, ScreenKit.Straw, height: 12);
         var play = ScreenKit.Button(card, "Play", "Enter the dungeon", 142, () => { }, accent: true, width: 140);
         ScreenKit.Button(card, "Shop", "Smith's Shop", 170, () => LevelLoader.LoadLevel(LevelIds.Shop), width: 140);
-        var sandbox = ScreenKit.Button(card, "Sandbox", "Engine sandbox", 196, OpenSandbox, width: 140);
-        sandbox.Interactable = scene.Loop.Scenes.HasScene(SandboxScene);
+        if (DeveloperMenus.Shown)
+        {
+            var sandbox = ScreenKit.Button(card, "Sandbox", "Engine sandbox", 196, OpenSandbox, width: 140);
+            sandbox.SetUsable(scene.Loop.Scenes.HasScene(SandboxScene), "The sandbox is not part of this build");
+        }
         panel.Entity.AddComponent<LevelSelectModal>(m =>
         {
             m.areaNameTxt = areaName;

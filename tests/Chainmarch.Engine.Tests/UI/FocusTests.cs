@@ -163,4 +163,102 @@ public class FocusTests : UiFixture
         Key1(Key.Right);
         Assert.NotEqual("Two", Focused);
     }
+
+    [Fact]
+    public void A_disabled_button_that_says_why_stays_reachable_shows_its_reason_on_focus_and_hover_and_does_not_press()
+    {
+        buttons["B"].SetUsable(false, "Costs 5 gold");
+        buttons["C"].Interactable = false; // says nothing, so keys pass it by
+        buttons["D"].SetUsable(false, "Out of reach");
+        buttons["D"].KeysPassWhenDisabled = true; // keys pass it by, the pointer still reads it
+        Key1(Key.Tab);
+        Assert.Null(Loop.UI.ShownReason);
+        Key1(Key.Tab);
+        Assert.Equal("B", Focused);
+        Assert.Equal("Costs 5 gold", Loop.UI.ShownReason);
+        Assert.Equal("Costs 5 gold", TipText());
+        Key1(Key.Enter);
+        Assert.Empty(pressed);
+        Key1(Key.Tab);
+        Assert.Equal("A", Focused);
+        Assert.Null(Loop.UI.ShownReason);
+        Assert.Null(TipText());
+        MoveTo(250, 130);
+        Assert.Equal("Out of reach", Loop.UI.ShownReason);
+
+        // the pointer over it tells the same, wherever the focus is
+        MoveTo(250, 30);
+        Assert.Equal("Costs 5 gold", Loop.UI.ShownReason);
+        Click(250, 30);
+        Assert.Empty(pressed);
+        MoveTo(600, 600);
+        Assert.Null(Loop.UI.ShownReason);
+
+        // usable again, it drops the reason
+        buttons["B"].SetUsable(true, "Costs 5 gold");
+        MoveTo(250, 30);
+        Assert.Null(Loop.UI.ShownReason);
+        Assert.Null(buttons["B"].DisabledReason);
+    }
+
+    string? TipText()
+    {
+        var tip = Loop.Scenes.PersistentScene.RootEntities.FirstOrDefault(e => e.Name == "ReasonTip");
+        return tip is { ActiveSelf: true } ? tip.GetComponentInChildren<UiText>()!.Text : null;
+    }
+
+    [Fact]
+    public void A_screen_opens_on_its_main_action_and_gives_it_back_when_a_window_over_it_closes()
+    {
+        buttons["D"].FocusOnOpen = true;
+        Step();
+        Assert.Equal("D", Focused);
+        Assert.True(Loop.UI.FocusVisible);
+        Key1(Key.Enter);
+        Assert.Equal(new[] { "D" }, pressed);
+
+        var window = Ui.Window(Root, "Dialog");
+        var no = Ui.Button(window.Entity, "No", "No", () => pressed.Add("No"));
+        no.Rect.Place(UiAnchor.Center, new Vector2(-40, 0), new Vector2(60, 20));
+        var yes = Ui.Button(window.Entity, "Yes", "Yes", () => pressed.Add("Yes"));
+        yes.Rect.Place(UiAnchor.Center, new Vector2(40, 0), new Vector2(60, 20));
+        yes.FocusOnOpen = true;
+        window.OpenImmediate();
+        Step();
+        Assert.Equal("Yes", Focused);
+        window.CloseImmediate();
+        Step();
+        Assert.Equal("D", Focused);
+
+        // a press on the empty backdrop hides the frame but leaves Enter on the main action
+        Click(1200, 700);
+        Assert.False(Loop.UI.FocusVisible);
+        Key1(Key.Enter);
+        Assert.Equal(new[] { "D", "D" }, pressed);
+    }
+
+    [Fact]
+    public void A_window_that_keeps_the_side_arrows_leaves_them_to_its_content_and_moves_the_focus_up_and_down()
+    {
+        var window = Ui.Window(Root, "Carousel");
+        window.KeepsSideArrows = true;
+        var left = Ui.Button(window.Entity, "Left", "<");
+        left.Rect.Place(UiAnchor.Center, new Vector2(-50, 0), new Vector2(20, 20));
+        var right = Ui.Button(window.Entity, "Right", ">");
+        right.Rect.Place(UiAnchor.Center, new Vector2(50, 0), new Vector2(20, 20));
+        var start = Ui.Button(window.Entity, "Start", "Start");
+        start.Rect.Place(UiAnchor.Center, new Vector2(0, 40), new Vector2(60, 20));
+        start.FocusOnOpen = true;
+        window.OpenImmediate();
+        Step();
+        Key1(Key.Right);
+        Assert.Equal("Start", Focused);
+        var s = Snapshot();
+        s.GamepadMove = new Vector2(1, 0);
+        Loop.Step(1 / 60f, s);
+        Loop.Step(1 / 60f, Snapshot());
+        Assert.Equal("Start", Focused);
+        Key1(Key.Up);
+        Assert.NotEqual("Start", Focused);
+    }
 }

@@ -22,6 +22,8 @@ public sealed class GameHarness : IDisposable
     public string DataDir => game.DataDir;
     public GameLoop Loop => game.Loop;
     public List<(string name, double at)> Log { get; } = new();
+    /// <summary>The log lines the game has written.</summary>
+    public List<(LogLevel level, string message)> Lines => game.Log.Lines;
 
     public GameHarness Boot()
     {

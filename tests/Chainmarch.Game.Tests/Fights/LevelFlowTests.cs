@@ -198,6 +198,10 @@ public class LevelFlowTests
         Assert.True(modal.Visible);
         Assert.True(modal.repeatLevel!.Entity.ActiveSelf);
         Assert.Equal(allowed, modal.repeatLevel.Interactable);
+        // a repeat out of reach says what it costs, and Enter waits on the way back instead
+        Assert.Equal(allowed ? null : "Repeat: 150 gold (you have 149)", modal.repeatLevel.DisabledReason);
+        f.Step(2);
+        Assert.Same(allowed ? modal.repeatLevel : modal.backButton, f.Loop.UI.Selected);
 
         modal.OnRepeat();
         f.Step(3);

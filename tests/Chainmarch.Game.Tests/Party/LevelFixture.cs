@@ -95,6 +95,15 @@ public sealed class LevelFixture : IDisposable
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
 
+    /// <summary>Holds the keys down for one frame, then lets go for one.</summary>
+    public void Press(params Engine.Input.Key[] keys)
+    {
+        var held = new Engine.Input.InputSnapshot();
+        held.KeysDown.UnionWith(keys);
+        Loop.Step(Frame, held);
+        Step();
+    }
+
     public static HeroHealth HealthOf(Entity e) => e.GetComponent<HeroHealth>()!;
     public static int IdOf(Entity e) => e.GetComponent<Hero>()!.heroID;
 

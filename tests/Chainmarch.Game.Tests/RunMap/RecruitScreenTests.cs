@@ -27,6 +27,19 @@ public sealed class RecruitScreenTests : IDisposable
     static void Open() => EventManager.TriggerEvent(EventManager.SNAKEBUILDER_OPEN, "");
 
     [Fact]
+    public void The_camp_opens_with_its_first_hero_focused_so_Enter_recruits_them()
+    {
+        f.Run(4, 0, new[] { 0 }, recruited: new[] { 0 });
+        StandOn(PathNodeType.Hero);
+        Open();
+        f.Level.Step(3);
+        int first = Screen.Candidates()[0];
+        Assert.Equal("Hero" + first, f.Level.Loop.UI.Selected?.Name);
+        f.Level.Press(Engine.Input.Key.Enter);
+        Assert.Contains(first, PartyService.GetParty());
+    }
+
+    [Fact]
     public void A_hero_node_offers_up_to_three_unlocked_heroes_new_to_the_run_the_same_for_the_same_seed()
     {
         RunMetrics.seed = 77;

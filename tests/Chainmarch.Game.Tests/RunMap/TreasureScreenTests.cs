@@ -44,7 +44,7 @@ public sealed class TreasureScreenTests : IDisposable
     }
 
     [Fact]
-    public void Collecting_pays_once_completes_the_node_and_then_offers_a_run_boon()
+    public void Taking_the_gold_pays_once_and_shows_what_was_banked_until_the_player_moves_on_to_the_boon()
     {
         BoonService.AddBoon(new Boon { boonID = "keen", displayName = "Keen" });
         f.Run(8, 5, new[] { 0 });
@@ -54,25 +54,52 @@ public sealed class TreasureScreenTests : IDisposable
 
         EventManager.TriggerEvent(EventManager.SHOW_TREASURE, "");
         Assert.True(Treasure.Visible);
+        Assert.Equal(TreasureUI.TakeLabel, Label());
         int prize = Treasure.prize;
-        Treasure.OnComplete();
+        Assert.True(prize > 0);
+        Treasure.OnPress();
         Treasure.OnComplete();
 
         Assert.Equal(5 + prize, BankService.GetSoftFunds());
         Assert.Single(f.Keys(EventManager.PATH_NODE_COMPLETE));
         Assert.Contains(f.Events, e => e.key == EventManager.SOUND_PLAY && e.payload is SoundEvent.Purchase);
         Assert.Equal(5 + prize, ProgressManager.GetRunSave().currentSoftCurrency);
-        Assert.False(Treasure.Visible);
-        Assert.Equal(prize.ToString(), Treasure.goldTxt!.Text);
 
+        // the chest stays open on the prize, however long the player looks at it
         var boons = Treasure.boonChoice!;
+        f.Level.StepSeconds(2f);
+        Assert.True(Treasure.Visible);
+        Assert.False(boons.Visible);
+        Assert.Equal(prize.ToString(), Treasure.goldTxt!.Text);
+        Assert.Equal($"{prize} gold banked", Treasure.bankedTxt!.Text);
+        Assert.Equal(TreasureUI.ContinueLabel, Label());
+
+        Treasure.OnPress();
+        Assert.False(Treasure.Visible);
         Assert.True(boons.Visible);
+        Assert.Equal(5 + prize, BankService.GetSoftFunds());
         boons.OnBoonChoice("keen");
         Assert.Equal(new[] { "keen" }, RunMetrics.activeUpgrades);
         Assert.False(boons.Visible);
         // in the world a boon only closes its window; the level end belongs to fights
         Assert.DoesNotContain(f.Events, e => e.key == EventManager.RUN_ENDED);
+
+        // the next chest starts over
+        EventManager.TriggerEvent(EventManager.SHOW_TREASURE, "");
+        Assert.Equal(TreasureUI.TakeLabel, Label());
+        Assert.Equal("", Treasure.bankedTxt!.Text);
     }
+
+    [Fact]
+    public void An_empty_chest_at_stage_zero_says_so()
+    {
+        f.Run(0, 0, new[] { 0 });
+        EventManager.TriggerEvent(EventManager.SHOW_TREASURE, "");
+        Treasure.OnPress();
+        Assert.Equal(TreasureUI.EmptyChest, Treasure.bankedTxt!.Text);
+    }
+
+    string Label() => Treasure.collectBtn!.Entity.GetComponentInChildren<Engine.UI.UiText>(includeInactive: true)!.Text;
 
     [Fact]
     public void While_the_chest_and_then_the_boon_choice_are_up_keys_reach_only_their_buttons_and_not_the_map_behind()
@@ -81,16 +108,22 @@ public sealed class TreasureScreenTests : IDisposable
         f.Run(3, 0, new[] { 0 });
         EventManager.TriggerEvent(EventManager.SHOW_TREASURE, "");
         f.Level.Step(2);
-        Assert.Equal(new Engine.UI.UiSelectable[] { Treasure.collectBtn! }, f.Level.Loop.UI.FocusScope());
+        var ui = f.Level.Loop.UI;
+        Assert.Equal(new Engine.UI.UiSelectable[] { Treasure.collectBtn! }, ui.FocusScope());
+        Assert.Same(Treasure.collectBtn, ui.Selected);
 
-        // then the boon choice holds them (with no boon left it offers only "Continue"), and after it the map
-        Treasure.OnComplete();
+        // Enter takes the gold, and Enter again moves on to the boon choice (with no boon left, only "Continue")
+        f.Level.Press(Engine.Input.Key.Enter);
+        Assert.True(Treasure.pressed);
+        Assert.True(Treasure.Visible);
+        f.Level.Press(Engine.Input.Key.Enter);
         f.Level.Step(2);
         var boons = Treasure.boonChoice!;
-        Assert.Equal(boons.choiceButtons, f.Level.Loop.UI.FocusScope());
+        Assert.True(boons.Visible);
+        Assert.Equal(boons.choiceButtons, ui.FocusScope());
         boons.choiceButtons[0].OnClick.Invoke();
         f.Level.Step(2);
-        Assert.Contains(behind, f.Level.Loop.UI.FocusScope());
+        Assert.Contains(behind, ui.FocusScope());
     }
 
     [Fact]
