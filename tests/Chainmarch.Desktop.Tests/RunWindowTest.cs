@@ -71,8 +71,9 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
               { "frame": 14, "quit": true }
             ]
             """);
+        // the instant-win key is a developer aid
         var play = HostProcess.RunScript(xvfb.Require(), data, script, Timeout,
-            null, "--seed", Seed.ToString(CultureInfo.InvariantCulture));
+            new Dictionary<string, string?> { ["CHAINMARCH_DEVELOPER"] = "1" }, "--seed", Seed.ToString(CultureInfo.InvariantCulture));
         var states = States(play.StdErr);
         Assert.True(states.Count == 9, "the run stopped before its end\n" + play.StdErr);
         Assert.Contains("Hero select: start the run with hero 0", play.StdErr);

@@ -183,9 +183,7 @@ public sealed class LevelDifficultyManager : Component
 
     protected override void Update()
     {
-#if DEBUG
-        if (Loop.Input.GetKeyDown(Key.D8)) EventManager.TriggerEvent(EventManager.DEBUG_WIN_LEVEL, "");
-#endif
+        if (Loop.Input.GetKeyDown(Key.D8) && Screens.DeveloperMode.On) EventManager.TriggerEvent(EventManager.DEBUG_WIN_LEVEL, "");
         if (winTimer < 0f || GameState.gameIsPaused) return;
         winTimer -= Loop.Time.DeltaTime;
         if (winTimer <= 0f)

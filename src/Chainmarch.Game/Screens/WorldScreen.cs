@@ -39,7 +39,7 @@ public static class WorldScreen
         // the gold and the ways out stay with the map and the chart
         var hud = Ui.Element(root, "WorldHud");
         GoldCounter(hud.Entity);
-        if (DeveloperMenus.Shown) Levels.MovementTestLayout.AddWorldButton(hud.Entity);
+        if (DeveloperMode.On) Levels.MovementTestLayout.AddWorldButton(hud.Entity);
         // last, so its window opens in front of everything else
         Levels.PracticeList.AddWorldPanel(hud.Entity);
         switcher.worldObjects.Add(hud.Entity);
@@ -109,7 +109,7 @@ public static class WorldScreen
         var areaName = ScreenKit.Line(card, "AreaName", "", 122, ScreenKit.Straw, height: 12);
         var play = ScreenKit.Button(card, "Play", "Enter the dungeon", 142, () => { }, accent: true, width: 140);
         ScreenKit.Button(card, "Shop", "Smith's Shop", 170, () => LevelLoader.LoadLevel(LevelIds.Shop), width: 140);
-        if (DeveloperMenus.Shown)
+        if (DeveloperMode.On)
         {
             var sandbox = ScreenKit.Button(card, "Sandbox", "Engine sandbox", 196, OpenSandbox, width: 140);
             sandbox.SetUsable(scene.Loop.Scenes.HasScene(SandboxScene), "The sandbox is not part of this build");

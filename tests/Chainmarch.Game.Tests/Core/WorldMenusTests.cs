@@ -94,7 +94,7 @@ public sealed class WorldMenusTests : IDisposable
     [InlineData(1, true)]
     public void The_developer_scenes_are_in_the_world_only_when_the_option_says_so(int preference, bool shown)
     {
-        Prefs.SetInt(DeveloperMenus.PrefKey, preference);
+        Prefs.SetInt(DeveloperMode.PrefKey, preference);
         BootInto(Area.Forest, Area.Forest);
         Assert.Equal(shown, Active.Find("MovementTest") != null);
         Assert.Equal(shown, Active.Find("Sandbox") != null);
@@ -104,10 +104,10 @@ public sealed class WorldMenusTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, -1, false)] // a release build shows them only when asked
+    [InlineData(false, -1, false)] // a player's start, whatever the build, shows them only when asked
     [InlineData(false, 1, true)]
     [InlineData(true, -1, true)]
     [InlineData(true, 0, false)]
-    public void A_release_build_keeps_the_developer_scenes_out_unless_the_option_is_on(bool debugBuild, int preference, bool shown) =>
-        Assert.Equal(shown, DeveloperMenus.ShownFor(debugBuild, preference));
+    public void The_developer_scenes_stay_out_unless_a_developer_asks_for_them(bool developerEnvironment, int preference, bool shown) =>
+        Assert.Equal(shown, DeveloperMode.OnFor(developerEnvironment, preference));
 }

@@ -1,4 +1,5 @@
 using Chainmarch.Engine;
+using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
@@ -94,20 +95,21 @@ public class LevelFlowTests
         Assert.Equal(1, f.Count(EventManager.PATH_NODE_COMPLETE));
     }
 
-#if DEBUG
-    [Fact]
-    public void Key_8_wins_at_once_in_a_debug_build()
+    [Theory]
+    [InlineData(1, LevelOutcome.Won)]
+    [InlineData(0, LevelOutcome.Running)] // a player's key 8 does nothing
+    public void Key_8_wins_at_once_only_for_a_developer(int developerMode, LevelOutcome outcome)
     {
         using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        Prefs.SetInt(Chainmarch.Game.Screens.DeveloperMode.PrefKey, developerMode);
         f.Start();
         var eight = new Chainmarch.Engine.Input.InputSnapshot();
         eight.KeysDown.Add(Chainmarch.Engine.Input.Key.D8);
         f.Loop.Step(HeadlessFight.Frame, eight);
         f.Step();
-        Assert.Equal(1, f.Count(EventManager.PATH_NODE_COMPLETE));
-        Assert.Equal(LevelOutcome.Won, f.Flow.outcome);
+        Assert.Equal(developerMode, f.Count(EventManager.PATH_NODE_COMPLETE));
+        Assert.Equal(outcome, f.Flow.outcome);
     }
-#endif
 
     [Fact]
     public void With_the_tutorial_unfinished_no_layout_is_chosen_but_the_game_is_unpaused()
