@@ -40,7 +40,8 @@ public sealed class LeadWalkWindowTest : IClassFixture<XvfbDisplay>
             ]
             """);
 
-        var run = HostProcess.RunScript(xvfb.Require(), data, script, Timeout);
+        var run = HostProcess.RunScript(xvfb.Require(), data, script, Timeout,
+            new Dictionary<string, string?> { ["CHAINMARCH_DEVELOPER"] = "1" }); // the glade is a developer scene
         Assert.Contains("Movement test: Knight (0) leads", run.StdErr);
         Assert.Contains("Hero 0 took 5 damage", run.StdErr);
         Assert.Contains("turns back", run.StdErr);

@@ -28,6 +28,7 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
         {
             ["CHAINMARCH_MUTE"] = null,
             ["CHAINMARCH_SOUND_LOG"] = soundLog,
+            ["CHAINMARCH_DEVELOPER"] = "1", // the glade is a developer scene
         });
         return run;
     }
