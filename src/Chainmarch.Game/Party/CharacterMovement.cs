@@ -40,6 +40,9 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
     [JsonIgnore] public IReadOnlyList<Vector3> positionsQueue => trail.Points;
     [JsonIgnore] public Vector3 lastEnqueuedPosition => trail.lastRecorded;
     public bool gameOver;
+    /// <summary>Times the lead has run into a wall or river (a scrape that lasts several frames is one).</summary>
+    public int wallBumps;
+    bool againstObstacle;
 
     Hero? hero;
     IHealth? health;
@@ -119,14 +122,23 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
 
         if (movementDirection.LengthSquared() < Epsilon) movementDirection = movementInput;
 
+        bool boxedIn = false;
         if (DetectWalls())
         {
+            if (!againstObstacle) wallBumps++;
+            againstObstacle = true;
             Bump(RunMetrics.GetEffectValue(StatType.ObstacleDamageDef));
-            if (MakeTurn()) Log.Info($"{Name} hit an obstacle and turns back");
-            else Log.Info($"{Name} hit an obstacle with no room to turn");
+            if (MakeTurn(bumped: true)) Log.Info($"{Name} hit an obstacle and turns back");
+            else
+            {
+                // walled in on every side: pushing on would walk it into the wall
+                boxedIn = true;
+                Log.Info($"{Name} hit an obstacle with no room to turn");
+            }
         }
         else
         {
+            againstObstacle = false;
             var d = movementDirection;
             var i = movementInput;
             if (d.LengthSquared() >= Epsilon &&
@@ -143,7 +155,7 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
         effectiveSpeed = Math.Clamp(float.IsFinite(moveSpeed) ? moveSpeed : 0f, 0f, 99f);
 
         var h = movementDirection;
-        Position += new Vector3(h.X, h.Y, 0f) * effectiveSpeed * dt;
+        if (!boxedIn) Position += new Vector3(h.X, h.Y, 0f) * effectiveSpeed * dt;
 
         trail.RecordIfMoved(Position);
     }
