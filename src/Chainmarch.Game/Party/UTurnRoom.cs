@@ -5,9 +5,8 @@ namespace Chainmarch.Game.Party;
 
 /// <summary>
 /// Finds the places in a layout where a lead that runs into a wall or river has no room to turn round: a lead
-/// steps one cell aside and walks back, so it needs an open cell beside it and a lane behind that cell long enough
-/// that it does not hit the next obstacle while the last bump's shield is still up. A pocket without one on either
-/// side bounces the lead back and forth, a bump every half second.
+/// steps one cell aside and walks back, so it needs an open cell beside it with open ground behind that cell.
+/// A dead end or a one-wide passage has neither on either side and bounces the lead from wall to wall.
 /// </summary>
 public static class UTurnRoom
 {

@@ -25,15 +25,22 @@ public class LayoutRoomTests
     }
 
     [Theory]
-    // '#' wall, '~' river, '.' ground, 'S' start; what the check finds
-    [InlineData("open yard", "#######|#.....#|#..S..#|#.....#|#.....#|#######", 0)]
-    [InlineData("a one-wide dead end north of the yard", "#######|###.###|###.###|#.....#|#..S..#|#.....#|#######", 1)]
-    [InlineData("a two-deep strip between wall and river", "##########|#........#|#........#|#~~~..~~~#|#...S....#|#........#|#........#|##########", 8)]
-    [InlineData("the same strip walled off from the start", "##########|#........#|#........#|#~~~~~~~~#|#...S....#|#........#|#........#|##########", 0)]
-    public void The_check_finds_dead_ends_and_shallow_strips_but_not_open_ground(string why, string rows, int expected)
+    // '#' wall, '~' river, '.' ground, 'S' start, 'x' ground where the lead has no room to turn round
+    [InlineData("open yard", "#######|#.....#|#..S..#|#.....#|#.....#|#######")]
+    [InlineData("a one-wide dead end off the yard", "#######|###x###|###.###|#.....#|#..S..#|#.....#|#######")]
+    [InlineData("a one-wide passage between two yards", "#######|#.....#|#.....#|###.###|###x###|###x###|###.###|#.....#|#..S..#|#######")]
+    [InlineData("a two-deep strip between wall and river: the lead walks along it", "##########|#........#|#........#|#~~~..~~~#|#...S....#|#........#|##########")]
+    [InlineData("a dead end walled off from the start", "#######|###.###|#######|#.....#|#..S..#|#.....#|#######")]
+    public void The_check_finds_dead_ends_and_one_wide_passages_but_not_open_ground(string why, string rows)
     {
-        var layout = LevelLayout.Parse(rows.Replace('|', '\n'))!;
-        var traps = UTurnRoom.Traps(layout);
-        Assert.True(traps.Count == expected, $"{why}: {traps.Count} traps: {string.Join("; ", traps)}");
+        var grid = rows.Split('|');
+        var layout = LevelLayout.Parse(string.Join('\n', grid).Replace('x', '.'))!;
+        var expected = new HashSet<(int, int)>();
+        for (int row = 0; row < grid.Length; row++)
+            for (int x = 0; x < grid[row].Length; x++)
+                if (grid[row][x] == 'x') expected.Add((x, grid.Length - 1 - row));
+
+        var found = UTurnRoom.Traps(layout).Select(t => (t.Cell.X, t.Cell.Y)).ToHashSet();
+        Assert.True(expected.SetEquals(found), $"{why}: found {string.Join(" ", found)}");
     }
 }
