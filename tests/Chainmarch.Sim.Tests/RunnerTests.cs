@@ -151,6 +151,15 @@ public class RunnerTests
     [InlineData("--run", "--stress", "10")]
     [InlineData("--fight-seconds", "5")]
     [InlineData("--run", "--fight-seconds", "0")]
+    // numbers that would size the frame buffers past any memory
+    [InlineData("--seconds", "1e300")]
+    [InlineData("--seconds", "86401")]
+    [InlineData("--run", "--fight-seconds", "1e300")]
+    [InlineData("--stress", "100001")]
+    [InlineData("--data")]
+    [InlineData("--data", "")]
+    [InlineData("--content")]
+    [InlineData("--content", "/no/such/content/folder")]
     public void A_bad_command_line_says_what_is_wrong_and_plays_nothing(params string[] args)
     {
         Assert.Null(SimOptions.Parse(args, out var error));
