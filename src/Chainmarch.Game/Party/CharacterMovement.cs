@@ -122,8 +122,26 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
 
         if (movementDirection.LengthSquared() < Epsilon) movementDirection = movementInput;
 
+        bool facingObstacle = DetectWalls();
+        if (!facingObstacle)
+        {
+            var d = movementDirection;
+            var i = movementInput;
+            if (d.LengthSquared() >= Epsilon &&
+                (Vector2.DistanceSquared(i, RotateCcw(d)) < Epsilon || Vector2.DistanceSquared(i, RotateCw(d)) < Epsilon))
+            {
+                movementDirection = i.Length() > 1e-5f ? Vector2.Normalize(i) : Vector2.Zero;
+                AddPositionToQueue();
+                // a turn toward a wall bumps now: walking first would take the lead a step into it, and a lead
+                // turned at a wall again and again would creep through
+                facingObstacle = DetectWalls();
+            }
+            else if (d.LengthSquared() >= Epsilon && i.LengthSquared() >= Epsilon && Vector2.DistanceSquared(i, -d) < Epsilon)
+                MakeTurn();
+        }
+
         bool boxedIn = false;
-        if (DetectWalls())
+        if (facingObstacle)
         {
             if (!againstObstacle) wallBumps++;
             againstObstacle = true;
@@ -136,20 +154,7 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
                 Log.Info($"{Name} hit an obstacle with no room to turn");
             }
         }
-        else
-        {
-            againstObstacle = false;
-            var d = movementDirection;
-            var i = movementInput;
-            if (d.LengthSquared() >= Epsilon &&
-                (Vector2.DistanceSquared(i, RotateCcw(d)) < Epsilon || Vector2.DistanceSquared(i, RotateCw(d)) < Epsilon))
-            {
-                movementDirection = i.Length() > 1e-5f ? Vector2.Normalize(i) : Vector2.Zero;
-                AddPositionToQueue();
-            }
-            else if (d.LengthSquared() >= Epsilon && i.LengthSquared() >= Epsilon && Vector2.DistanceSquared(i, -d) < Epsilon)
-                MakeTurn();
-        }
+        else againstObstacle = false;
 
         float moveSpeed = hero != null ? hero.stats.GetActiveStatValue(StatType.MoveSpeed) : speed;
         effectiveSpeed = Math.Clamp(float.IsFinite(moveSpeed) ? moveSpeed : 0f, 0f, 99f);

@@ -266,6 +266,27 @@ public sealed class LeadMovementTests : IDisposable
     }
 
     [Fact]
+    public void A_lead_turned_at_a_wall_again_and_again_bumps_each_time_and_never_creeps_into_it()
+    {
+        var lead = f.Lead(health: 500, moveSpeed: 5, at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, -10, 1.2f, 100, 2);
+        f.Step();
+        f.Swipe(Up);
+        float highest = float.MinValue;
+        for (int frame = 0; frame < 10 * 60; frame++)
+        {
+            if (frame % 36 == 0) f.Raw.KeysDown.Add(Key.Up);
+            f.Step();
+            f.Raw.KeysDown.Clear();
+            highest = MathF.Max(highest, lead.Entity.Position2.Y);
+        }
+
+        // the probe sees a quarter unit ahead: the lead's centre never passes that far from the wall
+        Assert.True(highest <= 1.2f - 0.2f, $"the lead reached y {highest}, into the wall");
+        Assert.True(lead.wallBumps >= 10, $"only {lead.wallBumps} bumps");
+    }
+
+    [Fact]
     public void A_key_pressed_during_the_side_step_is_the_players_turn_and_the_U_turn_does_not_undo_it()
     {
         var lead = f.Lead(moveSpeed: 6, at: new Vector2(0.5f, 0.5f));
