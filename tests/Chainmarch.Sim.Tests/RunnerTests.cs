@@ -25,7 +25,8 @@ public class RunnerTests
         Assert.Equal(SimCommand.ExitClean, exit);
         Assert.Equal("", stderr);
         foreach (var field in new[] { "simSeconds", "wallSeconds", "frames", "frameMsMedian", "frameMsP99", "allocBytesPerFrame",
-                     "levelSeconds", "gold", "skillCasts", "damageDealt", "projectilesAlive", "enemiesAlive", "enemiesKilled", "heroesAlive", "errors" })
+                     "levelSeconds", "gold", "skillCasts", "damageDealt", "projectilesAlive", "enemiesAlive", "enemiesKilled", "heroesAlive", "errors",
+                     "wallBumps", "wallBumpsIn5sMax", "contentErrors", "contentWarnings" })
             Assert.True(json.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number, $"{field} missing or not a number");
         Assert.Equal("glade", json.GetProperty("level").GetString());
         Assert.Equal(90, json.GetProperty("frames").GetInt32());
