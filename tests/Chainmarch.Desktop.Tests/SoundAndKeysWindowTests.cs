@@ -38,9 +38,10 @@ public sealed class SoundAndKeysWindowTests : IClassFixture<XvfbDisplay>
     {
         var dir = Folder("glade-sound");
         var log = Path.Combine(dir, "sounds.log");
-        // the knight starts below a block of trees; pressing W again after each bump sends the party back at them
+        // the knight starts below a block of trees; pressing W every 0.6 s, just past each bump's shield, rams the
+        // party into the trees again and again
         var steps = new StringBuilder($$"""[ { "frame": 30, "keys": ["Enter"] }, { "frame": 31, "keys": [] }, { "frame": 45, "click": [{{TestButtonX}}, {{TestButtonY}}] }""");
-        for (int f = 75; f < 1800; f += 30) steps.Append($$""", { "frame": {{f}}, "keys": ["W"] }, { "frame": {{f + 4}}, "keys": [] }""");
+        for (int f = 75; f < 1800; f += 36) steps.Append($$""", { "frame": {{f}}, "keys": ["W"] }, { "frame": {{f + 4}}, "keys": [] }""");
         steps.Append(""", { "frame": 1800, "quit": true } ]""");
         var run = Run(dir, steps.ToString(), log);
 

@@ -25,7 +25,8 @@ public class RunnerTests
         Assert.Equal(SimCommand.ExitClean, exit);
         Assert.Equal("", stderr);
         foreach (var field in new[] { "simSeconds", "wallSeconds", "frames", "frameMsMedian", "frameMsP99", "allocBytesPerFrame",
-                     "levelSeconds", "gold", "skillCasts", "damageDealt", "projectilesAlive", "enemiesAlive", "enemiesKilled", "heroesAlive", "errors" })
+                     "levelSeconds", "gold", "skillCasts", "damageDealt", "projectilesAlive", "enemiesAlive", "enemiesKilled", "heroesAlive", "errors",
+                     "wallBumps", "wallBumpsIn5sMax", "contentErrors", "contentWarnings" })
             Assert.True(json.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number, $"{field} missing or not a number");
         Assert.Equal("glade", json.GetProperty("level").GetString());
         Assert.Equal(90, json.GetProperty("frames").GetInt32());
@@ -151,6 +152,15 @@ public class RunnerTests
     [InlineData("--run", "--stress", "10")]
     [InlineData("--fight-seconds", "5")]
     [InlineData("--run", "--fight-seconds", "0")]
+    // numbers that would size the frame buffers past any memory
+    [InlineData("--seconds", "1e300")]
+    [InlineData("--seconds", "86401")]
+    [InlineData("--run", "--fight-seconds", "1e300")]
+    [InlineData("--stress", "100001")]
+    [InlineData("--data")]
+    [InlineData("--data", "")]
+    [InlineData("--content")]
+    [InlineData("--content", "/no/such/content/folder")]
     public void A_bad_command_line_says_what_is_wrong_and_plays_nothing(params string[] args)
     {
         Assert.Null(SimOptions.Parse(args, out var error));

@@ -8,7 +8,8 @@ public sealed class FrameMetrics
     readonly List<double> frameMs;
     long allocated, frameStartBytes, frameStartTicks;
 
-    public FrameMetrics(int expectedFrames) => frameMs = new List<double>(Math.Max(expectedFrames, 1));
+    // a fight stops at its end, long before the frames it may take: room for a few minutes, grown as needed
+    public FrameMetrics(int expectedFrames) => frameMs = new List<double>(Math.Clamp(expectedFrames, 1, 60 * 600));
 
     public int Frames => frameMs.Count;
     public long AllocatedBytes => allocated;

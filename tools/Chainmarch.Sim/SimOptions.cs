@@ -28,18 +28,31 @@ public sealed record SimOptions
     /// <summary>Info lines go to standard error too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
     public bool Help { get; init; }
+    /// <summary>The data folder to play in and keep (--data); null leaves it to CHAINMARCH_DATA_DIR, else a private temp folder.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>The content folder to read instead of the shipped one (--content).</summary>
+    public string? ContentDir { get; init; }
+
+    // a day of game time is already five million frames, each timed and kept for the percentiles
+    public const double MaxSeconds = 24 * 3600;
 
     public static string Usage =>
-        "usage: Chainmarch.Sim [--level ID | --run [--fight-seconds S]] [--seconds S] [--seed N] [--bot] [--stress ENEMIES] [--verbose]\n" +
+        "usage: Chainmarch.Sim [--level ID | --run [--fight-seconds S]] [--seconds S] [--seed N] [--bot] [--stress ENEMIES]\n" +
+        "                      [--data DIR] [--content DIR] [--verbose]\n" +
         "  --level ID        the level to play (default glade; known: " + SimLevels.KnownList + ")\n" +
-        "  --seconds S       game seconds to play at 60 frames a second (default 60; a fight stops at its end, by default\n" +
-        "                    within " + FightSecondsLimit + ")\n" +
+        "  --seconds S       game seconds to play at 60 frames a second, up to " + MaxSeconds + " (default 60; a fight stops\n" +
+        "                    at its end, by default within " + FightSecondsLimit + ")\n" +
         "  --run             play a whole run from the world: pick nodes, fight, rest, take treasure, recruit, pick the\n" +
         "                    next area, until the run ends, is lost, or --seconds (default " + RunSecondsLimit + ") run out\n" +
         "  --fight-seconds S in a run, win a fight still going after S seconds at once (keeps long runs short)\n" +
         "  --seed N          seeds the game's shared generator and the stress field's placement, or the run (default 1)\n" +
         "  --bot             steer the lead: away from walls and rivers, toward the nearest enemy group\n" +
         "  --stress ENEMIES  a large open field with this many enemies in groups of five and a party of ten\n" +
+        "  --data DIR        play with this data folder (save, settings, logs) and keep it afterwards; without it\n" +
+        "                    CHAINMARCH_DATA_DIR is used and kept the same way, and with neither the run plays in a\n" +
+        "                    private temp folder that is deleted at the end\n" +
+        "  --content DIR     read the authored content from this folder instead of the shipped one (or CHAINMARCH_CONTENT);\n" +
+        "                    contentErrors and contentWarnings count the problems logged while it is read at start-up\n" +
         "  --verbose         echo every log line to standard error, not only warnings and errors\n" +
         "Prints one JSON line with the run's figures last; exit code 0 clean, 1 errors were logged, 2 bad options.";
 
@@ -74,8 +87,8 @@ public sealed record SimOptions
                     o = o with { Level = id };
                     break;
                 case "--seconds":
-                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
-                    { error = "--seconds needs a number of seconds, 0 or more"; return null; }
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > MaxSeconds)
+                    { error = $"--seconds needs a number of seconds from 0 to {MaxSeconds}"; return null; }
                     o = o with { Seconds = s };
                     break;
                 case "--seed":
@@ -87,14 +100,26 @@ public sealed record SimOptions
                     o = o with { Run = true };
                     break;
                 case "--fight-seconds":
-                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fs) || !double.IsFinite(fs) || fs <= 0)
-                    { error = "--fight-seconds needs a number of seconds above 0"; return null; }
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fs) || !double.IsFinite(fs) || fs <= 0 || fs > MaxSeconds)
+                    { error = $"--fight-seconds needs a number of seconds above 0, up to {MaxSeconds}"; return null; }
                     o = o with { FightSeconds = fs };
                     break;
                 case "--stress":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n > MaxStress)
                     { error = $"--stress needs a number of enemies from 0 to {MaxStress}"; return null; }
                     o = o with { Stress = n };
+                    break;
+                case "--data":
+                    var data = Value();
+                    if (string.IsNullOrWhiteSpace(data)) { error = "--data needs a folder"; return null; }
+                    if (File.Exists(data)) { error = $"--data {data} is a file, not a folder"; return null; }
+                    o = o with { DataDir = Path.GetFullPath(data) };
+                    break;
+                case "--content":
+                    var content = Value();
+                    if (string.IsNullOrWhiteSpace(content)) { error = "--content needs a folder"; return null; }
+                    if (!Directory.Exists(content)) { error = $"--content {content} is not a folder"; return null; }
+                    o = o with { ContentDir = Path.GetFullPath(content) };
                     break;
                 default:
                     error = $"unknown option '{arg}'";
@@ -129,6 +154,18 @@ public sealed record SimOptions
 
     /// <summary>What the report calls the level played.</summary>
     public string LevelName => Run ? RunName : Stress != null ? SimLevels.StressName : Level;
+
+    /// <summary>
+    /// Where the game keeps its data, and whether the folder is the runner's own to delete: --data, else a set
+    /// CHAINMARCH_DATA_DIR, both kept; with neither a fresh temp folder.
+    /// </summary>
+    public (string path, bool keep) ResolveDataDir(Func<string, string?> environment)
+    {
+        if (DataDir != null) return (DataDir, true);
+        var env = environment(Chainmarch.Engine.Platform.DataFolder.EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return (Path.GetFullPath(env), true);
+        return (Path.Combine(Path.GetTempPath(), "chainmarch-sim-" + Guid.NewGuid().ToString("N")), false);
+    }
 
     /// <summary>Whole frames to play at the fixed step.</summary>
     public int Frames => (int)Math.Round(Seconds * SimRunner.FramesPerSecond);

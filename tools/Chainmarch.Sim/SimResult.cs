@@ -44,6 +44,14 @@ public sealed record SimResult
     public int FightsCapped { get; init; }
     /// <summary>Steps after which the run's save did not hold together (one map's grid and paths, nodes of it).</summary>
     public int SaveProblems { get; init; }
+    /// <summary>Times a lead ran into a wall or river, and the most one lead took within any five seconds.</summary>
+    public int WallBumps { get; init; }
+    public int WallBumpsIn5sMax { get; init; }
+    /// <summary>Error and warning lines logged while the content was read at start-up, before the first frame.</summary>
+    public int ContentErrors { get; init; }
+    public int ContentWarnings { get; init; }
+    /// <summary>The data folder kept after the run (--data or CHAINMARCH_DATA_DIR); null when it was a private one.</summary>
+    public string? DataDir { get; init; }
 
     /// <summary>One line of JSON, keys in camelCase, numbers with the decimals that mean something.</summary>
     public string ToJsonLine()
@@ -78,6 +86,12 @@ public sealed record SimResult
             w.WriteNumber("fightsPlayed", FightsPlayed);
             w.WriteNumber("fightsCapped", FightsCapped);
             w.WriteNumber("saveProblems", SaveProblems);
+            w.WriteNumber("wallBumps", WallBumps);
+            w.WriteNumber("wallBumpsIn5sMax", WallBumpsIn5sMax);
+            w.WriteNumber("contentErrors", ContentErrors);
+            w.WriteNumber("contentWarnings", ContentWarnings);
+            if (DataDir != null) w.WriteString("dataDir", DataDir);
+            else w.WriteNull("dataDir");
             w.WriteNumber("botTurns", BotTurns);
             w.WriteNumber("botTurnsFollowed", BotTurnsFollowed);
             w.WriteNumber("warnings", Warnings);

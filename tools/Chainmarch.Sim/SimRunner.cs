@@ -12,7 +12,7 @@ using Chainmarch.Game.Skills;
 namespace Chainmarch.Sim;
 
 /// <summary>
-/// Owns one headless game over a private temp data folder: builds the level, steps it at a fixed 60 Hz as fast
+/// Owns one headless game over a data folder (a private temp one unless told otherwise): builds the level, steps it at a fixed 60 Hz as fast
 /// as it can (each frame updated and its drawing recorded, as the window would), lets the bot press keys, and
 /// collects the figures.
 /// </summary>
@@ -24,6 +24,7 @@ public sealed class SimRunner : IDisposable
 
     readonly SimOptions options;
     readonly string dataDir;
+    readonly bool keepData;
     readonly LogTally log;
     readonly FrameMetrics metrics;
     readonly LeadBot? bot;
@@ -41,6 +42,11 @@ public sealed class SimRunner : IDisposable
     readonly SynchronizationContext? outerContext;
     Vector2? pressed;
     int botTurns, botTurnsFollowed, lootCollected;
+    readonly int contentErrors, contentWarnings;
+    // the wall and river bumps of each lead, by game time: a lead that bounces in a pocket shows as many in a short window
+    readonly Dictionary<CharacterMovement, int> bumpsSeen = new();
+    readonly List<(CharacterMovement lead, double at)> bumps = new();
+    public const double BumpWindowSeconds = 5;
     bool shutDown;
 
     public GameContext Game { get; }
@@ -53,7 +59,7 @@ public sealed class SimRunner : IDisposable
     BuiltLevel? pathsFor;
     public GameLoop Loop => Game.Loop;
 
-    /// <summary>A game over a fresh temp data folder and the shipped content (or contentRoot when given).</summary>
+    /// <summary>A game over the options' data folder and content (contentRoot, when given, wins over theirs).</summary>
     public SimRunner(SimOptions options, TextWriter? logEcho = null, string? contentRoot = null)
     {
         var setup = Stopwatch.StartNew();
@@ -61,8 +67,8 @@ public sealed class SimRunner : IDisposable
         // the loop installs its own context on this thread; the caller gets its own back on dispose
         outerContext = SynchronizationContext.Current;
         log = new LogTally(logEcho, options.Verbose);
-        dataDir = Path.Combine(Path.GetTempPath(), "chainmarch-sim-" + Guid.NewGuid().ToString("N"));
-        Game = new GameContext(dataDir, contentRoot);
+        (dataDir, keepData) = options.ResolveDataDir(Environment.GetEnvironmentVariable);
+        Game = new GameContext(dataDir, contentRoot ?? options.ContentDir);
         // a run boots the whole game into the world; a real fight boots the game itself and loads its level
         // scene; the others build into a headless level
         if (options.Run)
@@ -81,6 +87,9 @@ public sealed class SimRunner : IDisposable
             EventManager.Subscribe(pickup, _ => lootCollected++, probe);
         if (options.Bot) bot = new LeadBot(Loop.Physics);
         metrics = new FrameMetrics(options.Frames);
+        // what reading the content at start-up logged, before the first frame
+        contentErrors = log.Errors;
+        contentWarnings = log.Warnings;
         // start the clock on a clean heap, so set-up garbage is not charged to the first frames
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -123,6 +132,36 @@ public sealed class SimRunner : IDisposable
         Loop.Record(ViewWidth, ViewHeight);
         metrics.EndFrame();
         if (pressed is { } want && Lead() is { } lead && Heading(lead) == want) botTurnsFollowed++;
+        CountBumps();
+    }
+
+    void CountBumps()
+    {
+        if (Lead() is not { } lead) return;
+        bumpsSeen.TryGetValue(lead, out int seen);
+        if (lead.wallBumps == seen) return;
+        double now = metrics.Frames * (double)FrameSeconds;
+        for (int i = seen; i < lead.wallBumps; i++) bumps.Add((lead, now));
+        bumpsSeen[lead] = lead.wallBumps;
+    }
+
+    public int WallBumps => bumps.Count;
+
+    /// <summary>The most bumps one lead took within any five seconds.</summary>
+    public int WorstBumpWindow
+    {
+        get
+        {
+            int worst = 0;
+            for (int i = 0; i < bumps.Count; i++)
+            {
+                int n = 0;
+                for (int j = i; j < bumps.Count && bumps[j].at - bumps[i].at < BumpWindowSeconds; j++)
+                    if (bumps[j].lead == bumps[i].lead) n++;
+                worst = Math.Max(worst, n);
+            }
+            return worst;
+        }
     }
 
     void Steer()
@@ -264,6 +303,11 @@ public sealed class SimRunner : IDisposable
         Gold = Gold,
         BotTurns = botTurns,
         BotTurnsFollowed = botTurnsFollowed,
+        WallBumps = WallBumps,
+        WallBumpsIn5sMax = WorstBumpWindow,
+        ContentErrors = contentErrors,
+        ContentWarnings = contentWarnings,
+        DataDir = keepData ? dataDir : null,
         Warnings = log.Warnings,
         Errors = log.Errors,
         FirstError = log.FirstError,
@@ -285,6 +329,8 @@ public sealed class SimRunner : IDisposable
         Shutdown();
         log.Dispose();
         SynchronizationContext.SetSynchronizationContext(outerContext);
+        // a folder the caller named is theirs: its save is there to be looked at afterwards
+        if (keepData) return;
         try { Directory.Delete(dataDir, recursive: true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }

@@ -40,6 +40,9 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
     [JsonIgnore] public IReadOnlyList<Vector3> positionsQueue => trail.Points;
     [JsonIgnore] public Vector3 lastEnqueuedPosition => trail.lastRecorded;
     public bool gameOver;
+    /// <summary>Times the lead has run into a wall or river (a scrape that lasts several frames is one).</summary>
+    public int wallBumps;
+    bool againstObstacle;
 
     Hero? hero;
     IHealth? health;
@@ -119,13 +122,8 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
 
         if (movementDirection.LengthSquared() < Epsilon) movementDirection = movementInput;
 
-        if (DetectWalls())
-        {
-            Bump(RunMetrics.GetEffectValue(StatType.ObstacleDamageDef));
-            if (MakeTurn()) Log.Info($"{Name} hit an obstacle and turns back");
-            else Log.Info($"{Name} hit an obstacle with no room to turn");
-        }
-        else
+        bool facingObstacle = DetectWalls();
+        if (!facingObstacle)
         {
             var d = movementDirection;
             var i = movementInput;
@@ -134,16 +132,35 @@ public sealed partial class CharacterMovement : Component, IMovement, IChainLead
             {
                 movementDirection = i.Length() > 1e-5f ? Vector2.Normalize(i) : Vector2.Zero;
                 AddPositionToQueue();
+                // a turn toward a wall bumps now: walking first would take the lead a step into it, and a lead
+                // turned at a wall again and again would creep through
+                facingObstacle = DetectWalls();
             }
             else if (d.LengthSquared() >= Epsilon && i.LengthSquared() >= Epsilon && Vector2.DistanceSquared(i, -d) < Epsilon)
                 MakeTurn();
         }
 
+        bool boxedIn = false;
+        if (facingObstacle)
+        {
+            if (!againstObstacle) wallBumps++;
+            againstObstacle = true;
+            Bump(RunMetrics.GetEffectValue(StatType.ObstacleDamageDef));
+            if (MakeTurn(bumped: true)) Log.Info($"{Name} hit an obstacle and turns back");
+            else
+            {
+                // walled in on every side: pushing on would walk it into the wall
+                boxedIn = true;
+                Log.Info($"{Name} hit an obstacle with no room to turn");
+            }
+        }
+        else againstObstacle = false;
+
         float moveSpeed = hero != null ? hero.stats.GetActiveStatValue(StatType.MoveSpeed) : speed;
         effectiveSpeed = Math.Clamp(float.IsFinite(moveSpeed) ? moveSpeed : 0f, 0f, 99f);
 
         var h = movementDirection;
-        Position += new Vector3(h.X, h.Y, 0f) * effectiveSpeed * dt;
+        if (!boxedIn) Position += new Vector3(h.X, h.Y, 0f) * effectiveSpeed * dt;
 
         trail.RecordIfMoved(Position);
     }

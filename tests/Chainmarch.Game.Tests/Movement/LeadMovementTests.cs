@@ -178,39 +178,135 @@ public sealed class LeadMovementTests : IDisposable
         }
     }
 
-    public static TheoryData<bool, bool, Vector2?> Sides => new()
+    public static TheoryData<string, float?, float?, Vector2, Vector2> Sides => new()
     {
-        // heading up into a wall: which sides are blocked, and the first leg of the U-turn
-        { false, false, Right },
-        { true, false, Left },
-        { true, true, null },
+        // heading up into a wall at speed 6 (a side step of 1.2): how far off a wall stands on the right and on the
+        // left (null: none), the heading on the frame of the bump and once settled
+        { "both sides open: clockwise first", null, null, Right, Down },
+        { "right wall beside the lead", 0.15f, null, Left, Down },
+        { "right wall within the side step, though not right beside", 0.9f, null, Left, Down },
+        { "right wall beyond the side step", 2f, null, Right, Down },
+        { "a dead end: straight back the way it came", 0.15f, 0.15f, Down, Down },
+        { "a dead end whose side walls stand within the step", 0.9f, 0.9f, Down, Down },
     };
 
     [Theory]
     [MemberData(nameof(Sides))]
-    public void Running_into_a_wall_costs_health_plays_the_bump_and_turns_through_the_free_side(bool rightBlocked, bool leftBlocked, Vector2? firstLeg)
+    public void Running_into_a_wall_costs_health_plays_the_bump_and_turns_through_a_side_with_room(
+        string why, float? rightWall, float? leftWall, Vector2 onBump, Vector2 settled)
     {
-        var lead = f.Lead(health: 20, at: new Vector2(0.5f, 0.5f));
-        f.Block(CharacterMovement.WallTag, -2, 1.2f, 5, 1);
-        if (rightBlocked) f.Block(CharacterMovement.WallTag, 0.65f, 0, 0.2f, 1.2f);
-        if (leftBlocked) f.Block(CharacterMovement.WallTag, 0.15f, 0, 0.2f, 1.2f);
+        var lead = f.Lead(health: 20, moveSpeed: 6, at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, -5, 1.2f, 11, 1);
+        if (rightWall is { } r) f.Block(CharacterMovement.WallTag, 0.5f + r, -8, 0.2f, 9.2f);
+        if (leftWall is { } l) f.Block(CharacterMovement.WallTag, 0.3f - l, -8, 0.2f, 9.2f);
         f.Step();
         f.Swipe(Up);
         for (int i = 0; i < 30 && f.DamageTaken.Count == 0; i++) f.Step();
-        // the frame of the bump: the U-turn has started, or the lead keeps its heading
-        Near(firstLeg ?? Up, lead.movementDirection);
-        f.Step(3);
+        Near(onBump, lead.movementDirection);
+        f.Step(18);
 
-        // hemmed in, the lead keeps pushing at the wall; the bump shield turns every later scrape into nothing
-        Assert.Equal(5f, f.DamageTaken[0]);
-        Assert.Equal(5f, f.DamageTaken.Sum());
+        Assert.True(f.DamageTaken.Count == 1 && f.DamageTaken[0] == 5f, $"{why}: damage {string.Join(", ", f.DamageTaken)}");
         Assert.Contains(SoundEvent.Collision, f.Sounds);
         Assert.Equal(15f, lead.GetComponent<HeroHealth>()!.currentHealth);
-        if (firstLeg != null)
+        Assert.Equal(1, lead.wallBumps);
+        Near(settled, lead.movementDirection);
+        Assert.True(lead.inputAllowed, why);
+    }
+
+    [Fact]
+    public void Walled_in_on_every_side_the_lead_stands_at_the_wall_instead_of_walking_into_it()
+    {
+        var lead = f.Lead(health: 20, moveSpeed: 6, at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, -1, 1.2f, 3, 1);
+        f.Block(CharacterMovement.WallTag, 0.65f, -1, 0.2f, 2.2f);
+        f.Block(CharacterMovement.WallTag, 0.15f, -1, 0.2f, 2.2f);
+        f.Block(CharacterMovement.WallTag, -1, -0.1f, 3, 0.2f);
+        f.Step();
+        f.Swipe(Up);
+        for (int i = 0; i < 30 && f.DamageTaken.Count == 0; i++) f.Step();
+        var at = lead.Entity.Position2;
+        f.Step(120);
+
+        Assert.Equal(at, lead.Entity.Position2);
+        Assert.Equal(1, lead.wallBumps);
+        Assert.True(lead.GetComponent<HeroHealth>()!.currentHealth > 0f);
+    }
+
+    [Fact]
+    public void Asked_to_reverse_with_no_room_on_either_side_the_lead_keeps_its_heading()
+    {
+        var lead = f.Lead(at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, 0.65f, -10, 0.2f, 30);
+        f.Block(CharacterMovement.WallTag, 0.15f, -10, 0.2f, 30);
+        f.Step();
+        f.Swipe(Up);
+        f.Step();
+        f.Swipe(Down);
+        f.Step(20);
+        Near(Up, lead.movementDirection);
+        Assert.Empty(f.DamageTaken);
+    }
+
+    [Fact]
+    public void Caught_between_a_wall_and_a_river_the_lead_stops_bouncing_and_walks_out_along_them()
+    {
+        // a wall above and a river two cells below: the U-turn off the wall lands the lead in the river at once, and
+        // from there it turns the way it stepped aside and walks along the strip, instead of stepping right and left
+        // on one spot
+        var lead = f.Lead(health: 200, moveSpeed: 5, at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, -12, 1.2f, 24, 1);
+        f.Block(CharacterMovement.RiverTag, -12, -1.2f, 24, 1);
+        f.Step();
+        f.Swipe(Up);
+        f.Step(4 * 60);
+
+        Assert.Equal(2, lead.wallBumps);
+        Near(Right, lead.movementDirection);
+        Assert.True(lead.Entity.Position2.X > 12f, $"still in the strip at {lead.Entity.Position2}");
+    }
+
+    [Fact]
+    public void A_lead_turned_at_a_wall_again_and_again_bumps_each_time_and_never_creeps_into_it()
+    {
+        var lead = f.Lead(health: 500, moveSpeed: 5, at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, -10, 1.2f, 100, 2);
+        f.Step();
+        f.Swipe(Up);
+        float highest = float.MinValue;
+        for (int frame = 0; frame < 10 * 60; frame++)
         {
-            f.Step(15);
-            Near(Down, lead.movementDirection);
+            if (frame % 36 == 0) f.Raw.KeysDown.Add(Key.Up);
+            f.Step();
+            f.Raw.KeysDown.Clear();
+            highest = MathF.Max(highest, lead.Entity.Position2.Y);
         }
+
+        // the probe sees a quarter unit ahead: the lead's centre never passes that far from the wall
+        Assert.True(highest <= 1.2f - 0.2f, $"the lead reached y {highest}, into the wall");
+        Assert.True(lead.wallBumps >= 10, $"only {lead.wallBumps} bumps");
+    }
+
+    [Fact]
+    public void A_key_pressed_during_the_side_step_is_the_players_turn_and_the_U_turn_does_not_undo_it()
+    {
+        var lead = f.Lead(moveSpeed: 6, at: new Vector2(0.5f, 0.5f));
+        f.Block(CharacterMovement.WallTag, -5, 1.2f, 11, 1);
+        f.Step();
+        f.Swipe(Up);
+        for (int i = 0; i < 30 && f.DamageTaken.Count == 0; i++) f.Step();
+        Near(Right, lead.movementDirection);
+        // in the side step (heading right) the player turns down, and then left, before the step is over
+        foreach (var (key, heading) in new[] { (Key.Down, Down), (Key.Left, Left) })
+        {
+            f.Step(2);
+            f.Raw.KeysDown.Add(key);
+            f.Step();
+            f.Raw.KeysDown.Clear();
+            Near(heading, lead.movementDirection);
+        }
+        f.Step(30);
+        Near(Left, lead.movementDirection);
+        Assert.True(lead.inputAllowed);
     }
 
     [Fact]
