@@ -170,7 +170,7 @@ public sealed class SkillEffector : Component
                 host.GetComponent<IMovement>()?.ApplyRoot(authored.modifierDuration);
                 return;
             case StatType.AttackSpeed when authored.modifierDuration > 0f && v == 0f && authored.calcType == CalculationType.Set:
-                if (host.GetComponent<SkillCaller>() is { } caller) caller.cooldown += authored.modifierDuration;
+                SkillCaller.PauseInUse(host, authored.modifierDuration);
                 return;
             case StatType.Damage:
                 if (health == null) return;

@@ -74,6 +74,57 @@ public class SkillCastingTests
         Assert.True(enemy.GetComponent<TestHealth>()!.taken > 0f);
     }
 
+    static readonly StatModifier Stun = new() { statType = StatType.AttackSpeed, calcType = CalculationType.Set, statValue = 0f, modifierDuration = 2f };
+
+    [Theory]
+    // who is stunned, by a skill's hit or a daze orb; enemies nap on their cooldowns between casts
+    [InlineData("Hero", "hit")]
+    [InlineData("Hero", "daze")]
+    [InlineData("Enemy", "hit")]
+    public void A_stun_holds_every_skill_in_use_and_leaves_the_switched_off_set_alone(string side, string source)
+    {
+        using var f = new SkillFixture();
+        var caster = f.Actor(side, Vector2.Zero);
+        f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
+        // a follower's lead skill is switched off: first on the entity, as a follower's lead set is
+        var off = f.Caller(caster, "hit", cooldown: 1f, init: c => c.Enabled = false);
+        var inUse = new[] { f.Caller(caster, "hit", cooldown: 1f), f.Caller(caster, "hit", cooldown: 0.7f) };
+        f.StepSeconds(0.5f);
+        int before = SkillService.CastCount;
+        Assert.True(before >= 2);
+
+        if (source == "daze") Boons.BoonLoot.ApplyEffect(caster, Stun);
+        else caster.AddComponent<SkillEffector>().ApplyImpact(Stun);
+
+        // the cooldowns had 0.5 s and 0.2 s left: nothing casts for the 2 s of the stun
+        f.StepSeconds(2.1f);
+        Assert.Equal(before, SkillService.CastCount);
+        f.StepSeconds(0.6f);
+        Assert.Equal(before + 2, SkillService.CastCount);
+        Assert.False(off.skillIsLoaded);
+        Assert.True(off.cooldown <= 0f);
+    }
+
+    [Fact]
+    public void A_stun_on_a_skill_waiting_for_a_target_holds_it_past_the_targets_arrival()
+    {
+        using var f = new SkillFixture();
+        var hero = f.Actor("Hero", Vector2.Zero);
+        var caller = f.Caller(hero, "hit", cooldown: 5f);
+        var enemy = f.Actor("Enemy", new Vector2(10, 0), health: 1e9f);
+        f.StepSeconds(0.5f);
+        Assert.True(caller.skillIsLoaded);
+
+        caller.PauseExecution(2f);
+        enemy.Position2 = new Vector2(1, 0);
+        f.StepSeconds(1.9f);
+        Assert.Equal(0, SkillService.CastCount);
+        f.StepSeconds(0.2f);
+        Assert.Equal(1, SkillService.CastCount);
+        // the cast starts a full cooldown of its own after the stun
+        Assert.InRange(caller.cooldown, 4.9f, 5f);
+    }
+
     [Fact]
     public void An_enemy_that_has_just_turned_holds_its_loaded_skill()
     {
