@@ -196,6 +196,8 @@ public sealed class Projectile : Component, ITriggerListener
     SpriteRenderer? sprite;
     SkillCaller? repeater;
     bool ended;
+    // ended by a hit on something; an arrival or a lifetime's end still takes that frame's contacts
+    bool spent;
 
     public bool Ended => ended;
 
@@ -203,6 +205,7 @@ public sealed class Projectile : Component, ITriggerListener
     {
         skillID = id;
         ended = false;
+        spent = false;
         destroyAfterFrame = false;
         Movement.Initialise(this, record);
         collisionTags.Clear();
@@ -259,7 +262,8 @@ public sealed class Projectile : Component, ITriggerListener
 
     public void OnTriggerEnter(Collider self, Collider other)
     {
-        if (ended || destroyAfterFrame) return;
+        // a fast shot reaches its point on the enemy's centre in one step: the contact of that frame still counts
+        if (ended || spent) return;
         var hit = other.Entity;
         var data = Movement.projectileData;
         var follow = data.followsTarget ? data.projectileFollowTarget : null;
@@ -299,6 +303,7 @@ public sealed class Projectile : Component, ITriggerListener
         }
         if (impact == null || Movement.projectileData.projectileDestroyOnImpact || Movement.decayTimer <= 0f)
             destroyAfterFrame = true;
+        if (impact != null && Movement.projectileData.projectileDestroyOnImpact) spent = true;
     }
 }
 

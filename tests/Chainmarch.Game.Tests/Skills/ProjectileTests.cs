@@ -21,6 +21,9 @@ public class ProjectileTests
         { "skillName": "bounce", "shape": "Radius", "targetCircle": { "circleRadius": 2.5 }, "requireDeliveryTarget": true, "maxTargets": 1, "repeat": 3,
           "projectiles": [ { "projectileBaseSpeed": 8, "projectileLifetime": 3, "followsTarget": true, "colliderTags": [ "Enemy" ], "projectileDestroyOnImpact": true } ],
           "effectData": { "repeatTimes": 0, "effects": [ { "statType": "Damage", "calcType": "Absolute", "statValue": 10 } ] } },
+        { "skillName": "aimed", "shape": "Radius", "targetCircle": { "circleRadius": 10 }, "requireDeliveryTarget": true, "maxTargets": 1, "repeat": 0,
+          "projectiles": [ { "projectileBaseSpeed": 6, "projectileLifetime": 3, "colliderTags": [ "Enemy" ], "projectileDestroyOnImpact": true } ],
+          "effectData": { "repeatTimes": 0, "effects": [ { "statType": "Damage", "calcType": "Absolute", "statValue": 10 } ] } },
         { "skillName": "point", "shape": "Radius", "requireTarget": false, "requireDeliveryTarget": false,
           "projectiles": [ { "projectileBaseSpeed": 200, "projectileLifetime": 2 } ], "effectData": { "effects": [] } },
         { "skillName": "orbit", "shape": "Radius", "requireTarget": false, "requireDeliveryTarget": false,
@@ -104,6 +107,28 @@ public class ProjectileTests
         f.Step(6);
         Assert.True(p.Ended);
         Assert.Equal(new Vector2(x, y), p.Entity.Position2);
+    }
+
+    [Theory]
+    // at 30 and 60 units a second the shot steps from outside the enemy straight onto its centre
+    [InlineData(6f)]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    public void A_shot_aimed_at_where_an_enemy_stands_hits_it_however_fast_it_flies(float speed)
+    {
+        using var f = Fixture();
+        var hero = f.Actor("Hero", Vector2.Zero);
+        var enemy = f.Actor("Enemy", new Vector2(3, 0));
+        var id = SkillService.AddSkill("aimed", hero);
+        var record = SkillService.GetSkill(id)!;
+        var entry = record.skillProjectiles[0];
+        entry.projectileBaseSpeed = speed;
+        var p = Projectiles.Spawn(f.Loop, entry, hero.Position);
+        p.Movement.SetTargetPoint(enemy.Position);
+        p.Start(id, record);
+        f.StepSeconds(1f);
+        Assert.True(p.Ended);
+        Assert.Equal(10f, enemy.GetComponent<TestHealth>()!.taken, 3);
     }
 
     [Fact]
