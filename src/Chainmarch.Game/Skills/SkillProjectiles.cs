@@ -222,7 +222,7 @@ public sealed class Projectile : Component, ITriggerListener
             else sheet?.Play("", 1, 1);
         }
         // repeats and extensions re-cast the skill from where the projectile is
-        bool recasts = record.repeat > 1 || Movement.projectileData.callSkillOnImpact || Movement.projectileData.projectileRepeatTimes > 0;
+        bool recasts = record.repeat > 0 || Movement.projectileData.callSkillOnImpact || Movement.projectileData.projectileRepeatTimes > 0;
         if (recasts)
         {
             repeater ??= Entity.AddComponent<SkillCaller>(c => { c.selfActivate = false; c.onCooldown = false; });
@@ -282,7 +282,8 @@ public sealed class Projectile : Component, ITriggerListener
         HandleImpact(hit);
         if (record == null) return;
         if (data.callSkillOnImpact && repeater != null) repeater.LoadAsExtension(record.skillCaster);
-        else if (record.repeat > 1 && repeater != null)
+        // repeat counts re-targets: with 2 left the cast hits three enemies in all
+        else if (record.repeat > 0 && repeater != null)
         {
             record.targetExcludes.Add(hit);
             record.repeat -= 1;
