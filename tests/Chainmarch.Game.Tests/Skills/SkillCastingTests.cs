@@ -249,6 +249,26 @@ public class SkillCastingTests
         Assert.Equal(before + 1, SkillService.CastCount);
     }
 
+    [Theory]
+    [InlineData("Hero")]
+    [InlineData("Enemy")]
+    public void An_on_death_skill_hits_with_its_casters_attack_though_the_caster_is_gone_when_it_lands(string side)
+    {
+        using var f = new SkillFixture();
+        var caster = f.Actor(side, Vector2.Zero, attack: 3f);
+        if (caster.GetComponent<Hero>() is { } h) h.heroID = 4;
+        f.Caller(caster, "hit", init: c => { c.onCooldown = false; c.onSelfDeath = true; c.SetActive(false); });
+        var foe = f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
+        f.Step(2);
+
+        EventManager.TriggerEvent(side == "Hero" ? EventManager.HERO_DEATH : EventManager.ENEMY_DEATH, side == "Hero" ? 4 : caster);
+        // the fallen are taken away before the blow lands a moment later
+        Component.Destroy(caster);
+        f.StepSeconds(0.3f);
+
+        Assert.Equal(3f, foe.GetComponent<TestHealth>()!.taken, 3);
+    }
+
     [Fact]
     public void A_caller_switched_off_or_destroyed_drops_the_record_it_was_holding()
     {
