@@ -51,6 +51,28 @@ public class SkillCastingTests
         for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], gap, gap + 0.07f);
     }
 
+    [Theory]
+    [InlineData("Hero")]
+    [InlineData("Enemy")] // an enemy naps through its cooldown; a pause wakes it to count what it had left
+    public void A_cooldown_stands_still_while_the_game_is_paused(string side)
+    {
+        using var f = new SkillFixture();
+        var caster = f.Actor(side, Vector2.Zero);
+        f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
+        var caller = f.Caller(caster, "hit", cooldown: 1f);
+        var first = CastTimes(f, caller, 0.5f);
+        Assert.Single(first);
+
+        GameState.PauseGame();
+        f.StepSeconds(2f);
+        GameState.UnpauseGame();
+        var after = CastTimes(f, caller, 1f);
+
+        // the cooldown left when the pause began runs once the game goes on: the pause adds nothing, takes nothing
+        Assert.Equal(1, SkillService.CastCount - first.Count);
+        Assert.InRange(after.Single() + 0.5f - first[0], 0.97f, 1.1f);
+    }
+
     [Fact]
     public void A_loaded_skill_waits_for_a_target_without_starting_a_new_cooldown()
     {
