@@ -343,7 +343,8 @@ public class SkillCaller : Component
             DropLoaded();
             cooldown = MathF.Max(cooldown, 0f);
         }
-        cooldown += duration;
+        // the cooldown runs at the attack speed; the stun lasts its seconds all the same
+        cooldown += duration * CooldownSpeed();
         // a napping enemy counts the stun from now, not from when it wakes
         WakeFromNap();
     }

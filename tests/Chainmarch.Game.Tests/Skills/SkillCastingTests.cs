@@ -127,11 +127,13 @@ public class SkillCastingTests
         Assert.True(off.cooldown <= 0f);
     }
 
-    [Fact]
-    public void A_stun_on_a_skill_waiting_for_a_target_holds_it_past_the_targets_arrival()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)] // a quick hero's cooldown runs fast; its stun lasts as long
+    public void A_stun_on_a_skill_waiting_for_a_target_holds_it_past_the_targets_arrival(float attackSpeed)
     {
         using var f = new SkillFixture();
-        var hero = f.Actor("Hero", Vector2.Zero);
+        var hero = f.Actor("Hero", Vector2.Zero, attackSpeed: attackSpeed);
         var caller = f.Caller(hero, "hit", cooldown: 5f);
         var enemy = f.Actor("Enemy", new Vector2(10, 0), health: 1e9f);
         f.StepSeconds(0.5f);
