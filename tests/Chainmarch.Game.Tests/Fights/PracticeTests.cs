@@ -149,7 +149,7 @@ public class PracticeTests : IDisposable
         else
         {
             FightUnderWay();
-            Assert.Equal(("cave_hard", Area.Cave), (Flow!.currentLevel!.levelID, Flow.currentLevel.area));
+            Assert.Equal(("cave_3", Area.Cave), (Flow!.currentLevel!.levelID, Flow.currentLevel.area));
         }
         game.RunFor(1);
         ChangeTheRun();
