@@ -104,7 +104,11 @@ public sealed partial class LevelService : Component
     public static void LevelBeaten(string? id, int rating)
     {
         if (id == null) return;
-        if (!levelDict.TryGetValue(id, out var level))
+        // a fight played without the registry (a headless one) has nothing to rate; a registry that does not
+        // know the id means the layouts and the registry have drifted apart
+        if (levelDict.Count == 0)
+            Log.Info($"Level '{id}' won with no level registry loaded; no rating is recorded");
+        else if (!levelDict.TryGetValue(id, out var level))
             Log.Warning($"Level '{id}' was won but is not in the level registry; no rating is recorded");
         else
         {
