@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainmarch.Engine;
-using Chainmarch.Game.Sound;
 using Chainmarch.Game.Shared;
+using Chainmarch.Game.Sound;
 
 namespace Chainmarch.Game.Skills;
 
