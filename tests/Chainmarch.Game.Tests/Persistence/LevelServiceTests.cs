@@ -107,7 +107,7 @@ public class LevelServiceTests : SaveFixture
     [Fact]
     public void An_older_save_with_seven_forest_levels_keeps_the_ratings_and_areas_this_game_still_has()
     {
-        // the old registry: forest_1 ... forest_7, fort_1 ... fort_7, ..., castle_9, then the three specials
+        // the old registry: forest_1 ... forest_7, fort_1 ... fort_7, ..., castle_9, then the world, the tutorial and the shop
         var old = new (string key, int count)[] { ("forest", 7), ("fort", 7), ("boneyard", 8), ("cave", 9), ("temple", 8), ("castle", 9) }
             .SelectMany(a => Enumerable.Range(1, a.count).Select(i => $"{a.key}_{i}")).Concat(new[] { "world1", "tutorial", "shop1" }).ToList();
         var save = ProgressManager.GetLevelSave();
