@@ -48,7 +48,7 @@ public sealed class LossScreenWindowTest : IClassFixture<XvfbDisplay>
             """);
 
         var run = HostProcess.RunScript(xvfb.Require(), data, script, Timeout);
-        Assert.Contains("Level: forest_easy (Forest, Easy)", run.StdErr);
+        Assert.Contains("Level: forest_1 (Forest, Easy)", run.StdErr);
         Assert.Contains("Level lost: the loss screen is shown (repeat for 150 gold, 200 held)", run.StdErr);
 
         var (w, h, rgba) = PngReader.Read(shot);

@@ -59,7 +59,7 @@ public sealed class BoonLoot : Loot, IBoonLoot
                 hero.GetComponent<IMovement>()?.ApplyRoot(m.modifierDuration);
                 return;
             case StatType.AttackSpeed when rootOrStun:
-                hero.GetComponentInChildren<SkillCaller>()?.PauseExecution(m.modifierDuration);
+                SkillCaller.PauseInUse(hero, m.modifierDuration);
                 return;
             case StatType.Damage:
                 if (health == null) return;

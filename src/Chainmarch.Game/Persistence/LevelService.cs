@@ -47,7 +47,7 @@ public sealed partial class LevelService : Component
 
         foreach (var level in levelDict.Values) level.isUnlocked = false;
         if (levelDict.TryGetValue("shop1", out var shop)) shop.isUnlocked = true;
-        if (levelDict.TryGetValue("forest_1", out var first)) first.isUnlocked = true;
+        if (levelDict.TryGetValue(LevelIds.Fight(Area.Forest, LevelDifficulty.Easy), out var first)) first.isUnlocked = true;
         Log.Info("Levels loaded");
 
         areasUnlocked = ProgressManager.GetProgressSave().areasUnlocked;
@@ -67,9 +67,15 @@ public sealed partial class LevelService : Component
         int pairs = Math.Min(saved.levelID.Count, saved.levelRating.Count);
         if (saved.levelID.Count != saved.levelRating.Count)
             Log.Warning($"Level save holds {saved.levelID.Count} ids and {saved.levelRating.Count} ratings; only the first {pairs} pairs are used");
+        int dropped = 0;
         for (int i = 0; i < pairs; i++)
-            if (saved.levelID[i] is { } id && levelDict.TryGetValue(id, out var level))
-                level.maxRating = saved.levelRating[i];
+        {
+            if (saved.levelID[i] is { } id && levelDict.TryGetValue(id, out var level)) level.maxRating = saved.levelRating[i];
+            else dropped++;
+        }
+        // an older save lists levels this game no longer has (forest_7 and the like); the areas they unlocked are
+        // kept in their own list, so only their ratings go
+        if (dropped > 0) Log.Info($"Level save: {dropped} saved levels are not in the registry; their ratings are dropped");
 
         UpdateDepencendies();
     }
@@ -98,7 +104,13 @@ public sealed partial class LevelService : Component
     public static void LevelBeaten(string? id, int rating)
     {
         if (id == null) return;
-        if (levelDict.TryGetValue(id, out var level))
+        // a fight played without the registry (a headless one) has nothing to rate; a registry that does not
+        // know the id means the layouts and the registry have drifted apart
+        if (levelDict.Count == 0)
+            Log.Info($"Level '{id}' won with no level registry loaded; no rating is recorded");
+        else if (!levelDict.TryGetValue(id, out var level))
+            Log.Warning($"Level '{id}' was won but is not in the level registry; no rating is recorded");
+        else
         {
             level.maxRating = rating;
             foreach (var (levelID, areaKey) in LevelTable.AreaUnlocks)
@@ -153,8 +165,11 @@ public sealed partial class LevelService : Component
     /// <summary>Clears level ratings at run end; levels of unlocked areas come back beaten, the areas stay.</summary>
     public static async Task WipeProgress()
     {
-        await ProgressManager.ResetLevelProgress();
+        // cleared in memory before the file write is awaited: whatever saves the levels meanwhile (loading the
+        // world does) must write the cleared ratings, not the old ones back into the emptied record
+        var write = ProgressManager.ResetLevelProgress();
         LoadLevels();
+        await write;
         SaveState();
     }
 

@@ -1,57 +1,57 @@
+using Chainmarch.Game.Core;
+
 namespace Chainmarch.Game.Persistence;
 
 /// <summary>
-/// The fixed level registry. Every area level lives in the fight scene and depends on the one before it; an area's
-/// first level depends on the previous area's last. Only ratings and unlocked areas are saved, so the table can be
-/// rebuilt at will.
+/// The fixed level registry: one level per fight layout (each area at Easy, Moderate and Hard), in the order the
+/// tiers rise, and the three special levels. Every area level lives in the fight scene and depends on the one
+/// before it; an area's first level depends on the previous area's last. Only ratings and unlocked areas are
+/// saved, so the table can be rebuilt at will.
 /// </summary>
 internal static class LevelTable
 {
     public const int WorldScene = 0, ShopScene = 1, FightScene = 2, TutorialScene = 3;
 
-    // (area key, area display name, level display names in order: runs of (name, count))
-    static readonly (string key, string display, (string name, int count)[] runs)[] areas =
+    // tier by tier, each tier's pair left then right
+    static readonly (Area area, string display)[] areas =
     {
-        ("forest", "Forest", new[] { ("Forest", 7) }),
-        ("fort", "Fort", new[] { ("Fort", 7) }),
-        ("boneyard", "Boneyard", new[] { ("Boneyard", 5), ("Crypt", 3) }),
-        ("cave", "Cave", new[] { ("Hideout", 4), ("Cave", 5) }),
-        ("temple", "Temple", new[] { ("Temple", 8) }),
-        ("castle", "Castle", new[] { ("Castle", 9) }),
+        (Area.Forest, "Forest"), (Area.Fort, "Hillfort"),
+        (Area.Den, "Creek"), (Area.Boneyard, "Boneyard"),
+        (Area.Cave, "Cave"), (Area.Crypt, "Crypt"),
+        (Area.Temple, "Sunken Temple"), (Area.Castle, "Rarovodav Castle"),
     };
 
-    /// <summary>Beating the level unlocks the area key.</summary>
-    public static readonly (string levelID, string areaKey)[] AreaUnlocks = BuildAreaUnlocks();
+    static readonly LevelDifficulty[] difficulties = Enum.GetValues<LevelDifficulty>();
 
-    /// <summary>The 51 levels in registration order: the area levels, then the world, the tutorial and the shop.</summary>
+    /// <summary>Beating an area's Hard fight unlocks the area key.</summary>
+    public static readonly (string levelID, string areaKey)[] AreaUnlocks =
+        areas.Select(a => (LevelIds.Fight(a.area, LevelDifficulty.Hard), LevelIds.AreaKey(a.area))).ToArray();
+
+    /// <summary>The levels in registration order: the area levels, then the world, the tutorial and the shop.</summary>
     public static List<LevelData> Build()
     {
         var list = new List<LevelData>();
         string? previous = null;
-        foreach (var (key, display, runs) in areas)
+        foreach (var (area, display) in areas)
         {
-            int number = 1;
-            foreach (var (name, count) in runs)
+            foreach (var difficulty in difficulties)
             {
-                for (int i = 1; i <= count; i++, number++)
+                var id = LevelIds.Fight(area, difficulty);
+                list.Add(new LevelData
                 {
-                    var id = $"{key}_{number}";
-                    list.Add(new LevelData
-                    {
-                        levelID = id,
-                        areaID = key,
-                        sceneIndex = FightScene,
-                        displayName = $"{name} {i}",
-                        areaDisplayName = display,
-                        dependencies = previous != null ? new List<string> { previous } : new List<string>(),
-                    });
-                    previous = id;
-                }
+                    levelID = id,
+                    areaID = LevelIds.AreaKey(area),
+                    sceneIndex = FightScene,
+                    displayName = $"{display} - {difficulty}",
+                    areaDisplayName = display,
+                    dependencies = previous != null ? new List<string> { previous } : new List<string>(),
+                });
+                previous = id;
             }
         }
-        list.Add(Special("world1", WorldScene, "World"));
-        list.Add(Special("tutorial", TutorialScene, "Tutorial"));
-        list.Add(Special("shop1", ShopScene, "The Smith"));
+        list.Add(Special(LevelIds.World, WorldScene, "World"));
+        list.Add(Special(LevelIds.Tutorial, TutorialScene, "Tutorial"));
+        list.Add(Special(LevelIds.Shop, ShopScene, "The Smith"));
         return list;
     }
 
@@ -63,7 +63,4 @@ internal static class LevelTable
         displayName = name,
         areaDisplayName = "Rarovodav",
     };
-
-    static (string, string)[] BuildAreaUnlocks() =>
-        areas.Select(a => ($"{a.key}_{a.runs.Sum(r => r.count)}", a.key)).ToArray();
 }

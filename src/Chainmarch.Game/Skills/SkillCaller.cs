@@ -331,7 +331,30 @@ public class SkillCaller : Component
         starter.TryExecute(id);
     }
 
-    public void PauseExecution(float duration) => cooldown += duration;
+    /// <summary>
+    /// A stun: the next cast comes that much later. A skill already loaded and waiting for a target is put back
+    /// and loads again once the stun has run, or it would fire through the stun and start a fresh cooldown.
+    /// </summary>
+    public void PauseExecution(float duration)
+    {
+        if (!(duration > 0f)) return;
+        if (skillIsLoaded && onCooldown)
+        {
+            DropLoaded();
+            cooldown = MathF.Max(cooldown, 0f);
+        }
+        // the cooldown runs at the attack speed; the stun lasts its seconds all the same
+        cooldown += duration * CooldownSpeed();
+        // a napping enemy counts the stun from now, not from when it wakes
+        WakeFromNap();
+    }
+
+    /// <summary>Stuns every caller the character is using now; the set switched off (a follower's lead skills) has nothing to pause.</summary>
+    public static void PauseInUse(Entity character, float duration)
+    {
+        foreach (var caller in character.GetComponents<SkillCaller>())
+            if (caller.Enabled) caller.PauseExecution(duration);
+    }
 
     public void OnEnemyDeath(object payload)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainmarch.Engine;
+using Chainmarch.Game.Shared;
 using Chainmarch.Game.Sound;
 
 namespace Chainmarch.Game.Skills;
@@ -34,6 +35,11 @@ public sealed class SkillDataFile
     public float pushDistance;
     public string skillName = "";
 
+    /// <summary>
+    /// What the caster's blows were worth when it cast (its Attack; EnemyAttack for enemies). Hits land later, by
+    /// when an on-death skill's caster is gone, so they read this instead of the caster.
+    /// </summary>
+    public float casterAttack = 1f;
     /// <summary>Cast by a damage callback: its own damage is not reported back, or a callback skill would feed itself.</summary>
     public bool fromCallback;
     /// <summary>The caller that holds this record while it waits to fire; a pruning pass drops records whose holder is gone.</summary>
@@ -53,6 +59,13 @@ public sealed class SkillDataFile
 
     /// <summary>The caster is gone once its entity is destroyed: heroes are, while their projectiles fly on.</summary>
     public bool CasterGone => !skillCaster.IsAlive();
+
+    /// <summary>Takes the caster's Attack now; a caster already gone (a repeat after it fell) leaves the last one.</summary>
+    public void TakeCasterStats()
+    {
+        if (CasterGone) return;
+        casterAttack = skillCaster!.GetComponent<CharacterBase>() is { } c ? SkillEffects.AttackOf(c) : 1f;
+    }
 
     public void FillFrom(SkillDataScriptable asset)
     {
@@ -120,6 +133,7 @@ public sealed class SkillDataFile
         maxTargets = 999;
         pushDistance = 0f;
         skillName = "";
+        casterAttack = 1f;
         fromCallback = false;
         holder = null;
     }

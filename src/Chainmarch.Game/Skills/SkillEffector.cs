@@ -12,7 +12,7 @@ namespace Chainmarch.Game.Skills;
 /// <remarks>
 /// Everything an application needs from the cast is copied here when the effector is made: a cast's record is
 /// pruned long before a slow repeat comes round, and records are pooled, so a later read could even see another
-/// cast. Only the caster's Attack is read at application time, and only while the caster lives.
+/// cast, the caster's Attack at the cast among them: an on-death skill's caster is gone before its blow lands.
 /// An effector whose applications are used up stays on its host asleep and serves the host's next hit, so a
 /// fight does not make one per hit.
 /// </remarks>
@@ -28,6 +28,7 @@ public sealed class SkillEffector : Component
 
     // the cast's values, copied when the effector is made
     Entity? caster;
+    float casterAttack = 1f;
     bool reportDamage;
     bool preCharge;
     Stat? chargeStat;
@@ -66,6 +67,7 @@ public sealed class SkillEffector : Component
         skillID = record.skillID;
         data.CopyFrom(effect);
         caster = record.CasterGone ? null : record.skillCaster;
+        casterAttack = record.casterAttack;
         reportDamage = !record.fromCallback;
         // charge always reads the record's own effect, even for an area's effect
         preCharge = record.effectData.preCharge;
@@ -170,7 +172,7 @@ public sealed class SkillEffector : Component
                 host.GetComponent<IMovement>()?.ApplyRoot(authored.modifierDuration);
                 return;
             case StatType.AttackSpeed when authored.modifierDuration > 0f && v == 0f && authored.calcType == CalculationType.Set:
-                if (host.GetComponent<SkillCaller>() is { } caller) caller.cooldown += authored.modifierDuration;
+                SkillCaller.PauseInUse(host, authored.modifierDuration);
                 return;
             case StatType.Damage:
                 if (health == null) return;
@@ -183,7 +185,7 @@ public sealed class SkillEffector : Component
     void Damage(IHealth health, StatModifier mod, float v)
     {
         var from = caster.IsAlive() ? caster : null;
-        float d = v * (from != null && from.GetComponent<CharacterBase>() is { } c ? SkillEffects.AttackOf(c) : 1f);
+        float d = v * casterAttack;
         d = mod.calcType switch
         {
             CalculationType.Relative => d * health.GetHealth(),

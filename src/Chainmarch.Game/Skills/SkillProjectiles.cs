@@ -196,6 +196,8 @@ public sealed class Projectile : Component, ITriggerListener
     SpriteRenderer? sprite;
     SkillCaller? repeater;
     bool ended;
+    // ended by a hit on something; an arrival or a lifetime's end still takes that frame's contacts
+    bool spent;
 
     public bool Ended => ended;
 
@@ -203,6 +205,7 @@ public sealed class Projectile : Component, ITriggerListener
     {
         skillID = id;
         ended = false;
+        spent = false;
         destroyAfterFrame = false;
         Movement.Initialise(this, record);
         collisionTags.Clear();
@@ -219,7 +222,7 @@ public sealed class Projectile : Component, ITriggerListener
             else sheet?.Play("", 1, 1);
         }
         // repeats and extensions re-cast the skill from where the projectile is
-        bool recasts = record.repeat > 1 || Movement.projectileData.callSkillOnImpact || Movement.projectileData.projectileRepeatTimes > 0;
+        bool recasts = record.repeat > 0 || Movement.projectileData.callSkillOnImpact || Movement.projectileData.projectileRepeatTimes > 0;
         if (recasts)
         {
             repeater ??= Entity.AddComponent<SkillCaller>(c => { c.selfActivate = false; c.onCooldown = false; });
@@ -259,7 +262,8 @@ public sealed class Projectile : Component, ITriggerListener
 
     public void OnTriggerEnter(Collider self, Collider other)
     {
-        if (ended || destroyAfterFrame) return;
+        // a fast shot reaches its point on the enemy's centre in one step: the contact of that frame still counts
+        if (ended || spent) return;
         var hit = other.Entity;
         var data = Movement.projectileData;
         var follow = data.followsTarget ? data.projectileFollowTarget : null;
@@ -278,7 +282,8 @@ public sealed class Projectile : Component, ITriggerListener
         HandleImpact(hit);
         if (record == null) return;
         if (data.callSkillOnImpact && repeater != null) repeater.LoadAsExtension(record.skillCaster);
-        else if (record.repeat > 1 && repeater != null)
+        // repeat counts re-targets: with 2 left the cast hits three enemies in all
+        else if (record.repeat > 0 && repeater != null)
         {
             record.targetExcludes.Add(hit);
             record.repeat -= 1;
@@ -299,6 +304,7 @@ public sealed class Projectile : Component, ITriggerListener
         }
         if (impact == null || Movement.projectileData.projectileDestroyOnImpact || Movement.decayTimer <= 0f)
             destroyAfterFrame = true;
+        if (impact != null && Movement.projectileData.projectileDestroyOnImpact) spent = true;
     }
 }
 

@@ -119,6 +119,7 @@ public sealed class SkillService : Component
         if (!found) Log.Warning($"Skill Data not found - add scriptable ({skillName})");
         record.skillName = skillName;
         record.skillCaster = caster;
+        record.TakeCasterStats();
         record.skillID = NextId(S, skillName);
         AddUpgrades(record);
         record.expiryDate = GameLoop.Current.Time.SinceSceneLoad + LoadedExpiry;

@@ -31,11 +31,14 @@ public sealed class SkillStarter : Component
             if (record == null || targets == null) return false;
             PruneTargets(targets, record.targetConditions, record.skillCaster, pruned);
             if (pruned.Count == 0) return false;
+            // a loaded skill may wait a while for its target: its blows are worth what the caster's are now
+            record.TakeCasterStats();
             foreach (var d in delivery) d.Delivery(id!, pruned);
         }
         else
         {
             if (record == null) return false;
+            record.TakeCasterStats();
             foreach (var d in delivery) d.Delivery(id!, targets ?? noTargets);
         }
         record.isInitialHit = false;

@@ -32,7 +32,7 @@ public sealed class SkillUpgradeService : Component
         if (live == null || live == this) live = this;
         SkillContent.EnsureLoaded(Loop);
         EventManager.Subscribe(EventManager.RUN_STARTED, OnRunStart, this);
-        EventManager.Subscribe(EventManager.LEVEL_STARTED, OnRunStart, this);
+        EventManager.Subscribe(EventManager.LEVEL_STARTED, OnLevelStart, this);
     }
 
     protected override void OnDestroy()
@@ -45,6 +45,9 @@ public sealed class SkillUpgradeService : Component
         SkillService.ResetCharges();
         RebuildFromHeroes();
     }
+
+    // the banked charge belongs to the run: a new level only brings the upgrades in line with the heroes
+    void OnLevelStart(object payload) => RebuildFromHeroes();
 
     public static void ActivateUpgrade(string upgradeID)
     {

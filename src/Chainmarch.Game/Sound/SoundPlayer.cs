@@ -247,8 +247,11 @@ public sealed class SoundPlayer : Component
 
     void PlayAmbience(SoundEvent cue)
     {
-        wantedAmbience = cue;
         var clip = Slot(cue);
+        // views and scenes each ask for their area's ambience; the loop already playing (or on its way) plays on
+        if (wantedAmbience == cue && (clip != null && ambienceSource is { IsPlaying: true } s && s.clip == clip
+            || clip == null && ambienceLoading != null && ambienceLoadingCue == cue)) return;
+        wantedAmbience = cue;
         if (clip != null) { StartLoop(ambienceSource, clip); return; }
         if (!Audible) { ambienceSource?.Stop(); return; }
         string name = cue.ToString();

@@ -235,6 +235,23 @@ public class RunFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_run_end_followed_at_once_by_the_world_loading_still_clears_the_ratings()
+    {
+        LevelService.LevelBeaten("forest_1", 1);
+        LevelService.LevelBeaten("forest_2", 1);
+
+        // the loss screen's way home: the run ends, and leaving the fight for the world saves the levels before
+        // the wipe's file write lands
+        Play("end");
+        LevelService.SetCurrentLevel(LevelIds.World);
+        Settle();
+
+        Assert.False(LevelService.IsLevelBeaten("forest_1"));
+        Assert.False(LevelService.IsLevelBeaten("forest_2"));
+        Assert.DoesNotContain(Saved().levelSave.levelRating, r => r > 0);
+    }
+
+    [Fact]
     public void Restoring_the_save_rolls_the_next_area_again_and_keeps_the_chosen_node()
     {
         Play("pick done pick");

@@ -40,11 +40,12 @@ public class LevelFlowTests
     public void A_level_loads_starts_and_is_won_five_seconds_after_the_last_kill()
     {
         using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        LevelService.LoadLevels();
         Assert.False(LevelMetrics.LevelIsActive);
         f.Start();
         Assert.Equal(new[] { EventManager.LEVEL_LOADED, EventManager.LEVEL_STARTED }, f.Events);
         Assert.True(LevelMetrics.LevelIsActive);
-        Assert.Equal("forest_easy", f.Flow.currentLevel!.levelID);
+        Assert.Equal("forest_1", f.Flow.currentLevel!.levelID);
         Assert.Equal(3, f.Fight.Party!.GetPartySizeLocal());
 
         f.StepSeconds(2f);
@@ -56,17 +57,23 @@ public class LevelFlowTests
         f.StepSeconds(0.2f);
         Assert.Equal(1, f.Count(EventManager.PATH_NODE_COMPLETE));
         Assert.False(LevelMetrics.LevelIsActive);
-        Assert.Equal("forest_easy", RunMetrics.freshComplete);
+        Assert.Equal("forest_1", RunMetrics.freshComplete);
         Assert.Equal(LevelDifficulty.Moderate, RunMetrics.lastLevelDifficulty);
         Assert.Equal(PartyService.GetParty(), RunMetrics.checkpointParty);
         Assert.Equal(LevelDifficulty.Moderate, ProgressManager.GetRunSave().lastLevelDifficulty);
         Assert.Equal(PartyService.GetParty(), ProgressManager.GetRunSave().partyCheckPoint);
+        // the win is recorded against the layout's own id, through to the saved rating
+        Assert.True(LevelService.IsLevelBeaten("forest_1"));
+        var saved = ProgressManager.GetLevelSave();
+        Assert.Equal(1, saved.levelRating[saved.levelID.IndexOf("forest_1")]);
+        Assert.True(LevelService.GetLevel("forest_2")!.isUnlocked);
     }
 
     [Fact]
     public void Three_wins_step_the_difficulty_and_the_fourth_level_is_easy_again()
     {
         using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        LevelService.LoadLevels();
         var used = new List<LevelDifficulty>();
         for (int level = 0; level < 4; level++)
         {
@@ -78,6 +85,9 @@ public class LevelFlowTests
         }
         Assert.Equal(new[] { LevelDifficulty.Easy, LevelDifficulty.Moderate, LevelDifficulty.Hard, LevelDifficulty.Easy }, used);
         Assert.Equal(4, f.Count(EventManager.PATH_NODE_COMPLETE));
+        // the area's Hard fight won unlocks the area, and the next area's first fight with it
+        Assert.Equal(new[] { "forest" }, ProgressManager.GetProgressSave().areasUnlocked);
+        Assert.True(LevelService.GetLevel("fort_1")!.isUnlocked);
     }
 
     [Fact]
@@ -219,7 +229,7 @@ public class LevelFlowTests
         Assert.Equal(new[] { 1, 0 }, ProgressManager.GetRunSave().activeHeroes);
         Assert.Equal(2, f.Fight.ScenesBuilt);
         f.Start();
-        Assert.Equal("forest_easy", f.Flow.currentLevel!.levelID);
+        Assert.Equal("forest_1", f.Flow.currentLevel!.levelID);
         Assert.Equal(new[] { 1, 0 }, f.Fight.Party!.GetMembers().Select(m => m.GetComponent<Chainmarch.Game.Heroes.Hero>()!.heroID));
     }
 

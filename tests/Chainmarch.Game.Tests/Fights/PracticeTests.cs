@@ -149,7 +149,7 @@ public class PracticeTests : IDisposable
         else
         {
             FightUnderWay();
-            Assert.Equal(("cave_hard", Area.Cave), (Flow!.currentLevel!.levelID, Flow.currentLevel.area));
+            Assert.Equal(("cave_3", Area.Cave), (Flow!.currentLevel!.levelID, Flow.currentLevel.area));
         }
         game.RunFor(1);
         ChangeTheRun();
@@ -200,7 +200,7 @@ public class PracticeTests : IDisposable
         Assert.True(game.RunUntil(() => Flow is { Started: true, outcome: LevelOutcome.Running }, 5), "the fight did not start again");
         Assert.Equal(new[] { 0, 1 }, PartyService.GetParty());
         Assert.Equal(2, Heroes().Count);
-        Assert.Equal(("forest_easy", 0), (Flow!.currentLevel!.levelID, BankService.GetSoftFunds()));
+        Assert.Equal(("forest_1", 0), (Flow!.currentLevel!.levelID, BankService.GetSoftFunds()));
 
         WipeParty();
         Modal.OnBackToWorld();

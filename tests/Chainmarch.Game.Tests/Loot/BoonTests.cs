@@ -54,7 +54,7 @@ public sealed class BoonTests : IDisposable
     {
         var (party, members) = Wounded();
         var before = members.Select(Hp).ToList();
-        var cooldowns = members.Select(m => m.GetComponentInChildren<SkillCaller>()?.cooldown ?? 0f).ToList();
+        var cooldowns = members.Select(m => m.GetComponents<SkillCaller>().Select(c => (c, c.Enabled, c.skillIsLoaded ? MathF.Max(c.cooldown, 0f) : c.cooldown)).ToList()).ToList();
         var orb = Orb(effect);
 
         orb.ApplyBoon(party.Entity);
@@ -79,7 +79,9 @@ public sealed class BoonTests : IDisposable
                     Assert.DoesNotContain(m.GetComponent<Hero>()!.stats.statModifiers, s => s.statType == StatType.MoveSpeed);
                     break;
                 case "stun":
-                    if (m.GetComponentInChildren<SkillCaller>() is { } caller) Assert.Equal(cooldowns[i] + 3f, caller.cooldown, 3);
+                    // every skill in use waits 3 s more, however fast its cooldown runs; the set switched off is left alone
+                    foreach (var (caller, inUse, cooldown) in cooldowns[i])
+                        Assert.Equal(inUse ? cooldown + 3f * caller.CooldownSpeed() : cooldown, caller.cooldown, 3);
                     break;
                 case "timed speed":
                     var mod = Assert.Single(m.GetComponent<Hero>()!.stats.statModifiers, s => s.statType == StatType.MoveSpeed);

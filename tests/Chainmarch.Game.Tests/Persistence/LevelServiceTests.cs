@@ -8,14 +8,14 @@ public class LevelServiceTests : SaveFixture
     static string[] Unlocked() => LevelService.GetAllLevels().Where(l => l.isUnlocked).Select(l => l.levelID).OrderBy(x => x).ToArray();
 
     [Fact]
-    public void A_fresh_registry_has_51_levels_and_exactly_four_unlocked()
+    public void A_fresh_registry_has_a_level_per_layout_and_exactly_four_unlocked()
     {
         LevelService.LoadLevels();
 
         var all = LevelService.GetAllLevels();
-        Assert.Equal(51, all.Count);
-        Assert.Equal("forest_1", all[0].levelID);
-        Assert.Equal(new[] { "castle_9", "world1", "tutorial", "shop1" }, all.Skip(47).Select(l => l.levelID));
+        Assert.Equal(27, all.Count);
+        Assert.Equal(new[] { "forest_1", "forest_2", "forest_3", "fort_1" }, all.Take(4).Select(l => l.levelID));
+        Assert.Equal(new[] { "castle_3", "world1", "tutorial", "shop1" }, all.Skip(23).Select(l => l.levelID));
         Assert.Equal(new[] { "forest_1", "shop1", "tutorial", "world1" }, Unlocked());
         Assert.All(all, l => Assert.Equal(0, l.maxRating));
         // the saved lists follow registration order
@@ -23,13 +23,12 @@ public class LevelServiceTests : SaveFixture
     }
 
     [Theory]
-    [InlineData("forest_7", "forest", 2, "Forest 7", "Forest", "forest_6")]
-    [InlineData("fort_1", "fort", 2, "Fort 1", "Fort", "forest_7")]
-    [InlineData("boneyard_6", "boneyard", 2, "Crypt 1", "Boneyard", "boneyard_5")]
-    [InlineData("cave_4", "cave", 2, "Hideout 4", "Cave", "cave_3")]
-    [InlineData("cave_5", "cave", 2, "Cave 1", "Cave", "cave_4")]
-    [InlineData("temple_1", "temple", 2, "Temple 1", "Temple", "cave_9")]
-    [InlineData("castle_1", "castle", 2, "Castle 1", "Castle", "temple_8")]
+    [InlineData("forest_3", "forest", 2, "Forest - Hard", "Forest", "forest_2")]
+    [InlineData("fort_1", "fort", 2, "Hillfort - Easy", "Hillfort", "forest_3")]
+    [InlineData("den_1", "den", 2, "Creek - Easy", "Creek", "fort_3")]
+    [InlineData("cave_1", "cave", 2, "Cave - Easy", "Cave", "boneyard_3")]
+    [InlineData("crypt_2", "crypt", 2, "Crypt - Moderate", "Crypt", "crypt_1")]
+    [InlineData("castle_1", "castle", 2, "Rarovodav Castle - Easy", "Rarovodav Castle", "temple_3")]
     [InlineData("shop1", "", 1, "The Smith", "Rarovodav", null)]
     [InlineData("tutorial", "", 3, "Tutorial", "Rarovodav", null)]
     [InlineData("world1", "", 0, "World", "Rarovodav", null)]
@@ -42,14 +41,28 @@ public class LevelServiceTests : SaveFixture
     }
 
     [Fact]
-    public void Beating_the_last_forest_level_unlocks_the_fort_and_the_forest_comes_back_beaten()
+    public void Every_shipped_layout_is_a_registered_level_of_its_own_area()
+    {
+        LevelService.LoadLevels();
+        var layouts = Chainmarch.Game.Levels.LevelContent.LoadContainers();
+        Assert.NotEmpty(layouts);
+        foreach (var layout in layouts)
+        {
+            var level = LevelService.GetLevel(layout.levelID);
+            Assert.True(level != null, $"layout {layout.layout} is named '{layout.levelID}', which the registry does not know");
+            Assert.Equal(Chainmarch.Game.Core.LevelIds.Fight(layout.area, layout.levelDifficulty), level!.levelID);
+        }
+    }
+
+    [Fact]
+    public void Beating_an_areas_hard_fight_unlocks_the_next_area_and_the_area_comes_back_beaten()
     {
         LevelService.LoadLevels();
         LevelService.LevelBeaten("forest_1", 3);
         Assert.True(LevelService.GetLevel("forest_2")!.isUnlocked);
         Assert.False(LevelService.GetLevel("fort_1")!.isUnlocked);
 
-        LevelService.LevelBeaten("forest_7", 2);
+        LevelService.LevelBeaten("forest_3", 2);
         Assert.True(LevelService.GetLevel("fort_1")!.isUnlocked);
         Assert.Equal(new[] { "forest" }, LevelService.GetAreasUnlocked());
         Assert.Equal(new[] { "forest" }, ProgressManager.GetProgressSave().areasUnlocked);
@@ -67,6 +80,15 @@ public class LevelServiceTests : SaveFixture
     }
 
     [Fact]
+    public void A_win_the_registry_does_not_know_is_logged_not_dropped_silently()
+    {
+        LevelService.LoadLevels();
+        LevelService.LevelBeaten("forest_easy", 1);
+        Assert.Contains(Logged, l => l.level == LogLevel.Warning && l.message.Contains("'forest_easy'") && l.message.Contains("no rating"));
+        Assert.All(LevelService.GetAllLevels(), l => Assert.Equal(0, l.maxRating));
+    }
+
+    [Fact]
     public void Saved_ratings_come_back_and_unknown_ids_are_ignored()
     {
         var save = ProgressManager.GetLevelSave();
@@ -77,9 +99,29 @@ public class LevelServiceTests : SaveFixture
 
         Assert.Equal(2, LevelService.GetLevel("forest_1")!.maxRating);
         Assert.Equal(1, LevelService.GetLevel("fort_3")!.maxRating);
-        Assert.True(LevelService.GetLevel("fort_4")!.isUnlocked);
+        Assert.True(LevelService.GetLevel("den_1")!.isUnlocked);
         Assert.Null(LevelService.GetLevel("forest_99"));
         Assert.DoesNotContain("forest_99", ProgressManager.GetLevelSave().levelID);
+    }
+
+    [Fact]
+    public void An_older_save_with_seven_forest_levels_keeps_the_ratings_and_areas_this_game_still_has()
+    {
+        // the old registry: forest_1 ... forest_7, fort_1 ... fort_7, ..., castle_9, then the world, the tutorial and the shop
+        var old = new (string key, int count)[] { ("forest", 7), ("fort", 7), ("boneyard", 8), ("cave", 9), ("temple", 8), ("castle", 9) }
+            .SelectMany(a => Enumerable.Range(1, a.count).Select(i => $"{a.key}_{i}")).Concat(new[] { "world1", "tutorial", "shop1" }).ToList();
+        var save = ProgressManager.GetLevelSave();
+        save.levelID.AddRange(old);
+        save.levelRating.AddRange(old.Select(id => id is "forest_2" or "forest_7" or "cave_3" ? 1 : 0));
+        ProgressManager.GetProgressSave().areasUnlocked.Add("forest");
+
+        LevelService.LoadLevels();
+
+        Assert.Equal((0, 1, 1), (LevelService.GetLevel("forest_1")!.maxRating, LevelService.GetLevel("forest_2")!.maxRating, LevelService.GetLevel("cave_3")!.maxRating));
+        Assert.Equal(new[] { "forest" }, LevelService.GetAreasUnlocked());
+        Assert.Equal(LevelService.GetAllLevels().Select(l => l.levelID), ProgressManager.GetLevelSave().levelID);
+        Assert.Contains(Logged, l => l.message.Contains("not in the registry"));
+        Assert.DoesNotContain(Logged, l => l.level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -126,9 +168,9 @@ public class LevelServiceTests : SaveFixture
     }
 
     [Theory]
-    [InlineData("forest_3", "forest_4")]
-    [InlineData("forest_7", "")]
-    [InlineData("castle_9", "")]
+    [InlineData("forest_2", "forest_3")]
+    [InlineData("forest_3", "")]
+    [InlineData("castle_3", "")]
     [InlineData("world1", "")]
     [InlineData("nowhere_1", "")]
     public void Next_level(string id, string next) => Assert.Equal(next, LevelServiceNext(id));

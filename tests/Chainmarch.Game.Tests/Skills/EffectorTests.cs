@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainmarch.Engine;
+using Chainmarch.Game.Core;
 using Chainmarch.Game.Shared;
 using Chainmarch.Game.Skills;
 using Chainmarch.Game.Stats;
@@ -171,17 +172,18 @@ public class EffectorTests
         Assert.Equal(1000f - 20f, host.GetComponent<TestHealth>()!.health, 3);
     }
 
-    public static TheoryData<int, float, float> Spread => new()
+    public static TheoryData<bool, int, float, float> Spread => new()
     {
-        // contacts the cast made before this host, stagger multiplier, damage of a 10 hit
-        { 0, 0.5f, 10f },   // no contacts: full damage, never more
-        { 0, 0f, 10f },     // and a zero multiplier is no division by zero
-        { 1, 0.8f, 8f },
-        { 2, 0.8f, 6.4f },  // a piercing shot's third enemy
+        // global stagger on, contacts the cast made before this host, stagger multiplier, damage of a 10 hit
+        { true, 0, 0.5f, 10f },   // no contacts: full damage, never more
+        { true, 0, 0f, 10f },     // and a zero multiplier is no division by zero
+        { true, 1, 0.8f, 8f },
+        { true, 2, 0.8f, 6.4f },  // a piercing shot's third enemy
+        { false, 2, 0.8f, 10f },  // without it every target takes the full blow
     };
 
     [Theory, MemberData(nameof(Spread))]
-    public void Global_stagger_weakens_each_later_target_of_the_cast(int contactsBefore, float multiplier, float damage)
+    public void Global_stagger_weakens_each_later_target_of_the_cast(bool global, int contactsBefore, float multiplier, float damage)
     {
         using var f = new SkillFixture();
         var caster = f.Actor("Hero", Vector2.Zero);
@@ -190,7 +192,7 @@ public class EffectorTests
         effect.staggerAmount = 0;
         effect.staggerMultiplier = multiplier;
         var record = Cast(caster, effect);
-        record.globalStagger = true;
+        record.globalStagger = global;
         record.targetsHit = contactsBefore;
         SkillEffector.Attach(host, record);
         f.StepSeconds(0.2f);
@@ -217,6 +219,28 @@ public class EffectorTests
             last = health.taken;
         }
         Assert.Equal(new[] { 8f, 4f, 2f, 8f }, taken);
+    }
+
+    [Fact]
+    public void An_effect_waits_out_a_pause_and_goes_on_where_it_stood()
+    {
+        using var f = new SkillFixture();
+        var caster = f.Actor("Hero", Vector2.Zero);
+        var host = f.Actor("Enemy", new Vector2(5, 0), health: 1000f);
+        SkillEffector.Attach(host, Cast(caster, Effect(0.5f, 2, Mod(StatType.Damage, CalculationType.Absolute, 10))));
+        var health = host.GetComponent<TestHealth>()!;
+        f.StepSeconds(0.2f);
+        Assert.Equal(10f, health.taken);
+
+        GameState.PauseGame();
+        f.StepSeconds(3f);
+        Assert.Equal(10f, health.taken);
+        GameState.UnpauseGame();
+        // the next application was 0.4 s off when the pause began
+        f.StepSeconds(0.35f);
+        Assert.Equal(10f, health.taken);
+        f.StepSeconds(0.1f);
+        Assert.Equal(20f, health.taken);
     }
 
     [Fact]

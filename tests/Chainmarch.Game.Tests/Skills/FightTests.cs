@@ -35,6 +35,36 @@ public class FightTests
     }
 
     [Fact]
+    public void A_daze_orb_silences_every_skill_the_party_is_using_for_its_three_seconds()
+    {
+        using var f = new SkillFixture(realSkills: true);
+        var party = f.Level.HeroParty(new Vector3(5, 5, 0), 0, 1, 2, 3);
+        // sturdy foes all round, so every hero has something to hit; they stand still and never fight back
+        for (int i = 0; i < 12; i++)
+            f.Actor("Enemy", new Vector2(5, 5) + 1.2f * new Vector2(MathF.Cos(i * 0.52f), MathF.Sin(i * 0.52f)), health: 1e9f);
+        foreach (var hero in party.GetMembers()) hero.GetComponent<Game.Shared.IMovement>()?.ApplyRoot(100f);
+        f.StepSeconds(4f);
+        var inUse = party.GetMembers().SelectMany(h => h.GetComponents<SkillCaller>().Where(c => c.Enabled && c.onCooldown)).ToList();
+        Assert.True(inUse.Count >= 4);
+        var daze = f.Loop.Instantiate("BoonLoot_daze", Vector3.Zero)!.GetComponent<Boons.BoonLoot>()!;
+
+        int before = SkillService.CastCount;
+        daze.ApplyBoon(party);
+        var cast = new HashSet<SkillCaller>();
+        for (int i = 0; i < 174; i++)
+        {
+            var loaded = inUse.Where(c => c.skillIsLoaded).ToList();
+            f.Step();
+            cast.UnionWith(loaded.Where(c => !c.skillIsLoaded));
+        }
+
+        Assert.True(cast.Count == 0, $"{cast.Count} of the {inUse.Count} skills in use cast during the daze: {string.Join(", ", cast.Select(c => c.skillStarterPrefab))}");
+        Assert.Equal(before, SkillService.CastCount);
+        f.StepSeconds(1.5f);
+        Assert.True(SkillService.CastCount > before, "the party never cast again after the daze");
+    }
+
+    [Fact]
     public void The_pause_flag_silences_every_hero_until_it_clears()
     {
         using var f = new SkillFixture(realSkills: true);

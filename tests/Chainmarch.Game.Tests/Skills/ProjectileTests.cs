@@ -9,17 +9,20 @@ public class ProjectileTests
     const string Skills = """
     {
       "skills": [
-        { "skillName": "bolt", "shape": "Radius", "targetCircle": { "circleRadius": 10 }, "requireDeliveryTarget": true, "maxTargets": 1,
+        { "skillName": "bolt", "shape": "Radius", "targetCircle": { "circleRadius": 10 }, "requireDeliveryTarget": true, "maxTargets": 1, "repeat": 0,
           "projectiles": [ { "projectileBaseSpeed": 6, "projectileLifetime": 3, "fixedDirection": true, "colliderTags": [ "Enemy" ], "projectileDestroyOnImpact": true } ],
           "effectData": { "repeatTimes": 0, "effects": [ { "statType": "Damage", "calcType": "Absolute", "statValue": 10 } ] } },
-        { "skillName": "pierce", "shape": "Radius", "targetCircle": { "circleRadius": 10 }, "requireDeliveryTarget": true, "maxTargets": 1,
+        { "skillName": "pierce", "shape": "Radius", "targetCircle": { "circleRadius": 10 }, "requireDeliveryTarget": true, "maxTargets": 1, "repeat": 0,
           "projectiles": [ { "projectileBaseSpeed": 6, "projectileLifetime": 3, "fixedDirection": true, "colliderTags": [ "Enemy" ], "projectileDestroyOnImpact": false } ],
           "effectData": { "repeatTimes": 0, "effects": [ { "statType": "Damage", "calcType": "Absolute", "statValue": 10 } ] } },
-        { "skillName": "homing", "shape": "Radius", "targetCircle": { "circleRadius": 10 }, "requireDeliveryTarget": true, "maxTargets": 1,
+        { "skillName": "homing", "shape": "Radius", "targetCircle": { "circleRadius": 10 }, "requireDeliveryTarget": true, "maxTargets": 1, "repeat": 0,
           "projectiles": [ { "projectileBaseSpeed": 3, "projectileLifetime": 5, "followsTarget": true, "projectileDestroyOnImpact": true } ],
           "effectData": { "repeatTimes": 0, "effects": [ { "statType": "Damage", "calcType": "Absolute", "statValue": 10 } ] } },
         { "skillName": "bounce", "shape": "Radius", "targetCircle": { "circleRadius": 2.5 }, "requireDeliveryTarget": true, "maxTargets": 1, "repeat": 3,
           "projectiles": [ { "projectileBaseSpeed": 8, "projectileLifetime": 3, "followsTarget": true, "colliderTags": [ "Enemy" ], "projectileDestroyOnImpact": true } ],
+          "effectData": { "repeatTimes": 0, "effects": [ { "statType": "Damage", "calcType": "Absolute", "statValue": 10 } ] } },
+        { "skillName": "aimed", "shape": "Radius", "targetCircle": { "circleRadius": 10 }, "requireDeliveryTarget": true, "maxTargets": 1, "repeat": 0,
+          "projectiles": [ { "projectileBaseSpeed": 6, "projectileLifetime": 3, "colliderTags": [ "Enemy" ], "projectileDestroyOnImpact": true } ],
           "effectData": { "repeatTimes": 0, "effects": [ { "statType": "Damage", "calcType": "Absolute", "statValue": 10 } ] } },
         { "skillName": "point", "shape": "Radius", "requireTarget": false, "requireDeliveryTarget": false,
           "projectiles": [ { "projectileBaseSpeed": 200, "projectileLifetime": 2 } ], "effectData": { "effects": [] } },
@@ -78,16 +81,22 @@ public class ProjectileTests
         Assert.Null(other.GetComponent<SkillEffector>());
     }
 
-    [Fact]
-    public void A_repeating_shot_re_targets_from_each_hit_and_never_hits_an_enemy_twice()
+    [Theory]
+    // repeat counts re-targets after the first hit
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    public void A_repeating_shot_re_targets_from_each_hit_and_never_hits_an_enemy_twice(int repeat, int hits)
     {
         using var f = Fixture();
         var hero = f.Actor("Hero", Vector2.Zero);
-        var enemies = new[] { new Vector2(1.5f, 0), new Vector2(3, 0), new Vector2(4.5f, 0) }
+        var enemies = new[] { new Vector2(1.5f, 0), new Vector2(3, 0), new Vector2(4.5f, 0), new Vector2(6, 0), new Vector2(7.5f, 0) }
             .Select(p => f.Actor("Enemy", p, health: 1000f)).ToList();
+        SkillService.GetAsset("bounce")!.repeat = repeat;
         f.Caller(hero, "bounce", cooldown: 100f);
         f.StepSeconds(3f);
-        foreach (var e in enemies) Assert.Equal(10f, e.GetComponent<TestHealth>()!.taken, 3);
+        Assert.Equal(Enumerable.Repeat(10f, hits).Concat(Enumerable.Repeat(0f, enemies.Count - hits)),
+            enemies.Select(e => e.GetComponent<TestHealth>()!.taken));
     }
 
     [Theory]
@@ -104,6 +113,28 @@ public class ProjectileTests
         f.Step(6);
         Assert.True(p.Ended);
         Assert.Equal(new Vector2(x, y), p.Entity.Position2);
+    }
+
+    [Theory]
+    // at 30 and 60 units a second the shot steps from outside the enemy straight onto its centre
+    [InlineData(6f)]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    public void A_shot_aimed_at_where_an_enemy_stands_hits_it_however_fast_it_flies(float speed)
+    {
+        using var f = Fixture();
+        var hero = f.Actor("Hero", Vector2.Zero);
+        var enemy = f.Actor("Enemy", new Vector2(3, 0));
+        var id = SkillService.AddSkill("aimed", hero);
+        var record = SkillService.GetSkill(id)!;
+        var entry = record.skillProjectiles[0];
+        entry.projectileBaseSpeed = speed;
+        var p = Projectiles.Spawn(f.Loop, entry, hero.Position);
+        p.Movement.SetTargetPoint(enemy.Position);
+        p.Start(id, record);
+        f.StepSeconds(1f);
+        Assert.True(p.Ended);
+        Assert.Equal(10f, enemy.GetComponent<TestHealth>()!.taken, 3);
     }
 
     [Fact]

@@ -51,6 +51,28 @@ public class SkillCastingTests
         for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], gap, gap + 0.07f);
     }
 
+    [Theory]
+    [InlineData("Hero")]
+    [InlineData("Enemy")] // an enemy naps through its cooldown; a pause wakes it to count what it had left
+    public void A_cooldown_stands_still_while_the_game_is_paused(string side)
+    {
+        using var f = new SkillFixture();
+        var caster = f.Actor(side, Vector2.Zero);
+        f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
+        var caller = f.Caller(caster, "hit", cooldown: 1f);
+        var first = CastTimes(f, caller, 0.5f);
+        Assert.Single(first);
+
+        GameState.PauseGame();
+        f.StepSeconds(2f);
+        GameState.UnpauseGame();
+        var after = CastTimes(f, caller, 1f);
+
+        // the cooldown left when the pause began runs once the game goes on: the pause adds nothing, takes nothing
+        Assert.Equal(1, SkillService.CastCount - first.Count);
+        Assert.InRange(after.Single() + 0.5f - first[0], 0.97f, 1.1f);
+    }
+
     [Fact]
     public void A_loaded_skill_waits_for_a_target_without_starting_a_new_cooldown()
     {
@@ -72,6 +94,59 @@ public class SkillCastingTests
         Assert.InRange(caller.cooldown, 1.95f, 2f);
         f.StepSeconds(0.15f);
         Assert.True(enemy.GetComponent<TestHealth>()!.taken > 0f);
+    }
+
+    static readonly StatModifier Stun = new() { statType = StatType.AttackSpeed, calcType = CalculationType.Set, statValue = 0f, modifierDuration = 2f };
+
+    [Theory]
+    // who is stunned, by a skill's hit or a daze orb; enemies nap on their cooldowns between casts
+    [InlineData("Hero", "hit")]
+    [InlineData("Hero", "daze")]
+    [InlineData("Enemy", "hit")]
+    public void A_stun_holds_every_skill_in_use_and_leaves_the_switched_off_set_alone(string side, string source)
+    {
+        using var f = new SkillFixture();
+        var caster = f.Actor(side, Vector2.Zero);
+        f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
+        // a follower's lead skill is switched off: first on the entity, as a follower's lead set is
+        var off = f.Caller(caster, "hit", cooldown: 1f, init: c => c.Enabled = false);
+        var inUse = new[] { f.Caller(caster, "hit", cooldown: 1f), f.Caller(caster, "hit", cooldown: 0.7f) };
+        f.StepSeconds(0.5f);
+        int before = SkillService.CastCount;
+        Assert.True(before >= 2);
+
+        if (source == "daze") Boons.BoonLoot.ApplyEffect(caster, Stun);
+        else caster.AddComponent<SkillEffector>().ApplyImpact(Stun);
+
+        // the cooldowns had 0.5 s and 0.2 s left: nothing casts for the 2 s of the stun
+        f.StepSeconds(2.1f);
+        Assert.Equal(before, SkillService.CastCount);
+        f.StepSeconds(0.6f);
+        Assert.Equal(before + 2, SkillService.CastCount);
+        Assert.False(off.skillIsLoaded);
+        Assert.True(off.cooldown <= 0f);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)] // a quick hero's cooldown runs fast; its stun lasts as long
+    public void A_stun_on_a_skill_waiting_for_a_target_holds_it_past_the_targets_arrival(float attackSpeed)
+    {
+        using var f = new SkillFixture();
+        var hero = f.Actor("Hero", Vector2.Zero, attackSpeed: attackSpeed);
+        var caller = f.Caller(hero, "hit", cooldown: 5f);
+        var enemy = f.Actor("Enemy", new Vector2(10, 0), health: 1e9f);
+        f.StepSeconds(0.5f);
+        Assert.True(caller.skillIsLoaded);
+
+        caller.PauseExecution(2f);
+        enemy.Position2 = new Vector2(1, 0);
+        f.StepSeconds(1.9f);
+        Assert.Equal(0, SkillService.CastCount);
+        f.StepSeconds(0.2f);
+        Assert.Equal(1, SkillService.CastCount);
+        // the cast starts a full cooldown of its own after the stun
+        Assert.InRange(caller.cooldown, 4.9f, 5f);
     }
 
     [Fact]
@@ -196,6 +271,26 @@ public class SkillCastingTests
         Assert.False(regular.isActive);
         f.StepSeconds(2f);
         Assert.Equal(before + 1, SkillService.CastCount);
+    }
+
+    [Theory]
+    [InlineData("Hero")]
+    [InlineData("Enemy")]
+    public void An_on_death_skill_hits_with_its_casters_attack_though_the_caster_is_gone_when_it_lands(string side)
+    {
+        using var f = new SkillFixture();
+        var caster = f.Actor(side, Vector2.Zero, attack: 3f);
+        if (caster.GetComponent<Hero>() is { } h) h.heroID = 4;
+        f.Caller(caster, "hit", init: c => { c.onCooldown = false; c.onSelfDeath = true; c.SetActive(false); });
+        var foe = f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
+        f.Step(2);
+
+        EventManager.TriggerEvent(side == "Hero" ? EventManager.HERO_DEATH : EventManager.ENEMY_DEATH, side == "Hero" ? 4 : caster);
+        // the fallen are taken away before the blow lands a moment later
+        Component.Destroy(caster);
+        f.StepSeconds(0.3f);
+
+        Assert.Equal(3f, foe.GetComponent<TestHealth>()!.taken, 3);
     }
 
     [Fact]

@@ -102,6 +102,24 @@ public class SkillRegistryTests
         Assert.Null(SkillService.Peek(id));
     }
 
+    [Theory]
+    [InlineData(EventManager.LEVEL_STARTED, 50f)] // the next level of the run keeps what was banked
+    [InlineData(EventManager.RUN_STARTED, 0f)]    // a new run starts from the authored charge
+    public void The_banked_charge_lasts_the_run_and_a_charged_hit_uses_it(string evt, float charge)
+    {
+        using var f = new SkillFixture();
+        SkillService.GetAsset("charged")!.effectData.chargeStat!.Value = 50f;
+
+        EventManager.TriggerEvent(evt, "");
+
+        Assert.Equal(charge, SkillService.GetAsset("charged")!.effectData.chargeStat!.Value);
+        var hero = f.Actor("Hero", Vector2.Zero);
+        var enemy = f.Actor("Enemy", new Vector2(1, 0), health: 1000f);
+        f.Caller(hero, "charged", cooldown: 100f);
+        f.StepSeconds(0.3f);
+        Assert.Equal(1f + charge, enemy.GetComponent<TestHealth>()!.taken, 3);
+    }
+
     [Fact]
     public void A_new_run_has_exactly_the_saved_skill_upgrades_and_the_authored_charge()
     {

@@ -147,6 +147,27 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.Same(player.ambientNight, player.ambienceSource!.clip);
     }
 
+    [Fact]
+    public void An_ambience_already_playing_plays_on_through_view_changes_and_a_fight_start()
+    {
+        var reports = new List<string>();
+        device.Report = reports.Add;
+        RunMetrics.currentArea = Area.Crypt;
+        // the fight scene asks for the area's ambience as it loads, and the level again once loaded
+        loop.Scenes.LoadSceneImmediate(LevelIds.Level);
+        EventManager.TriggerEvent(EventManager.LEVEL_LOADED, "");
+        EventManager.TriggerEvent(EventManager.CAM_TRANSITION_START, SoundPlayer.DungeonView);
+        Play(SoundEvent.AmbientCave);
+
+        Assert.Single(reports, r => r.StartsWith("loop ") && r.Contains("ambientCave"));
+        Assert.DoesNotContain(reports, r => r.StartsWith("stop "));
+        // another area's ambience still takes over
+        RunMetrics.currentArea = Area.Temple;
+        EventManager.TriggerEvent(EventManager.CAM_TRANSITION_START, SoundPlayer.DungeonView);
+        Assert.Contains("ambientSwamp", Loops);
+        Assert.DoesNotContain("ambientCave", Loops);
+    }
+
     [Theory]
     [InlineData(3, "ambientCave")] // the dungeon view: the area's
     [InlineData(5, "ambientForest")] // the end view
