@@ -110,7 +110,7 @@ public readonly struct ContentFile
     public bool Known<T>(T value, string entry, string field) where T : struct, Enum =>
         Require(Enum.IsDefined(value), entry, field, $"{Convert.ToInt64(value)} is not a known {typeof(T).Name}");
 
-    static string Show(double v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+    static string Show(double v) => v.ToString(Math.Abs(v) >= 1e6 ? "0.##E+0" : "0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The entry's name for messages: its id field when it has one, else its place in the file.</summary>
     public static string EntryName(JsonElement item, string idField, int index, string kind = "entry")

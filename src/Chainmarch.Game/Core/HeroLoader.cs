@@ -20,8 +20,8 @@ public sealed class HeroLoader : Component
         EventManager.Subscribe(EventManager.RUN_ENDED, OnRunEnd);
         EventManager.Subscribe(EventManager.GAME_RESTART, OnRunEnd);
         // authored lists left empty mean "the game's own content"
-        if (heroPrefabs.Count == 0) heroPrefabs = HeroContent.LoadBlueprints(Loop);
-        if (heroTemplates.Count == 0) heroTemplates = HeroContent.LoadTemplates();
+        if (heroPrefabs.Count == 0) heroPrefabs = HeroContent.Blueprints(Loop);
+        if (heroTemplates.Count == 0) heroTemplates = HeroContent.Templates(Loop);
     }
 
     public void OnGameLoad(object payload)

@@ -22,7 +22,7 @@ public static class EnemyContent
         get
         {
             var game = GameContext.Current;
-            return game.Roster ??= EnemyRoster.LoadFile();
+            return game.Roster ??= EnemyRoster.LoadFile(Path.Combine(game.Loop.Platform.ContentRoot, "data", EnemyRoster.FileName), game.Content);
         }
     }
 
@@ -44,7 +44,12 @@ public static class EnemyContent
         loop.Blueprints.RegisterComponentAssembly(typeof(EnemyContent).Assembly);
         if (!loop.Blueprints.Has(HitEffect)) LoadBlueprintFile(loop, EffectsFile);
         foreach (var file in BlueprintFiles) LoadBlueprintFile(loop, file);
-        foreach (var t in game.Roster ??= EnemyRoster.LoadFile())
+        game.Roster ??= EnemyRoster.LoadFile(Path.Combine(loop.Platform.ContentRoot, "data", EnemyRoster.FileName), game.Content);
+        // a kind whose body is missing would walk as an invisible point that nothing can hit
+        var f = game.Content.File("data/" + EnemyRoster.FileName);
+        game.Roster = game.Roster.Where(t => f.Require(loop.Blueprints.Has(t.body), $"enemy '{t.enemyID}'", "body",
+            $"blueprint '{t.body}' is missing")).ToList();
+        foreach (var t in game.Roster)
         {
             var template = t;
             loop.Blueprints.Define(template.enemyID, e => BuildKind(loop, e, template));
@@ -54,10 +59,11 @@ public static class EnemyContent
     static void LoadBlueprintFile(GameLoop loop, string file)
     {
         var path = Path.Combine(loop.Platform.ContentRoot, "blueprints", file);
-        try { loop.Blueprints.LoadJson(File.ReadAllText(path), path); }
+        var report = GameContext.For(loop).Content;
+        try { loop.Blueprints.LoadJson(File.ReadAllText(path), "blueprints/" + file, report); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Blueprints {path} could not be read ({ex.Message}); those entities will be missing");
+            report.File("blueprints/" + file).FileError($"could not be read from {path} ({ex.Message}); those entities will be missing");
         }
     }
 

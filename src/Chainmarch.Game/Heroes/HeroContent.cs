@@ -148,7 +148,21 @@ public static class HeroContent
         };
     }
 
-    /// <summary>Loads the hero and effect blueprints into the loop once; returns the hero blueprint names in file order.</summary>
+    /// <summary>The game's hero templates, read and checked once per game.</summary>
+    public static List<HeroTemplate> Templates(GameLoop loop)
+    {
+        var game = Core.GameContext.For(loop);
+        return new List<HeroTemplate>(game.HeroTemplates ??= LoadTemplates(Path.Combine(loop.Platform.ContentRoot, TemplatesFile), game.Content));
+    }
+
+    /// <summary>The hero blueprint names, with the hero, effect and loot blueprints loaded into the loop once per game.</summary>
+    public static List<string> Blueprints(GameLoop loop)
+    {
+        var game = Core.GameContext.For(loop);
+        return new List<string>(game.HeroBlueprints ??= LoadBlueprints(loop));
+    }
+
+    /// <summary>Loads the hero and effect blueprints into the loop; returns the hero blueprint names in file order.</summary>
     public static List<string> LoadBlueprints(GameLoop loop)
     {
         // the blueprints name the game's own components
@@ -161,15 +175,16 @@ public static class HeroContent
 
     static List<string> LoadBlueprintFile(GameLoop loop, string relative)
     {
-        var path = PathOf(relative);
+        var path = Path.Combine(loop.Platform.ContentRoot, relative);
+        var report = Core.GameContext.For(loop).Content;
         string json;
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Blueprints could not be read from {path}: {ex.Message}");
+            report.File(relative).FileError($"could not be read from {path} ({ex.Message}); those entities will be missing");
             return new List<string>();
         }
-        loop.Blueprints.LoadJson(json, path);
+        loop.Blueprints.LoadJson(json, relative, report);
         // names in file order, for the hero loader's list
         var names = new List<string>();
         try

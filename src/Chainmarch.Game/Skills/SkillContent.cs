@@ -65,10 +65,10 @@ public static class SkillContent
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            game.Content.File(FileName).FileError($"could not be read from {path} ({ex.Message}); heroes and enemies walk but nobody attacks");
+            game.Content.File("data/" + FileName).FileError($"could not be read from {path} ({ex.Message}); heroes and enemies walk but nobody attacks");
             return;
         }
-        Load(loop, json, FileName);
+        Load(loop, json, "data/" + FileName);
     }
 
     /// <summary>Replaces the game's skills with these (content, tests); a damaged entry is reported and left out.</summary>

@@ -233,7 +233,7 @@ public sealed class BoonTests : IDisposable
         using var folder = new TempFolder("boons");
         File.WriteAllText(Path.Combine(folder.Path, "a.json"), """
             [
-              { "name": "Boon_x", "components": [ { "type": "Boon", "boonID": "x", "displayName": "X",
+              { "name": "Boon_x", "components": [ { "type": "Boon", "boonID": "x", "displayName": "X", "description": "An x",
                  "statModifiers": [ { "statType": "PartySize", "calcType": "Absolute", "statValue": 1, "modifierDuration": 999 } ] } ] },
               { "name": "NotABoon", "components": [ { "type": "SpriteRenderer" } ] }
             ]

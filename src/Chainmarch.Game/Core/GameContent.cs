@@ -1,0 +1,86 @@
+using Chainmarch.Engine;
+using Chainmarch.Game.Enemies;
+using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Levels;
+using Chainmarch.Game.Skills;
+
+namespace Chainmarch.Game.Core;
+
+/// <summary>
+/// Reads and checks every authored file once, when the game starts, so a damaged entry is named in the first
+/// lines of the log rather than found in the middle of a fight; the loaders keep what passed.
+/// </summary>
+public static class GameContent
+{
+    // what the level scene builds on; without them there is no fight to play
+    static readonly (string name, string file, string consequence)[] Required =
+    {
+        ("HeroPartyManager", "blueprints/party.json", "fights have no heroes"),
+        ("hero_holder", "blueprints/party.json", "a hero left behind has nowhere to wait"),
+        (EnemyTemplate.DefaultBody, "blueprints/enemies.json", "enemy kinds built on it are left out"),
+        (EnemyGroups.GroupBlueprint, "blueprints/enemies.json", "no enemy group can be sent"),
+        ("Coin", Drops.LootContent.BlueprintsFile, "kills drop no gold"),
+        ("HeroLoot", Drops.LootContent.BlueprintsFile, "kills drop no stray heroes"),
+    };
+
+    /// <summary>Checks the content of this game's loop once; later calls return the same report.</summary>
+    public static ContentReport CheckAll(GameLoop loop)
+    {
+        var game = GameContext.For(loop);
+        var report = game.Content;
+        if (game.ContentChecked) return report;
+        game.ContentChecked = true;
+        loop.MakeCurrent();
+        Log.Info($"Content: checking {loop.Platform.ContentRoot}");
+
+        SkillContent.EnsureLoaded(loop);
+        game.Roster ??= EnemyRoster.LoadFile(report: report);
+        HeroContent.Blueprints(loop);
+        EnemyContent.EnsureLoaded(loop);
+        var templates = HeroContent.Templates(loop);
+        Boons.BoonService.InitialiseBoons();
+
+        var blueprints = loop.Blueprints;
+        foreach (var (name, file, consequence) in Required)
+            if (!blueprints.Has(name)) report.File(file).Error($"blueprint '{name}'", "name", $"missing; {consequence}");
+        if (Drops.LootContent.BoonLootBlueprints(loop).Count == 0)
+            report.File(Drops.LootContent.BlueprintsFile).Warning($"blueprints '{Drops.LootContent.BoonLootPrefix}*'", "name", "none found; kills drop no boon orbs");
+
+        var kinds = game.Roster.Select(static t => t.enemyID).ToHashSet(StringComparer.Ordinal);
+        game.CheckedLevels ??= LevelContent.LoadContainers(report: report);
+        game.CheckedProfiles ??= LevelContent.LoadProfiles(report: report, enemyKinds: kinds);
+        CrossCheck(game, templates, report);
+
+        var summary = report.Summary();
+        if (report.Problems.Count == 0) Log.Info(summary);
+        else Log.Warning(summary);
+        return report;
+    }
+
+    static void CrossCheck(GameContext game, List<HeroTemplate> templates, ContentReport report)
+    {
+        var skills = report.File("data/" + SkillContent.FileName);
+        var heroIds = templates.Select(static t => t.heroID.ToString()).ToHashSet();
+        foreach (var id in game.Skills.loadouts.heroes.Keys)
+            if (templates.Count > 0 && !heroIds.Contains(id))
+                skills.Warning($"hero {id} loadout", "heroes", "no hero template has this id; nobody carries it");
+        foreach (var t in templates)
+            if (!game.Skills.loadouts.heroes.ContainsKey(t.heroID.ToString()))
+                skills.Warning($"hero {t.heroID} loadout", "heroes", $"missing; {t.displayName} walks without skills");
+
+        var levels = report.File(LevelContent.LevelsFile);
+        var profiles = game.CheckedProfiles!;
+        var containers = game.CheckedLevels!;
+        foreach (var area in PracticeList.Areas)
+        {
+            if (!containers.Exists(c => c.area == area))
+                levels.Error($"area {area}", "area", containers.Count > 0
+                    ? "has no playable layout; its fights borrow another area's"
+                    : "has no playable layout, and no other area has one: no fight can be played");
+            if (!profiles.Exists(g => g.area == area))
+                report.File(LevelContent.SpawnersFile).Error($"area {area}", "area", profiles.Count > 0
+                    ? $"has no usable spawner profile; its fights use {profiles[0].area}'s"
+                    : "has no usable spawner profile, and no other area has one: fights send no enemies");
+        }
+    }
+}
