@@ -28,6 +28,9 @@ public sealed class ContentReport
 
     public ContentFile File(string file) => new(this, file);
 
+    /// <summary>The current game's report when one runs, else a report nobody keeps (the lines are still logged).</summary>
+    public static ContentReport Of(Func<ContentReport> current) => GameLoop.HasCurrent ? current() : new ContentReport();
+
     public void Add(LogLevel level, string file, string entry, string field, string message)
     {
         var p = new Problem(level, file, entry, field, message);

@@ -49,7 +49,7 @@ public static class EnemyRoster
     public static List<EnemyTemplate> LoadFile(string? path = null, ContentReport? report = null)
     {
         path ??= DefaultPath;
-        var f = (report ?? GameContext.Current.Content).File("data/" + FileName);
+        var f = (report ?? ContentReport.Of(static () => GameContext.Current.Content)).File("data/" + FileName);
         string json;
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -48,7 +48,7 @@ public static class HeroContent
     public static List<HeroTemplate> LoadTemplates(string? path = null, ContentReport? report = null)
     {
         path ??= PathOf(TemplatesFile);
-        var f = (report ?? Core.GameContext.Current.Content).File(TemplatesFile);
+        var f = (report ?? ContentReport.Of(static () => Core.GameContext.Current.Content)).File(TemplatesFile);
         string json;
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -36,7 +36,7 @@ public static class LevelContent
     public static List<LevelContainer> LoadContainers(string? root = null, ContentReport? report = null)
     {
         root ??= ContentPaths.Root;
-        var f = (report ?? GameContext.Current.Content).File(LevelsFile);
+        var f = (report ?? ContentReport.Of(static () => GameContext.Current.Content)).File(LevelsFile);
         var json = Read(Path.Combine(root, LevelsFile), f, "no fight can be played");
         return json == null ? new List<LevelContainer>() : ParseContainers(json, f, root);
     }
@@ -63,7 +63,7 @@ public static class LevelContent
     public static List<SpawnerProfileGroup> LoadProfiles(string? root = null, ContentReport? report = null, ICollection<string>? enemyKinds = null)
     {
         root ??= ContentPaths.Root;
-        var f = (report ?? GameContext.Current.Content).File(SpawnersFile);
+        var f = (report ?? ContentReport.Of(static () => GameContext.Current.Content)).File(SpawnersFile);
         var json = Read(Path.Combine(root, SpawnersFile), f, "fights send no enemies");
         return json == null ? new List<SpawnerProfileGroup>() : ParseProfiles(json, f, enemyKinds);
     }

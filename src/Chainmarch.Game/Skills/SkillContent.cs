@@ -108,14 +108,16 @@ public static class SkillContent
                 f.Skip(entry, "skillName", "missing");
                 continue;
             }
-            if (skills.Exists(k => k.skillName == s.skillName))
-            {
-                f.Skip(entry, "skillName", "appears twice; the first one is kept");
-                continue;
-            }
             s.effectData ??= new SkillEffectData();
             if (!CheckSkill(s, entry, f)) continue;
             s.authoredCharge = s.effectData.chargeStat?.Value ?? 0f;
+            // as with two assets of one name, the later one supplies the skill
+            int twin = skills.FindIndex(k => k.skillName == s.skillName);
+            if (twin >= 0)
+            {
+                f.Warning(entry, "skillName", "appears twice; the later entry is used");
+                skills.RemoveAt(twin);
+            }
             skills.Add(s);
         }
         var known = skills.Select(static k => k.skillName).ToHashSet(StringComparer.Ordinal);
@@ -183,14 +185,16 @@ public static class SkillContent
         ok &= f.InRange(a.maxPicks, 0, MaxCount, entry, "targetAllies.maxPicks") && f.InRange(a.maxDistance, 0, MaxCount, entry, "targetAllies.maxDistance")
             && f.Known(a.deciderStat, entry, "targetAllies.deciderStat");
         if (!ok) return false;
-        ok = s.shape switch
+        // a shape that reaches nowhere finds no target; legal, but rarely meant
+        var (reach, field) = s.shape switch
         {
-            SkillShape.Cone => f.Above(c.coneRange, 0, MaxReach, entry, "targetCone.coneRange") && f.Above(c.coneAngle, 0, 360, entry, "targetCone.coneAngle"),
-            SkillShape.Line => f.Above(l.lineRange, 0, MaxReach, entry, "targetLine.lineRange") && f.Above(l.lineWidth, 0, MaxReach, entry, "targetLine.lineWidth"),
-            SkillShape.Box => f.Above(b.boxBounds.X, 0, MaxReach, entry, "targetBox.boxBounds.x") && f.Above(b.boxBounds.Y, 0, MaxReach, entry, "targetBox.boxBounds.y"),
-            SkillShape.Ally => f.Above(a.maxPicks, 0, MaxCount, entry, "targetAllies.maxPicks"),
-            _ => f.Above(s.targetCircle.circleRadius, 0, MaxReach, entry, "targetCircle.circleRadius"),
+            SkillShape.Cone => (Math.Min(c.coneRange, c.coneAngle), "targetCone"),
+            SkillShape.Line => (Math.Min(l.lineRange, l.lineWidth), "targetLine"),
+            SkillShape.Box => (Math.Min(b.boxBounds.X, b.boxBounds.Y), "targetBox.boxBounds"),
+            SkillShape.Ally => (a.maxPicks, "targetAllies.maxPicks"),
+            _ => (s.targetCircle.circleRadius, "targetCircle.circleRadius"),
         };
+        if (reach <= 0 && s.requireTarget) f.Warning(entry, field, $"a {s.shape} skill that reaches nowhere never finds a target");
         for (int i = 0; ok && i < s.projectiles.Count; i++)
         {
             var p = s.projectiles[i];

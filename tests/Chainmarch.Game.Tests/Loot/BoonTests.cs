@@ -17,6 +17,9 @@ public sealed class BoonTests : IDisposable
 {
     readonly LevelFixture f = new();
 
+    // the fixture's game read the shipped boons at start-up; these tests author their own
+    public BoonTests() => BoonService.Clear();
+
     public void Dispose() => f.Dispose();
 
     static StatModifier Mod(StatType t, CalculationType c, float v, float d = 0f) => new(t, c, v, d);
