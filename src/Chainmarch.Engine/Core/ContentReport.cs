@@ -125,6 +125,6 @@ public readonly struct ContentFile
                     var id = p.Value.ToString();
                     if (id.Length > 0) return $"{kind} '{id}'";
                 }
-        return $"{kind} {index}";
+        return $"{kind} #{index}";
     }
 }

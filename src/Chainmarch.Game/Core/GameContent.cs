@@ -59,6 +59,15 @@ public static class GameContent
 
     static void CrossCheck(GameContext game, List<HeroTemplate> templates, ContentReport report)
     {
+        if (templates.Count > 0)
+        {
+            var ids = templates.Select(static t => t.heroID).ToHashSet();
+            foreach (var (blueprint, heroID) in HeroContent.BlueprintHeroIds(game.Loop))
+                if (!ids.Contains(heroID))
+                    report.File(HeroContent.HeroBlueprintsFile).Skip($"blueprint '{blueprint}'", "Hero.heroID",
+                        $"hero {heroID} has no template in {HeroContent.TemplatesFile} (or it was skipped); the hero is left out");
+        }
+
         var skills = report.File("data/" + SkillContent.FileName);
         var heroIds = templates.Select(static t => t.heroID.ToString()).ToHashSet();
         foreach (var id in game.Skills.loadouts.heroes.Keys)

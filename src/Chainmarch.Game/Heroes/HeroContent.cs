@@ -162,6 +162,30 @@ public static class HeroContent
         return new List<string>(game.HeroBlueprints ??= LoadBlueprints(loop));
     }
 
+    /// <summary>The heroID each hero blueprint's Hero component is authored with, read from the file.</summary>
+    public static List<(string blueprint, int heroID)> BlueprintHeroIds(GameLoop loop)
+    {
+        var result = new List<(string, int)>();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(loop.Platform.ContentRoot, HeroBlueprintsFile)),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return result;
+            foreach (var item in doc.RootElement.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) continue;
+                if (!item.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) continue;
+                foreach (var c in comps.EnumerateArray())
+                    if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == nameof(Hero)
+                        && c.TryGetProperty("heroID", out var id) && id.TryGetInt32(out var heroID))
+                        result.Add((n.GetString()!, heroID));
+            }
+        }
+        // an unreadable file is reported where it is loaded
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException) { }
+        return result;
+    }
+
     /// <summary>Loads the hero and effect blueprints into the loop; returns the hero blueprint names in file order.</summary>
     public static List<string> LoadBlueprints(GameLoop loop)
     {
