@@ -66,7 +66,8 @@ public sealed class BlueprintLibrary
     /// <summary>
     /// Reads one blueprint object, or an array of them. Each is checked now, not when first built: a blueprint
     /// without a name is skipped, an unknown component type is dropped and unreadable settings fall back to the
-    /// component's defaults, each named in the report (a throwaway one when none is given).
+    /// component's defaults, each named in the report (a throwaway one when none is given). Register the
+    /// component assemblies first.
     /// </summary>
     public int LoadJson(string json, string source = "blueprint json", ContentReport? report = null)
     {
@@ -83,10 +84,11 @@ public sealed class BlueprintLibrary
         foreach (var item in items)
         {
             index++;
+            if (item is JsonObject whole && !Readable(whole, $"blueprint #{index}", "", f)) continue;
             var name = item is JsonObject o && o["name"] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? s : null;
             if (name == null)
             {
-                f.Skip($"blueprint {index}", "name", "missing");
+                f.Skip($"blueprint #{index}", "name", "missing");
                 continue;
             }
             var def = (JsonObject)item!.DeepClone();
@@ -122,6 +124,11 @@ public sealed class BlueprintLibrary
                     comps.RemoveAt(i);
                     continue;
                 }
+                if (!Readable(c, entry, field, f))
+                {
+                    comps.RemoveAt(i);
+                    continue;
+                }
                 var typeName = c["type"] is JsonValue tn && tn.TryGetValue<string>(out var t) ? t : null;
                 Type? type;
                 lock (componentTypes) type = typeName != null && componentTypes.TryGetValue(typeName, out var found) ? found : null;
@@ -132,7 +139,7 @@ public sealed class BlueprintLibrary
                     continue;
                 }
                 try { c.Deserialize(type, JsonOptions); }
-                catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or FormatException)
+                catch (Exception ex)
                 {
                     var path = ex is JsonException { Path: { Length: > 2 } p } ? "." + p[2..] : "";
                     f.Error(entry, field + path, $"{typeName} settings could not be read ({FirstSentence(ex.Message)}); its defaults are used");
@@ -155,6 +162,11 @@ public sealed class BlueprintLibrary
                     kids.RemoveAt(i);
                     continue;
                 }
+                if (!Readable(k, entry, $"{at}children[{i}]", f))
+                {
+                    kids.RemoveAt(i);
+                    continue;
+                }
                 if (k["position"] is { } pos)
                 {
                     try { pos.Deserialize<Vector3>(JsonOptions); }
@@ -166,6 +178,21 @@ public sealed class BlueprintLibrary
                 }
                 CheckDefinition(k, entry, $"{at}children[{i}].", f);
             }
+        }
+    }
+
+    // a key written twice only shows when the object is first looked into, and then it throws
+    static bool Readable(JsonObject o, string entry, string field, ContentFile f)
+    {
+        try
+        {
+            _ = o.Count;
+            return true;
+        }
+        catch (ArgumentException ex)
+        {
+            f.Error(entry, field, $"a setting is written twice ({ex.Message}); left out");
+            return false;
         }
     }
 

@@ -73,8 +73,10 @@ public static class GameContent
         foreach (var id in game.Skills.loadouts.heroes.Keys)
             if (templates.Count > 0 && !heroIds.Contains(id))
                 skills.Warning($"hero {id} loadout", "heroes", "no hero template has this id; nobody carries it");
+        // with the whole file gone its one error says it all
+        bool noSkills = report.Skipped.Contains($"data/{SkillContent.FileName}: whole file");
         foreach (var t in templates)
-            if (!game.Skills.loadouts.heroes.ContainsKey(t.heroID.ToString()))
+            if (!noSkills && !game.Skills.loadouts.heroes.ContainsKey(t.heroID.ToString()))
                 skills.Warning($"hero {t.heroID} loadout", "heroes", $"missing; {t.displayName} walks without skills");
 
         var levels = report.File(LevelContent.LevelsFile);
