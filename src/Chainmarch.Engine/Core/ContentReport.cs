@@ -19,6 +19,7 @@ public sealed class ContentReport
 
     readonly List<Problem> problems = new();
     readonly List<string> skipped = new();
+    readonly List<string> damaged = new();
 
     public IReadOnlyList<Problem> Problems => problems;
     /// <summary>"file: entry" for every entry left out.</summary>
@@ -35,6 +36,8 @@ public sealed class ContentReport
     {
         var p = new Problem(level, file, entry, field, message);
         problems.Add(p);
+        var key = $"{file}: {entry}";
+        if (level == LogLevel.Error && !damaged.Contains(key)) damaged.Add(key);
         Log.Write(level, p.ToString());
     }
 
@@ -44,10 +47,10 @@ public sealed class ContentReport
         if (!skipped.Contains(key)) skipped.Add(key);
     }
 
-    /// <summary>One line for the top of the log: clean, or how many problems and which entries are out.</summary>
+    /// <summary>One line for the top of the log: clean, or how many problems and which entries were damaged.</summary>
     public string Summary() => problems.Count == 0
         ? "Content checked: every file read clean"
-        : $"Content checked: {Errors} error(s), {Warnings} warning(s)" + (skipped.Count > 0 ? "; skipped " + string.Join("; ", skipped) : "");
+        : $"Content checked: {Errors} error(s), {Warnings} warning(s)" + (damaged.Count > 0 ? "; damaged " + string.Join("; ", damaged) : "");
 }
 
 /// <summary>The checks of one content file; every check names the entry and field it looked at.</summary>

@@ -51,9 +51,8 @@ public static class GameContent
         game.CheckedProfiles ??= LevelContent.LoadProfiles(report: report, enemyKinds: kinds);
         CrossCheck(game, templates, report);
 
-        var summary = report.Summary();
-        if (report.Problems.Count == 0) Log.Info(summary);
-        else Log.Warning(summary);
+        // each problem is already its own error or warning line; the summary only gathers them, so it adds none
+        Log.Info(report.Summary());
         return report;
     }
 
@@ -88,10 +87,17 @@ public static class GameContent
                 levels.Error($"area {area}", "area", containers.Count > 0
                     ? "has no playable layout; its fights borrow another area's"
                     : "has no playable layout, and no other area has one: no fight can be played");
-            if (!profiles.Exists(g => g.area == area))
-                report.File(LevelContent.SpawnersFile).Error($"area {area}", "area", profiles.Count > 0
-                    ? $"has no usable spawner profile; its fights use {profiles[0].area}'s"
-                    : "has no usable spawner profile, and no other area has one: fights send no enemies");
+            if (profiles.Exists(g => g.area == area)) continue;
+            var spawners = report.File(LevelContent.SpawnersFile);
+            if (LevelContent.DefaultProfile(area, game.Roster!) is { } fallback)
+            {
+                profiles.Add(fallback);
+                var kinds = string.Join(", ", fallback.profiles[0].enemyProbabilities.Select(static k => k.enemyType));
+                spawners.Error($"area {area}", "area", $"has no usable spawner profile; its fights send its own kinds ({kinds}) at the default pace");
+            }
+            else spawners.Error($"area {area}", "area", profiles.Count > 0
+                ? $"has no usable spawner profile and no enemy kind of its own; its fights borrow another area's profile"
+                : "has no usable spawner profile and no enemy kind of its own, and no other area has one: its fights send no enemies and cannot be won");
         }
     }
 }

@@ -37,8 +37,29 @@ public static class LevelContent
     {
         root ??= ContentPaths.Root;
         var f = (report ?? ContentReport.Of(static () => GameContext.Current.Content)).File(LevelsFile);
-        var json = Read(Path.Combine(root, LevelsFile), f, "no fight can be played");
-        return json == null ? new List<LevelContainer>() : ParseContainers(json, f, root);
+        var json = Read(Path.Combine(root, LevelsFile), f, "the layouts are looked up by their file names");
+        var list = json == null ? new List<LevelContainer>() : ParseContainers(json, f, root);
+        return list.Count > 0 ? list : ByFileNames(root, f);
+    }
+
+    /// <summary>With no usable list, every "area_difficulty.txt" in the layouts folder is a level of that name.</summary>
+    static List<LevelContainer> ByFileNames(string root, ContentFile f)
+    {
+        var list = new List<LevelContainer>();
+        foreach (var area in Enum.GetValues<Area>())
+            foreach (var difficulty in Enum.GetValues<LevelDifficulty>())
+            {
+                var id = $"{area.ToString().ToLowerInvariant()}_{difficulty.ToString().ToLowerInvariant()}";
+                var relative = $"data/layouts/{id}.txt";
+                if (!File.Exists(Path.Combine(root, relative))) continue;
+                var entry = $"level '{id}' (by file name)";
+                var layout = LevelLayout.LoadChecked(relative, root, f, entry);
+                if (layout != null) list.Add(new LevelContainer { levelID = id, area = area, levelDifficulty = difficulty, layout = relative, Layout = layout });
+            }
+        f.Warning("whole file", "", list.Count > 0
+            ? $"no usable level in the list; the {list.Count} layouts found by file name in data/layouts are played"
+            : "no usable level in the list and no layout found by file name in data/layouts: no fight can be played");
+        return list;
     }
 
     public static List<LevelContainer> ParseContainers(string json, ContentFile f, string root)
@@ -124,6 +145,20 @@ public static class LevelContent
         }
         p.enemyProbabilities = kinds;
         return f.Require(kinds.Count > 0, entry, "enemyProbabilities", "no enemy kind to send, so the fight could not end");
+    }
+
+    /// <summary>The profile an area falls back on when its own is missing or refused: its roster kinds at the default pace.</summary>
+    public static SpawnerProfileGroup? DefaultProfile(Area area, IEnumerable<Enemies.EnemyTemplate> roster)
+    {
+        var kinds = roster.Where(t => t.area == area).ToList();
+        if (kinds.Count == 0) return null;
+        var profile = new SpawnerProfile
+        {
+            maxEnemies = 12,
+            baseDifficulty = (int)kinds.Min(static t => t.difficulty),
+            enemyProbabilities = kinds.ConvertAll(static t => new EnemyProbability(t.enemyID, t.difficulty)),
+        };
+        return new SpawnerProfileGroup { area = area, profiles = { profile } };
     }
 
     static string? Read(string path, ContentFile f, string consequence)

@@ -127,7 +127,7 @@ public class ContentCheckTests
         Assert.Contains(report.Problems, p => p.ToString().Contains(error, StringComparison.Ordinal));
         Assert.Contains(c.Logged, l => l.level == LogLevel.Error && l.message.Contains(error, StringComparison.Ordinal));
         Assert.StartsWith("Content checked: ", report.Summary());
-        Assert.Contains(c.Logged, l => l.level == LogLevel.Warning && l.message.StartsWith("Content checked: ", StringComparison.Ordinal));
+        Assert.Contains(c.Logged, l => l.message.StartsWith("Content checked: ", StringComparison.Ordinal) && l.message.Contains(file.Split('/')[0]));
 
         // the rest of the content plays: a Forest fight starts, sends enemies and the heroes fight back
         var fight = new HeadlessFight(c.Context, 3, Area.Forest, LevelDifficulty.Easy);
@@ -157,15 +157,30 @@ public class ContentCheckTests
     }
 
     [Fact]
-    public void An_area_whose_only_profile_is_refused_borrows_another_so_its_fight_can_be_won()
+    public void An_area_whose_only_profile_is_refused_sends_its_own_kinds_at_the_default_pace()
     {
         using var c = new DamagedContent("data/spawners.json", First("\"area\": \"Fort\", \"profiles\": \\[\\{\"maxEnemies\": 12", "\"area\": \"Fort\", \"profiles\": [{\"maxEnemies\": 0"));
         var report = c.Check();
 
-        Assert.Contains(report.Problems, p => p.Entry == "area Fort" && p.Message.Contains("its fights use Forest's"));
+        Assert.Contains(report.Problems, p => p.Entry == "area Fort" && p.Message.Contains("its own kinds (enemy_fort_bandit, enemy_fort_crossbowman, enemy_fort_pikeman)"));
         var fight = new HeadlessFight(c.Context, 3, Area.Fort, LevelDifficulty.Easy);
         Assert.True(fight.StepUntilStarted(), "the level never started");
         Assert.True(fight.Spawner.maxEnemies > 0);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("[ {\"levelID\": \"x\", \"area\": \"Forest\", \"levelDifficulty\": \"Easy\", \"layout\": \"data/layouts/none.txt\"} ]")]
+    public void Without_a_usable_levels_list_the_layouts_are_found_by_their_file_names(string? levels)
+    {
+        using var c = new DamagedContent(LevelContent.LevelsFile, levels == null ? null : _ => levels);
+        var report = c.Check();
+
+        Assert.Contains(report.Problems, p => p.File == LevelContent.LevelsFile && p.Message.Contains("the 24 layouts found by file name"));
+        Assert.Contains(LevelContent.Containers(), l => l.levelID == "crypt_hard" && l.area == Area.Crypt && l.levelDifficulty == LevelDifficulty.Hard);
+        var fight = new HeadlessFight(c.Context, 3, Area.Crypt, LevelDifficulty.Moderate);
+        Assert.True(fight.StepUntilStarted(), "the level never started");
+        Assert.Equal("crypt_moderate", fight.Flow.currentLevel!.levelID);
     }
 
     [Fact]
