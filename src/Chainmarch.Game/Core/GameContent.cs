@@ -84,7 +84,7 @@ public static class GameContent
         foreach (var area in PracticeList.Areas)
         {
             if (!containers.Exists(c => c.area == area))
-                levels.Error($"area {area}", "area", containers.Count > 0
+                levels.Error($"area '{area}'", "area", containers.Count > 0
                     ? "has no playable layout; its fights borrow another area's"
                     : "has no playable layout, and no other area has one: no fight can be played");
             if (profiles.Exists(g => g.area == area)) continue;
@@ -93,9 +93,9 @@ public static class GameContent
             {
                 profiles.Add(fallback);
                 var kinds = string.Join(", ", fallback.profiles[0].enemyProbabilities.Select(static k => k.enemyType));
-                spawners.Error($"area {area}", "area", $"has no usable spawner profile; its fights send its own kinds ({kinds}) at the default pace");
+                spawners.Error($"area '{area}'", "area", $"has no usable spawner profile; its fights send its own kinds ({kinds}) at the default pace");
             }
-            else spawners.Error($"area {area}", "area", profiles.Count > 0
+            else spawners.Error($"area '{area}'", "area", profiles.Count > 0
                 ? $"has no usable spawner profile and no enemy kind of its own; its fights borrow another area's profile"
                 : "has no usable spawner profile and no enemy kind of its own, and no other area has one: its fights send no enemies and cannot be won");
         }

@@ -105,8 +105,10 @@ public static class LevelContent
             for (int i = 0; i < g.profiles.Count; i++)
                 if (g.profiles[i] is { } p && CheckProfile(p, $"{entry} profile {i + 1}", f, enemyKinds)) kept.Add(p);
                 else if (g.profiles[i] == null) f.Skip($"{entry} profile {i + 1}", "profiles", "is empty");
+            // a group whose every profile was refused has been named once per profile already
+            bool authored = g.profiles.Count > 0;
             g.profiles = kept;
-            return f.Require(kept.Count > 0, entry, "profiles", "no usable profile; the area's fights could not send enemies");
+            return kept.Count > 0 || (authored ? false : f.Require(false, entry, "profiles", "empty"));
         });
     }
 

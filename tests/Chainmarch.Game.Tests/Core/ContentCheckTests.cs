@@ -162,7 +162,7 @@ public class ContentCheckTests
         using var c = new DamagedContent("data/spawners.json", First("\"area\": \"Fort\", \"profiles\": \\[\\{\"maxEnemies\": 12", "\"area\": \"Fort\", \"profiles\": [{\"maxEnemies\": 0"));
         var report = c.Check();
 
-        Assert.Contains(report.Problems, p => p.Entry == "area Fort" && p.Message.Contains("its own kinds (enemy_fort_bandit, enemy_fort_crossbowman, enemy_fort_pikeman)"));
+        Assert.Contains(report.Problems, p => p.Entry == "area 'Fort'" && p.Message.Contains("its own kinds (enemy_fort_bandit, enemy_fort_crossbowman, enemy_fort_pikeman)"));
         var fight = new HeadlessFight(c.Context, 3, Area.Fort, LevelDifficulty.Easy);
         Assert.True(fight.StepUntilStarted(), "the level never started");
         Assert.True(fight.Spawner.maxEnemies > 0);
