@@ -76,7 +76,7 @@ public sealed class BlueprintLibrary
         try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException ex)
         {
-            f.FileError($"could not be read ({ex.Message}); its blueprints are missing");
+            f.FileError($"could not be read ({ContentFile.Reason(ex)}); its blueprints are missing");
             return 0;
         }
         int n = 0, index = 0;

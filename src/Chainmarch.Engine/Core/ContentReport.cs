@@ -86,10 +86,15 @@ public readonly struct ContentFile
     public void Unreadable(string entry, Exception ex)
     {
         var field = ex is JsonException { Path: { Length: > 0 } path } ? FieldOf(path) : "";
+        Skip(entry, field, $"unreadable ({Reason(ex)})");
+    }
+
+    /// <summary>The reader's message without the position it tacks on (the entry and field say where).</summary>
+    public static string Reason(Exception ex)
+    {
         var why = ex.Message;
         int cut = why.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0) why = why[..cut];
-        Skip(entry, field, $"unreadable ({why})");
+        return cut > 0 ? why[..cut] : why;
     }
 
     // "$.targetCone.coneRange" reads as "targetCone.coneRange"

@@ -63,7 +63,7 @@ public static class BoonService
         try { root = JsonSerializer.Deserialize<JsonElement>(File.ReadAllText(file), ReadOptions); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
-            f.FileError($"could not be read ({ex.Message}); its boons are missing");
+            f.FileError($"could not be read ({ContentFile.Reason(ex)}); its boons are missing");
             return found;
         }
         if (root.ValueKind != JsonValueKind.Array)

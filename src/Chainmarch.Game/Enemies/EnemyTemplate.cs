@@ -54,7 +54,7 @@ public static class EnemyRoster
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            f.FileError($"could not be read from {path} ({ex.Message}); no enemy kinds, so fights send nobody");
+            f.FileError($"could not be read from {path} ({ContentFile.Reason(ex)}); no enemy kinds, so fights send nobody");
             return new List<EnemyTemplate>();
         }
         return Parse(json, f);
@@ -69,7 +69,7 @@ public static class EnemyRoster
         try { items = JsonSerializer.Deserialize<List<JsonElement>>(json, options); }
         catch (JsonException ex)
         {
-            f.FileError($"is not a JSON list ({ex.Message}); no enemy kinds, so fights send nobody");
+            f.FileError($"is not a JSON list ({ContentFile.Reason(ex)}); no enemy kinds, so fights send nobody");
             return result;
         }
         var seen = new HashSet<string>(StringComparer.Ordinal);

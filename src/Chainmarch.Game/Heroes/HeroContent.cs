@@ -53,7 +53,7 @@ public static class HeroContent
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            f.FileError($"could not be read from {path} ({ex.Message}); no hero can be chosen, so no run can begin");
+            f.FileError($"could not be read from {path} ({ContentFile.Reason(ex)}); no hero can be chosen, so no run can begin");
             return new List<HeroTemplate>();
         }
         return ParseTemplates(json, f);
@@ -68,7 +68,7 @@ public static class HeroContent
         try { root = JsonSerializer.Deserialize<JsonElement>(json, options); }
         catch (JsonException ex)
         {
-            f.FileError($"is not JSON ({ex.Message}); no hero can be chosen, so no run can begin");
+            f.FileError($"is not JSON ({ContentFile.Reason(ex)}); no hero can be chosen, so no run can begin");
             return list;
         }
         JsonElement heroes = default;
@@ -205,7 +205,7 @@ public static class HeroContent
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            report.File(relative).FileError($"could not be read from {path} ({ex.Message}); those entities will be missing");
+            report.File(relative).FileError($"could not be read from {path} ({ContentFile.Reason(ex)}); those entities will be missing");
             return new List<string>();
         }
         loop.Blueprints.LoadJson(json, relative, report);

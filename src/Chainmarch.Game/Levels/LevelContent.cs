@@ -168,7 +168,7 @@ public static class LevelContent
         try { return File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            f.FileError($"could not be read from {path} ({ex.Message}); {consequence}");
+            f.FileError($"could not be read from {path} ({ContentFile.Reason(ex)}); {consequence}");
             return null;
         }
     }
@@ -180,7 +180,7 @@ public static class LevelContent
         try { items = JsonSerializer.Deserialize<List<JsonElement>>(json, options); }
         catch (JsonException ex)
         {
-            f.FileError($"is not a JSON list ({ex.Message}); none loaded");
+            f.FileError($"is not a JSON list ({ContentFile.Reason(ex)}); none loaded");
             return result;
         }
         int index = 0;

@@ -65,7 +65,7 @@ public static class SkillContent
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            game.Content.File("data/" + FileName).FileError($"could not be read from {path} ({ex.Message}); heroes and enemies walk but nobody attacks");
+            game.Content.File("data/" + FileName).FileError($"could not be read from {path} ({ContentFile.Reason(ex)}); heroes and enemies walk but nobody attacks");
             return;
         }
         Load(loop, json, "data/" + FileName);
@@ -81,7 +81,7 @@ public static class SkillContent
         try { root = JsonSerializer.Deserialize<JsonElement>(json, options); }
         catch (JsonException ex)
         {
-            f.FileError($"is not JSON ({ex.Message}); heroes and enemies walk but nobody attacks");
+            f.FileError($"is not JSON ({ContentFile.Reason(ex)}); heroes and enemies walk but nobody attacks");
             return;
         }
         if (root.ValueKind != JsonValueKind.Object)
@@ -136,7 +136,7 @@ public static class SkillContent
                 continue;
             }
             if (u == null || !f.Require(u.upgradeID.Length > 0, entry, "upgradeID", "missing")) continue;
-            if (!f.Require(known.Contains(u.skillName), entry, "skillName", $"'{u.skillName}' is not a skill of this file")) continue;
+            if (!f.Require(known.Contains(u.skillName), entry, "skillName", $"'{u.skillName}' is not a skill of this file (or was skipped)")) continue;
             if (!CheckUpgrade(u, entry, f)) continue;
             upgrades.Add(u);
         }
