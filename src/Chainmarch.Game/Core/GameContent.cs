@@ -49,6 +49,8 @@ public static class GameContent
         var kinds = game.Roster.Select(static t => t.enemyID).ToHashSet(StringComparer.Ordinal);
         game.CheckedLevels ??= LevelContent.LoadContainers(report: report);
         game.CheckedProfiles ??= LevelContent.LoadProfiles(report: report, enemyKinds: kinds);
+        // the test glade places its own enemies; its layout only has to be a rectangle
+        LevelLayout.LoadChecked(MovementTestLayout.LayoutFile, loop.Platform.ContentRoot, report.File(MovementTestLayout.LayoutFile), "test glade", needsSpawn: false);
         CrossCheck(game, templates, report);
 
         // each problem is already its own error or warning line; the summary only gathers them, so it adds none
@@ -77,6 +79,10 @@ public static class GameContent
         foreach (var t in templates)
             if (!noSkills && !game.Skills.loadouts.heroes.ContainsKey(t.heroID.ToString()))
                 skills.Warning($"hero {t.heroID} loadout", "heroes", $"missing; {t.displayName} walks without skills");
+
+        var rosterIds = game.Roster!.Select(static t => t.enemyID).ToHashSet(StringComparer.Ordinal);
+        foreach (var id in game.Skills.loadouts.enemies.Keys)
+            if (!rosterIds.Contains(id)) skills.Warning($"enemy '{id}' loadout", "enemies", "no enemy kind of the roster has this id (or it was skipped); nobody carries it");
 
         var levels = report.File(LevelContent.LevelsFile);
         var profiles = game.CheckedProfiles!;

@@ -57,7 +57,8 @@ public sealed class LevelLayout
     /// A fight's layout as the content check reads it: rows of one length, a start and at least one spawn point,
     /// or null with the problem named, since a fight without a spawn point could never be won.
     /// </summary>
-    public static LevelLayout? LoadChecked(string relativePath, string root, ContentFile f, string entry)
+    /// <param name="needsSpawn">False for a layout whose enemies are placed by other means (the test glade).</param>
+    public static LevelLayout? LoadChecked(string relativePath, string root, ContentFile f, string entry, bool needsSpawn = true)
     {
         var path = Path.Combine(root, relativePath);
         string text;
@@ -74,7 +75,7 @@ public sealed class LevelLayout
         var bad = rows.SelectMany(r => r).FirstOrDefault(c => c is not (Wall or River or Ground or Decor or Start or SpawnPoint));
         if (bad != default) f.Warning(entry, "layout", $"'{relativePath}' has the unknown cell '{bad}'; read as ground");
         if (!rows.Exists(r => r.Contains(Start))) f.Warning(entry, "layout", $"'{relativePath}' has no start 'S'; the lead starts in the middle");
-        if (!f.Require(rows.Exists(r => r.Contains(SpawnPoint)), entry, "layout", $"'{relativePath}' has no spawn point 'E'; no enemy could come, so the fight could not end")) return null;
+        if (needsSpawn && !f.Require(rows.Exists(r => r.Contains(SpawnPoint)), entry, "layout", $"'{relativePath}' has no spawn point 'E'; no enemy could come, so the fight could not end")) return null;
         // already reported above, in the report's words
         return Parse(text, path, quiet: true);
     }
