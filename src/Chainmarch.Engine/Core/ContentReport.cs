@@ -18,6 +18,11 @@ public sealed class ContentReport
     }
 
     readonly List<Problem> problems = new();
+    readonly bool logs;
+
+    /// <param name="logs">False for a report that only collects, for checks whose findings another line already says.</param>
+    public ContentReport(bool logs = true) => this.logs = logs;
+
     readonly List<string> skipped = new();
     readonly List<string> damaged = new();
 
@@ -38,7 +43,7 @@ public sealed class ContentReport
         problems.Add(p);
         var key = $"{file}: {entry}";
         if (level == LogLevel.Error && !damaged.Contains(key)) damaged.Add(key);
-        Log.Write(level, p.ToString());
+        if (logs) Log.Write(level, p.ToString());
     }
 
     internal void NoteSkipped(string file, string entry)

@@ -60,6 +60,10 @@ public static class GameContent
 
     static void CrossCheck(GameContext game, List<HeroTemplate> templates, ContentReport report)
     {
+        if (HeroContent.Blueprints(game.Loop).Count == 0)
+            report.File(HeroContent.HeroBlueprintsFile).Error("hero blueprints", "", "none loaded; fights have no heroes and no run can begin");
+        if (game.Roster!.Count == 0)
+            report.File("data/" + EnemyRoster.FileName).Error("enemy kinds", "", "none loaded; fights send no enemies and cannot be won (leave them from the pause menu)");
         if (templates.Count > 0)
         {
             var ids = templates.Select(static t => t.heroID).ToHashSet();
@@ -82,7 +86,7 @@ public static class GameContent
 
         var rosterIds = game.Roster!.Select(static t => t.enemyID).ToHashSet(StringComparer.Ordinal);
         foreach (var id in game.Skills.loadouts.enemies.Keys)
-            if (!rosterIds.Contains(id)) skills.Warning($"enemy '{id}' loadout", "enemies", "no enemy kind of the roster has this id (or it was skipped); nobody carries it");
+            if (rosterIds.Count > 0 && !rosterIds.Contains(id)) skills.Warning($"enemy '{id}' loadout", "enemies", "no enemy kind of the roster has this id (or it was skipped); nobody carries it");
 
         var levels = report.File(LevelContent.LevelsFile);
         var profiles = game.CheckedProfiles!;
@@ -93,7 +97,7 @@ public static class GameContent
                 levels.Error($"area '{area}'", "area", containers.Count > 0
                     ? "has no playable layout; its fights borrow another area's"
                     : "has no playable layout, and no other area has one: no fight can be played");
-            if (profiles.Exists(g => g.area == area)) continue;
+            if (profiles.Exists(g => g.area == area) || game.Roster.Count == 0) continue;
             var spawners = report.File(LevelContent.SpawnersFile);
             if (LevelContent.DefaultProfile(area, game.Roster!) is { } fallback)
             {

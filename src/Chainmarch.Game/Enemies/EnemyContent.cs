@@ -42,13 +42,19 @@ public static class EnemyContent
         if (game.EnemyKindsLoaded) return;
         game.EnemyKindsLoaded = true;
         loop.Blueprints.RegisterComponentAssembly(typeof(EnemyContent).Assembly);
-        if (!loop.Blueprints.Has(HitEffect)) LoadBlueprintFile(loop, EffectsFile);
+        // the hero content reads the effects too; a missing file is reported once, by whoever reads it first
+        if (!loop.Blueprints.Has(HitEffect) && game.HeroBlueprints == null) LoadBlueprintFile(loop, EffectsFile);
         foreach (var file in BlueprintFiles) LoadBlueprintFile(loop, file);
         game.Roster ??= EnemyRoster.LoadFile(Path.Combine(loop.Platform.ContentRoot, "data", EnemyRoster.FileName), game.Content);
         // a kind whose body is missing would walk as an invisible point that nothing can hit
         var f = game.Content.File("data/" + EnemyRoster.FileName);
-        game.Roster = game.Roster.Where(t => f.Require(loop.Blueprints.Has(t.body), $"enemy '{t.enemyID}'", "body",
-            $"blueprint '{t.body}' is missing")).ToList();
+        foreach (var missing in game.Roster.Where(t => !loop.Blueprints.Has(t.body)).GroupBy(static t => t.body))
+        {
+            var ids = missing.Select(static t => t.enemyID).ToList();
+            f.Skip(ids.Count == 1 ? $"enemy '{ids[0]}'" : $"{ids.Count} enemy kinds", "body",
+                $"blueprint '{missing.Key}' is missing" + (ids.Count == 1 ? "" : $" ({string.Join(", ", ids)})"));
+        }
+        game.Roster = game.Roster.Where(t => loop.Blueprints.Has(t.body)).ToList();
         foreach (var t in game.Roster)
         {
             var template = t;

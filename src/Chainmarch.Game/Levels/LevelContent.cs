@@ -95,6 +95,8 @@ public static class LevelContent
     public static List<SpawnerProfileGroup> ParseProfiles(string json, ContentFile f, ICollection<string>? enemyKinds)
     {
         var areas = new HashSet<Area>();
+        // with no enemy kind loaded at all, one line says it (the roster's); naming every kind again helps nobody
+        if (enemyKinds is { Count: 0 }) f = new ContentReport(logs: false).File(f.Name);
         return ParseList<SpawnerProfileGroup>(json, f, "area", "area", (g, entry) =>
         {
             if (!f.Known(g.area, entry, "area")
