@@ -34,7 +34,8 @@ public static class GameContent
         Log.Info($"Content: checking {loop.Platform.ContentRoot}");
 
         SkillContent.EnsureLoaded(loop);
-        game.Roster ??= EnemyRoster.LoadFile(report: report);
+        var root = loop.Platform.ContentRoot;
+        game.Roster ??= EnemyRoster.LoadFile(Path.Combine(root, "data", EnemyRoster.FileName), report);
         HeroContent.Blueprints(loop);
         EnemyContent.EnsureLoaded(loop);
         var templates = HeroContent.Templates(loop);
@@ -47,10 +48,10 @@ public static class GameContent
             report.File(Drops.LootContent.BlueprintsFile).Warning($"blueprints '{Drops.LootContent.BoonLootPrefix}*'", "name", "none found; kills drop no boon orbs");
 
         var kinds = game.Roster.Select(static t => t.enemyID).ToHashSet(StringComparer.Ordinal);
-        game.CheckedLevels ??= LevelContent.LoadContainers(report: report);
-        game.CheckedProfiles ??= LevelContent.LoadProfiles(report: report, enemyKinds: kinds);
+        game.CheckedLevels ??= LevelContent.LoadContainers(root, report);
+        game.CheckedProfiles ??= LevelContent.LoadProfiles(root, report, kinds);
         // the test glade places its own enemies; its layout only has to be a rectangle
-        LevelLayout.LoadChecked(MovementTestLayout.LayoutFile, loop.Platform.ContentRoot, report.File(MovementTestLayout.LayoutFile), "test glade", needsSpawn: false);
+        LevelLayout.LoadChecked(MovementTestLayout.LayoutFile, root, report.File(MovementTestLayout.LayoutFile), "test glade", needsSpawn: false);
         CrossCheck(game, templates, report);
 
         // each problem is already its own error or warning line; the summary only gathers them, so it adds none
