@@ -85,7 +85,7 @@ public static class LevelContent
     {
         root ??= ContentPaths.Root;
         var f = (report ?? ContentReport.Of(static () => GameContext.Current.Content)).File(SpawnersFile);
-        var json = Read(Path.Combine(root, SpawnersFile), f, "fights send no enemies");
+        var json = Read(Path.Combine(root, SpawnersFile), f, "each area falls back on its own enemy kinds at the default pace");
         return json == null ? new List<SpawnerProfileGroup>() : ParseProfiles(json, f, enemyKinds);
     }
 
