@@ -18,6 +18,9 @@ public static class GameBoot
     {
         if (!DebugLogFile.IsAttached) OpenLog();
         loop.Blueprints.RegisterComponentAssembly(typeof(GameBoot).Assembly);
+        // every content file is read and checked before the first scene, so the log opens with what was skipped
+        GameContent.CheckAll(loop);
+        phaseDone?.Invoke("content");
         GameScenes.Register(loop);
 
         // the world's test button reaches the sandbox later; building it only to replace it would delay the first frame

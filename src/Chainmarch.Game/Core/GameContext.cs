@@ -36,6 +36,14 @@ public sealed class GameContext
     internal Skills.SkillUpgradeService.State SkillUpgrades { get; } = new();
     internal Boons.BoonService.State Boons { get; } = new();
     internal Shared.EffectPools Effects { get; } = new();
+    /// <summary>What the content checks found when the authored files were read.</summary>
+    public ContentReport Content { get; } = new();
+    internal bool ContentChecked { get; set; }
+    /// <summary>The layouts and spawner profiles as checked at start-up; each fight takes copies.</summary>
+    internal List<Levels.LevelContainer>? CheckedLevels { get; set; }
+    internal List<Spawner.SpawnerProfileGroup>? CheckedProfiles { get; set; }
+    internal List<HeroTemplate>? HeroTemplates { get; set; }
+    internal List<string>? HeroBlueprints { get; set; }
 
     /// <summary>Where heroes look their upgrades up; the experience tables fill these in when they load.</summary>
     internal Func<string, HeroUpgrade?>? UpgradeLookup { get; set; }

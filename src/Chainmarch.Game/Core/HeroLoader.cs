@@ -14,14 +14,15 @@ public sealed class HeroLoader : Component
     // one dormant copy of each blueprint, kept under an inactive holder: its Hero is the registry's hero
     Entity? holder;
     readonly Dictionary<string, Hero?> prefabHeroes = new();
+    readonly HashSet<string> reported = new();
 
     protected override void Awake()
     {
         EventManager.Subscribe(EventManager.RUN_ENDED, OnRunEnd);
         EventManager.Subscribe(EventManager.GAME_RESTART, OnRunEnd);
         // authored lists left empty mean "the game's own content"
-        if (heroPrefabs.Count == 0) heroPrefabs = HeroContent.LoadBlueprints(Loop);
-        if (heroTemplates.Count == 0) heroTemplates = HeroContent.LoadTemplates();
+        if (heroPrefabs.Count == 0) heroPrefabs = HeroContent.Blueprints(Loop);
+        if (heroTemplates.Count == 0) heroTemplates = HeroContent.Templates(Loop);
     }
 
     public void OnGameLoad(object payload)
@@ -31,8 +32,15 @@ public sealed class HeroLoader : Component
         {
             var hero = PrefabHero(blueprint);
             if (hero == null) continue;
-            foreach (var template in heroTemplates)
-                if (template.heroID == hero.heroID) hero.IngestTemplate(template);
+            var template = heroTemplates.Find(t => t.heroID == hero.heroID);
+            // a hero whose template was refused has no stats and no name: choosing it could never start a run
+            if (template == null && heroTemplates.Count > 0)
+            {
+                // the start-up check has named it
+                if (reported.Add(blueprint)) Log.Info($"HeroLoader: '{blueprint}' (hero {hero.heroID}) has no template; left out");
+                continue;
+            }
+            if (template != null) hero.IngestTemplate(template);
             HeroService.AddHero(hero);
         }
         foreach (var registered in HeroService.GetAllHeroClasses())

@@ -19,7 +19,8 @@ public sealed class ServiceLoader : Component
         PurchaseService.LoadFromSave();
         BankService.LoadFromSave();
         LevelService.LoadLevels();
-        Boons.BoonService.InitialiseBoons();
+        // boons and the rest of the content are read and checked once, at start-up
+        GameContent.CheckAll(Loop);
         if (heroLoader.IsAlive()) heroLoader!.OnGameLoad("");
         else Log.Error("ServiceLoader: no HeroLoader on the shell; the hero registry stays empty");
         // the run controller reads the party next; only now is it known which heroes exist

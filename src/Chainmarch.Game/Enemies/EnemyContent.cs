@@ -22,7 +22,7 @@ public static class EnemyContent
         get
         {
             var game = GameContext.Current;
-            return game.Roster ??= EnemyRoster.LoadFile();
+            return game.Roster ??= EnemyRoster.LoadFile(Path.Combine(game.Loop.Platform.ContentRoot, "data", EnemyRoster.FileName), game.Content);
         }
     }
 
@@ -42,9 +42,20 @@ public static class EnemyContent
         if (game.EnemyKindsLoaded) return;
         game.EnemyKindsLoaded = true;
         loop.Blueprints.RegisterComponentAssembly(typeof(EnemyContent).Assembly);
-        if (!loop.Blueprints.Has(HitEffect)) LoadBlueprintFile(loop, EffectsFile);
+        // the hero content reads the effects too; a missing file is reported once, by whoever reads it first
+        if (!loop.Blueprints.Has(HitEffect) && game.HeroBlueprints == null) LoadBlueprintFile(loop, EffectsFile);
         foreach (var file in BlueprintFiles) LoadBlueprintFile(loop, file);
-        foreach (var t in game.Roster ??= EnemyRoster.LoadFile())
+        game.Roster ??= EnemyRoster.LoadFile(Path.Combine(loop.Platform.ContentRoot, "data", EnemyRoster.FileName), game.Content);
+        // a kind whose body is missing would walk as an invisible point that nothing can hit
+        var f = game.Content.File("data/" + EnemyRoster.FileName);
+        foreach (var missing in game.Roster.Where(t => !loop.Blueprints.Has(t.body)).GroupBy(static t => t.body))
+        {
+            var ids = missing.Select(static t => t.enemyID).ToList();
+            f.Skip(ids.Count == 1 ? $"enemy '{ids[0]}'" : $"{ids.Count} enemy kinds", "body",
+                $"blueprint '{missing.Key}' is missing" + (ids.Count == 1 ? "" : $" ({string.Join(", ", ids)})"));
+        }
+        game.Roster = game.Roster.Where(t => loop.Blueprints.Has(t.body)).ToList();
+        foreach (var t in game.Roster)
         {
             var template = t;
             loop.Blueprints.Define(template.enemyID, e => BuildKind(loop, e, template));
@@ -54,10 +65,11 @@ public static class EnemyContent
     static void LoadBlueprintFile(GameLoop loop, string file)
     {
         var path = Path.Combine(loop.Platform.ContentRoot, "blueprints", file);
-        try { loop.Blueprints.LoadJson(File.ReadAllText(path), path); }
+        var report = GameContext.For(loop).Content;
+        try { loop.Blueprints.LoadJson(File.ReadAllText(path), "blueprints/" + file, report); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Blueprints {path} could not be read ({ex.Message}); those entities will be missing");
+            report.File("blueprints/" + file).FileError($"could not be read from {path} ({ex.Message}); those entities will be missing");
         }
     }
 

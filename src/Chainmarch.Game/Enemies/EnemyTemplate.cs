@@ -46,56 +46,88 @@ public static class EnemyRoster
 
     public static string DefaultPath => Path.Combine(ContentPaths.Root, "data", FileName);
 
-    public static List<EnemyTemplate> LoadFile(string? path = null)
+    public static List<EnemyTemplate> LoadFile(string? path = null, ContentReport? report = null)
     {
         path ??= DefaultPath;
+        var f = (report ?? ContentReport.Of(static () => GameContext.Current.Content)).File("data/" + FileName);
         string json;
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Enemy roster {path} could not be read ({ex.Message}); no enemy kinds loaded");
+            f.FileError($"could not be read from {path} ({ContentFile.Reason(ex)}); no enemy kinds, so fights send nobody");
             return new List<EnemyTemplate>();
         }
-        return Parse(json, path);
+        return Parse(json, f);
     }
 
-    public static List<EnemyTemplate> Parse(string json, string source = "enemy roster")
+    public static List<EnemyTemplate> Parse(string json, string source = "enemy roster") => Parse(json, new ContentReport().File(source));
+
+    public static List<EnemyTemplate> Parse(string json, ContentFile f)
     {
         var result = new List<EnemyTemplate>();
         List<JsonElement>? items;
         try { items = JsonSerializer.Deserialize<List<JsonElement>>(json, options); }
         catch (JsonException ex)
         {
-            Log.Error($"Enemy roster {source} is not a JSON list ({ex.Message}); no enemy kinds loaded");
+            f.FileError($"is not a JSON list ({ContentFile.Reason(ex)}); no enemy kinds, so fights send nobody");
             return result;
         }
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        int index = 0;
         // one entry at a time, so a single bad kind does not take the others with it
         foreach (var item in items ?? new List<JsonElement>())
         {
+            index++;
+            var entry = ContentFile.EntryName(item, "enemyID", index, "enemy");
             EnemyTemplate? t;
             try { t = item.Deserialize<EnemyTemplate>(options); }
-            catch (JsonException ex)
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
             {
-                Log.Error($"Enemy roster {source}: an entry could not be read ({ex.Message}); skipped");
+                f.Unreadable(entry, ex);
                 continue;
             }
             if (t == null || string.IsNullOrWhiteSpace(t.enemyID))
             {
-                Log.Error($"Enemy roster {source}: an entry has no enemyID; skipped");
+                f.Skip(entry, "enemyID", "missing");
                 continue;
             }
-            if (!seen.Add(t.enemyID))
-            {
-                Log.Error($"Enemy roster {source}: enemyID '{t.enemyID}' appears twice; the later entry is skipped");
-                continue;
-            }
-            t.stats ??= new Dictionary<StatType, float>();
-            if (!t.stats.ContainsKey(StatType.Health))
-                Log.Warning($"Enemy roster {source}: '{t.enemyID}' has no Health stat; it dies at the first hit");
-            if (string.IsNullOrEmpty(t.body)) t.body = EnemyTemplate.DefaultBody;
+            if (!f.Require(!seen.Contains(t.enemyID), entry, "enemyID", "appears twice; the first one is kept")) continue;
+            if (!Check(t, entry, f)) continue;
+            seen.Add(t.enemyID);
             result.Add(t);
         }
         return result;
+    }
+
+    // a kind that cannot die, or that no hit reaches, makes a fight that never ends
+    static bool Check(EnemyTemplate t, string entry, ContentFile f)
+    {
+        t.stats ??= new Dictionary<StatType, float>();
+        if (string.IsNullOrEmpty(t.body)) t.body = EnemyTemplate.DefaultBody;
+        if (string.IsNullOrWhiteSpace(t.displayName))
+        {
+            f.Warning(entry, "displayName", $"missing; shown as '{t.enemyID}'");
+            t.displayName = t.enemyID;
+        }
+        bool ok = f.Known(t.area, entry, "area")
+            && f.InRange(t.tier, 1, 4, entry, "tier")
+            && f.InRange(t.difficulty, 0, 1000, entry, "difficulty")
+            && f.InRange(t.xpReward, 0, 10000, entry, "xpReward")
+            && f.Above(t.colliderRadius, 0, 5, entry, "colliderRadius");
+        if (ok && !t.stats.ContainsKey(StatType.Health)) f.Warning(entry, "stats.Health", "missing; it dies at the first hit");
+        foreach (var (type, value) in t.stats)
+        {
+            if (!ok) break;
+            var field = "stats." + type;
+            ok = f.Known(type, entry, field) && type switch
+            {
+                StatType.Health => f.Above(value, 0, 1_000_000, entry, field),
+                StatType.MoveSpeed => f.InRange(value, 0, 50, entry, field),
+                StatType.Range => f.InRange(value, 0, 20, entry, field),
+                StatType.AttackSpeed => f.InRange(value, 0, 60, entry, field),
+                _ => f.InRange(value, -1_000_000, 1_000_000, entry, field),
+            };
+        }
+        return ok;
     }
 }

@@ -45,72 +45,148 @@ public static class HeroContent
     static string PathOf(string relative) => Path.Combine(ContentPaths.Root, relative);
 
     /// <summary>The templates in file order; a missing or broken file gives an empty list and one error line.</summary>
-    public static List<HeroTemplate> LoadTemplates(string? path = null)
+    public static List<HeroTemplate> LoadTemplates(string? path = null, ContentReport? report = null)
     {
         path ??= PathOf(TemplatesFile);
+        var f = (report ?? ContentReport.Of(static () => Core.GameContext.Current.Content)).File(TemplatesFile);
         string json;
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Hero templates could not be read from {path}: {ex.Message}");
+            f.FileError($"could not be read from {path} ({ContentFile.Reason(ex)}); no hero can be chosen, so no run can begin");
             return new List<HeroTemplate>();
         }
-        return ParseTemplates(json, path);
+        return ParseTemplates(json, f);
     }
 
-    public static List<HeroTemplate> ParseTemplates(string json, string source = "hero templates")
+    public static List<HeroTemplate> ParseTemplates(string json, string source = "hero templates") => ParseTemplates(json, new ContentReport().File(source));
+
+    public static List<HeroTemplate> ParseTemplates(string json, ContentFile f)
     {
         var list = new List<HeroTemplate>();
-        TemplateFile? file;
-        try { file = JsonSerializer.Deserialize<TemplateFile>(json, options); }
+        JsonElement root;
+        try { root = JsonSerializer.Deserialize<JsonElement>(json, options); }
         catch (JsonException ex)
         {
-            Log.Error($"Hero templates in {source} could not be read: {ex.Message}");
+            f.FileError($"is not JSON ({ContentFile.Reason(ex)}); no hero can be chosen, so no run can begin");
             return list;
         }
-        if (file?.heroes == null)
+        JsonElement heroes = default;
+        if (root.ValueKind == JsonValueKind.Object)
+            foreach (var p in root.EnumerateObject())
+                if (string.Equals(p.Name, "heroes", StringComparison.OrdinalIgnoreCase)) heroes = p.Value;
+        if (heroes.ValueKind != JsonValueKind.Array)
         {
-            Log.Error($"Hero templates in {source} have no \"heroes\" list");
+            f.FileError("has no \"heroes\" list; no hero can be chosen, so no run can begin");
             return list;
         }
-        foreach (var entry in file.heroes)
+        int index = 0;
+        foreach (var item in heroes.EnumerateArray())
         {
-            if (entry?.heroID is not { } id)
+            index++;
+            var entry = ContentFile.EntryName(item, "heroID", index, "hero");
+            TemplateEntry? e;
+            try { e = item.Deserialize<TemplateEntry>(options); }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
             {
-                Log.Error($"A hero template in {source} has no heroID; skipped");
+                f.Unreadable(entry, ex);
                 continue;
             }
-            if (list.Exists(t => t.heroID == id))
+            if (e?.heroID is not { } id)
             {
-                Log.Error($"Hero template {id} appears twice in {source}; the second is skipped");
+                f.Skip(entry, "heroID", "missing");
                 continue;
             }
+            if (!f.InRange(id, 0, 998, entry, "heroID")) continue;
+            if (!f.Require(!list.Exists(t => t.heroID == id), entry, "heroID", "appears twice; the first one is kept")) continue;
             var stats = new StatHandler();
-            foreach (var (name, value) in entry.baseStats ?? new())
+            bool ok = true;
+            foreach (var (name, value) in e.baseStats ?? new())
             {
-                if (Enum.TryParse<StatType>(name, ignoreCase: true, out var type) && !int.TryParse(name, out _))
-                    stats.baseStats.Add(new Stat(type, value));
-                else Log.Error($"Hero template {id} in {source}: unknown stat '{name}'; skipped");
+                if (!Enum.TryParse<StatType>(name, ignoreCase: true, out var type) || int.TryParse(name, out _))
+                {
+                    f.Warning(entry, "baseStats." + name, "not a stat the game knows; left out");
+                    continue;
+                }
+                ok &= CheckStat(type, value, entry, f);
+                stats.baseStats.Add(new Stat(type, value));
             }
+            if (!ok || !f.Require(stats.baseStats.Exists(st => st.Type == StatType.Health), entry, "baseStats.Health", "missing; a hero needs health")) continue;
+            if (string.IsNullOrWhiteSpace(e.displayName)) f.Warning(entry, "displayName", $"missing; shown as 'Hero {id}'");
             list.Add(new HeroTemplate
             {
                 heroID = id,
-                heroPurchaseID = entry.heroPurchaseID ?? "",
-                displayName = entry.displayName ?? $"Hero {id}",
-                role = entry.role ?? "",
+                heroPurchaseID = e.heroPurchaseID ?? "",
+                displayName = string.IsNullOrWhiteSpace(e.displayName) ? $"Hero {id}" : e.displayName,
+                role = e.role ?? "",
                 baseStats = stats,
-                isUnlocked = entry.isUnlocked,
-                isUnlockable = entry.isUnlockable,
-                staticSprite = entry.staticSprite ?? "",
-                iconSprite = entry.iconSprite ?? "",
-                mainSkillImage = entry.mainSkillImage ?? "",
-                secondarySkillImage = entry.secondarySkillImage ?? "",
+                isUnlocked = e.isUnlocked,
+                isUnlockable = e.isUnlockable,
+                staticSprite = e.staticSprite ?? "",
+                iconSprite = e.iconSprite ?? "",
+                mainSkillImage = e.mainSkillImage ?? "",
+                secondarySkillImage = e.secondarySkillImage ?? "",
             });
         }
+        if (list.Count > 0 && !list.Exists(static t => t.isUnlocked))
+            f.Error("the heroes list", "isUnlocked", "no hero is unlocked, so no run can begin");
         return list;
     }
 
-    /// <summary>Loads the hero and effect blueprints into the loop once; returns the hero blueprint names in file order.</summary>
+    // a lead that cannot walk, or a hero born dead, stops the run before it starts
+    static bool CheckStat(StatType type, float value, string entry, ContentFile f)
+    {
+        var field = "baseStats." + type;
+        return type switch
+        {
+            StatType.Health or StatType.MaxHealth => f.Above(value, 0, 1_000_000, entry, field),
+            StatType.MoveSpeed => f.Above(value, 0, 50, entry, field),
+            StatType.Range => f.InRange(value, 0, 20, entry, field),
+            StatType.AttackSpeed => f.InRange(value, 0, 60, entry, field),
+            StatType.CritChance => f.InRange(value, 0, 1, entry, field),
+            _ => f.InRange(value, -1_000_000, 1_000_000, entry, field),
+        };
+    }
+
+    /// <summary>The game's hero templates, read and checked once per game.</summary>
+    public static List<HeroTemplate> Templates(GameLoop loop)
+    {
+        var game = Core.GameContext.For(loop);
+        return new List<HeroTemplate>(game.HeroTemplates ??= LoadTemplates(Path.Combine(loop.Platform.ContentRoot, TemplatesFile), game.Content));
+    }
+
+    /// <summary>The hero blueprint names, with the hero, effect and loot blueprints loaded into the loop once per game.</summary>
+    public static List<string> Blueprints(GameLoop loop)
+    {
+        var game = Core.GameContext.For(loop);
+        return new List<string>(game.HeroBlueprints ??= LoadBlueprints(loop));
+    }
+
+    /// <summary>The heroID each hero blueprint's Hero component is authored with, read from the file.</summary>
+    public static List<(string blueprint, int heroID)> BlueprintHeroIds(GameLoop loop)
+    {
+        var result = new List<(string, int)>();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(loop.Platform.ContentRoot, HeroBlueprintsFile)),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return result;
+            foreach (var item in doc.RootElement.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) continue;
+                if (!item.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) continue;
+                foreach (var c in comps.EnumerateArray())
+                    if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == nameof(Hero)
+                        && c.TryGetProperty("heroID", out var id) && id.TryGetInt32(out var heroID))
+                        result.Add((n.GetString()!, heroID));
+            }
+        }
+        // an unreadable file is reported where it is loaded
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException) { }
+        return result;
+    }
+
+    /// <summary>Loads the hero and effect blueprints into the loop; returns the hero blueprint names in file order.</summary>
     public static List<string> LoadBlueprints(GameLoop loop)
     {
         // the blueprints name the game's own components
@@ -123,15 +199,16 @@ public static class HeroContent
 
     static List<string> LoadBlueprintFile(GameLoop loop, string relative)
     {
-        var path = PathOf(relative);
+        var path = Path.Combine(loop.Platform.ContentRoot, relative);
+        var report = Core.GameContext.For(loop).Content;
         string json;
         try { json = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Blueprints could not be read from {path}: {ex.Message}");
+            report.File(relative).FileError($"could not be read from {path} ({ContentFile.Reason(ex)}); those entities will be missing");
             return new List<string>();
         }
-        loop.Blueprints.LoadJson(json, path);
+        loop.Blueprints.LoadJson(json, relative, report);
         // names in file order, for the hero loader's list
         var names = new List<string>();
         try

@@ -21,7 +21,7 @@ public static class AreaLevel
     public const string RootName = "Level";
 
     public static LevelDifficultyManager Build(Scene scene) =>
-        Build(scene, LevelContent.LoadContainers(), LevelContent.LoadProfiles());
+        Build(scene, LevelContent.Containers(), LevelContent.Profiles());
 
     public static LevelDifficultyManager Build(Scene scene, List<LevelContainer> containers, List<SpawnerProfileGroup> profiles)
     {

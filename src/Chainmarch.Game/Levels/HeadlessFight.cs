@@ -44,8 +44,8 @@ public sealed class HeadlessFight
         RunMetrics.seed = seed;
         RunMetrics.currentArea = area;
         RunMetrics.lastLevelDifficulty = difficulty;
-        var makeContainers = containers ?? (() => LevelContent.LoadContainers());
-        var makeProfiles = profiles ?? (() => LevelContent.LoadProfiles());
+        var makeContainers = containers ?? (() => LevelContent.Containers());
+        var makeProfiles = profiles ?? (() => LevelContent.Profiles());
         scenes.Register(LevelIds.Level, GameScenes.LevelIndex, scene =>
         {
             Flow = AreaLevel.Build(scene, makeContainers(), makeProfiles());

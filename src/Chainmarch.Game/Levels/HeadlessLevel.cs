@@ -53,6 +53,7 @@ public sealed class HeadlessLevel
         Prefs.SetInt(TutorialService.FinishedKey, 1);
 
         EventManager.Ensure();
+        GameContent.CheckAll(game.Loop);
         var services = Entity.Create("Services");
         services.AddComponent<HeroService>();
         services.AddComponent<PartyService>();

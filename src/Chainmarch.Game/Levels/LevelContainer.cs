@@ -19,9 +19,20 @@ public sealed class LevelContainer
 
     [System.Text.Json.Serialization.JsonIgnore] public Entity? levelAsset;
     [System.Text.Json.Serialization.JsonIgnore] public Entity? levelSpawnPoints;
-    [System.Text.Json.Serialization.JsonIgnore] public LevelLayout? Layout { get; private set; }
+    [System.Text.Json.Serialization.JsonIgnore] public LevelLayout? Layout { get; internal set; }
 
     public string TileSheet => "tiles_" + area.ToString().ToLowerInvariant();
+
+    /// <summary>A copy for one level scene, with the layout the content check already read.</summary>
+    public LevelContainer Fresh(LevelLayout? checkedLayout = null) => new()
+    {
+        levelID = levelID,
+        area = area,
+        levelDifficulty = levelDifficulty,
+        layout = layout,
+        displayName = displayName,
+        Layout = checkedLayout ?? Layout,
+    };
 
     public string Title => displayName.Length > 0 ? displayName : $"{AreaNames.Of(area)} - {levelDifficulty}";
 
@@ -33,7 +44,7 @@ public sealed class LevelContainer
             levelAsset!.SetActive(true);
             return true;
         }
-        Layout = LevelLayout.Load(layout);
+        Layout ??= LevelLayout.Load(layout);
         if (Layout == null)
         {
             Log.Error($"Level {levelID}: layout '{layout}' could not be loaded");

@@ -63,6 +63,13 @@ public sealed class LevelDifficultyManager : Component
         if (currentLevel == null) return null;
         foreach (var group in spawnProfiles)
             if (group.area == currentLevel.area && group.profiles.Count > 0) return group.profiles[0];
+        // the start-up check named the missing profile; another area's keeps the fight winnable
+        foreach (var group in spawnProfiles)
+            if (group.profiles.Count > 0)
+            {
+                Log.Warning($"Level: no spawner profile for {currentLevel.area}; {group.area}'s is used");
+                return group.profiles[0];
+            }
         return null;
     }
 
@@ -72,6 +79,13 @@ public sealed class LevelDifficultyManager : Component
     public LevelContainer? GetContainerByDifficulty(Area area, LevelDifficulty difficulty)
     {
         var inArea = levelContainer.Where(c => c.area == area).ToList();
+        // an area whose layouts were all refused at start-up borrows another's, so the run is not stuck
+        if (inArea.Count == 0 && levelContainer.Count > 0)
+        {
+            var stand = levelContainer.FirstOrDefault(c => c.levelDifficulty == difficulty) ?? levelContainer[0];
+            Log.Warning($"Level: no layout for area {area}; {stand.levelID} is played instead");
+            return stand;
+        }
         if (inArea.Count == 0) return null;
         if (inArea.Count == 1) return inArea[0];
         return inArea.FirstOrDefault(c => c.levelDifficulty == difficulty) ?? inArea[0];

@@ -53,13 +53,44 @@ public sealed class LevelLayout
         }
     }
 
-    /// <summary>Rows shorter than the widest are padded with wall; unknown characters read as ground.</summary>
-    public static LevelLayout? Parse(string text, string source = "layout")
+    /// <summary>
+    /// A fight's layout as the content check reads it: rows of one length, a start and at least one spawn point,
+    /// or null with the problem named, since a fight without a spawn point could never be won.
+    /// </summary>
+    /// <param name="needsSpawn">False for a layout whose enemies are placed by other means (the test glade).</param>
+    public static LevelLayout? LoadChecked(string relativePath, string root, ContentFile f, string entry, bool needsSpawn = true)
     {
-        var rows = text.Replace("\r", "").Split('\n')
-            .Where(l => !l.TrimStart().StartsWith("//", StringComparison.Ordinal) && l.Trim().Length > 0)
-            .Select(l => l.TrimEnd())
-            .ToList();
+        var path = Path.Combine(root, relativePath);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            f.Skip(entry, "layout", $"'{relativePath}' could not be read ({ex.Message})");
+            return null;
+        }
+        var rows = Rows(text);
+        if (!f.Require(rows.Count > 0, entry, "layout", $"'{relativePath}' is empty")) return null;
+        int uneven = rows.FindIndex(r => r.Length != rows[0].Length);
+        if (!f.Require(uneven < 0, entry, "layout", $"'{relativePath}' row {uneven + 1} is {(uneven < 0 ? 0 : rows[uneven].Length)} cells wide, the first is {rows[0].Length}; a layout is a rectangle")) return null;
+        var bad = rows.SelectMany(r => r).FirstOrDefault(c => c is not (Wall or River or Ground or Decor or Start or SpawnPoint));
+        if (bad != default) f.Warning(entry, "layout", $"'{relativePath}' has the unknown cell '{bad}'; read as ground");
+        if (!rows.Exists(r => r.Contains(Start))) f.Warning(entry, "layout", $"'{relativePath}' has no start 'S'; the lead starts in the middle");
+        if (needsSpawn && !f.Require(rows.Exists(r => r.Contains(SpawnPoint)), entry, "layout", $"'{relativePath}' has no spawn point 'E'; no enemy could come, so the fight could not end")) return null;
+        // already reported above, in the report's words
+        return Parse(text, path, quiet: true);
+    }
+
+    static List<string> Rows(string text) => text.Replace("\r", "").Split('\n')
+        .Where(l => !l.TrimStart().StartsWith("//", StringComparison.Ordinal) && l.Trim().Length > 0)
+        .Select(l => l.TrimEnd())
+        .ToList();
+
+    /// <summary>Rows shorter than the widest are padded with wall; unknown characters read as ground.</summary>
+    public static LevelLayout? Parse(string text, string source = "layout") => Parse(text, source, quiet: false);
+
+    static LevelLayout? Parse(string text, string source, bool quiet)
+    {
+        var rows = Rows(text);
         if (rows.Count == 0)
         {
             Log.Error($"Level layout {source} is empty");
@@ -88,7 +119,7 @@ public sealed class LevelLayout
                 }
                 else if (c is not (Wall or River or Ground or Decor))
                 {
-                    if (!reported) Log.Warning($"Level layout {source}: unknown cell '{c}' at row {row + 1}; read as ground");
+                    if (!reported && !quiet) Log.Warning($"Level layout {source}: unknown cell '{c}' at row {row + 1}; read as ground");
                     reported = true;
                     c = Ground;
                 }
@@ -97,7 +128,7 @@ public sealed class LevelLayout
         }
         if (start == null)
         {
-            Log.Warning($"Level layout {source} has no start 'S'; the lead starts in the middle");
+            if (!quiet) Log.Warning($"Level layout {source} has no start 'S'; the lead starts in the middle");
             start = new Vector2Int(w / 2, h / 2);
         }
         return new LevelLayout(cells, start.Value, spawns);

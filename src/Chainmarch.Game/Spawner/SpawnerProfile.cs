@@ -33,6 +33,13 @@ public sealed class SpawnerProfile
     public int groupMargin = 1;
     public float selectionWidth = 1f;
     public int baseDifficulty = 1;
+
+    public SpawnerProfile Copy()
+    {
+        var copy = (SpawnerProfile)MemberwiseClone();
+        copy.enemyProbabilities = enemyProbabilities.ConvertAll(static k => new EnemyProbability(k.enemyType, k.enemyProb));
+        return copy;
+    }
 }
 
 /// <summary>The profiles of one area; the level uses the first.</summary>
@@ -40,4 +47,6 @@ public sealed class SpawnerProfileGroup
 {
     public Area area;
     public List<SpawnerProfile> profiles = new();
+
+    public SpawnerProfileGroup Copy() => new() { area = area, profiles = profiles.ConvertAll(static p => p.Copy()) };
 }

@@ -72,15 +72,19 @@ public class SceneTests : IDisposable
     [Fact]
     public void Blueprint_json_builds_components_with_settings_and_reports_bad_entries()
     {
+        // component types are checked as the file loads, so they are registered first
+        loop.Blueprints.RegisterComponentAssembly(typeof(Settings).Assembly);
+        var report = new ContentReport();
         int n = loop.Blueprints.LoadJson("""
             [
               { "name": "crate", "tag": "Wall", "components": [ { "type": "Settings", "speed": 2.5, "label": "box" }, { "type": "NoSuchThing" } ],
                 "children": [ { "name": "lid", "position": { "x": 0, "y": 1 } } ] },
               { "tag": "nameless" }
             ]
-            """, "test");
+            """, "test", report);
         Assert.Equal(1, n);
-        loop.Blueprints.RegisterComponentAssembly(typeof(Settings).Assembly);
+        Assert.Equal(new[] { "test, blueprint 'crate', field 'components[1].type'", "test, blueprint #2, field 'name'" },
+            report.Problems.Select(p => p.ToString()[(p.ToString().IndexOf(" in ", StringComparison.Ordinal) + 4)..p.ToString().IndexOf(": ", StringComparison.Ordinal)]));
         var e = loop.Instantiate("crate", new System.Numerics.Vector3(1, 2, 0))!;
         var s = e.GetComponent<Settings>()!;
         Assert.Equal("Wall", e.Tag);

@@ -73,9 +73,11 @@ public class EnemyRosterTests
     public static TheoryData<string, string[], string> BadRosters => new()
     {
         { "{ not json", new string[0], "is not a JSON list" },
-        { """[ { "displayName": "nameless" }, { "enemyID": "a", "stats": { "Health": 3 } } ]""", new[] { "a" }, "has no enemyID" },
+        { """[ { "displayName": "nameless" }, { "enemyID": "a", "stats": { "Health": 3 } } ]""", new[] { "a" }, "field 'enemyID': missing" },
         { """[ { "enemyID": "a" }, { "enemyID": "a" } ]""", new[] { "a" }, "appears twice" },
-        { """[ { "enemyID": "a", "stats": { "Helth": 3 } }, { "enemyID": "b" } ]""", new[] { "b" }, "could not be read" },
+        { """[ { "enemyID": "a", "stats": { "Helth": 3 } }, { "enemyID": "b" } ]""", new[] { "b" }, "enemy 'a', field 'stats.Helth': unreadable" },
+        { """[ { "enemyID": "a", "stats": { "Health": 0 } }, { "enemyID": "b", "stats": { "Health": 5 } } ]""", new[] { "b" }, "enemy 'a', field 'stats.Health': 0 must be above 0" },
+        { """[ { "enemyID": "a", "colliderRadius": 0 }, { "enemyID": "b", "tier": 9 }, { "enemyID": "c", "stats": { "MoveSpeed": 1e30 } } ]""", new string[0], "field 'colliderRadius'" },
     };
 
     [Theory]

@@ -17,7 +17,7 @@ public class LayoutChoiceTests
         { "Easy,Hard,Hard", LevelDifficulty.Moderate, "a0" },  // no match: the area's first
         { "Easy,Hard,Hard", LevelDifficulty.Hard, "a1" },      // the first that matches
         { "Hard", LevelDifficulty.Easy, "a0" },                // the only one, whatever its difficulty
-        { "", LevelDifficulty.Easy, null },                    // none for the area
+        { "", LevelDifficulty.Easy, "other" },                 // none for the area: another area's, so the run is not stuck
     };
 
     [Theory]
@@ -26,7 +26,7 @@ public class LayoutChoiceTests
     {
         using var game = new TestGame();
         var flow = Entity.Create("Flow").AddComponent<LevelDifficultyManager>();
-        // another area's exact match is listed first and must never be taken
+        // another area's exact match is listed first and is taken only when the area has none
         flow.levelContainer.Add(C("other", Area.Cave, next));
         var kinds = areaLayouts.Split(',', StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i < kinds.Length; i++) flow.levelContainer.Add(C("a" + i, Area.Fort, Enum.Parse<LevelDifficulty>(kinds[i])));

@@ -17,6 +17,9 @@ public sealed class BoonTests : IDisposable
 {
     readonly LevelFixture f = new();
 
+    // the fixture's game read the shipped boons at start-up; these tests author their own
+    public BoonTests() => BoonService.Clear();
+
     public void Dispose() => f.Dispose();
 
     static StatModifier Mod(StatType t, CalculationType c, float v, float d = 0f) => new(t, c, v, d);
@@ -235,7 +238,7 @@ public sealed class BoonTests : IDisposable
         using var folder = new TempFolder("boons");
         File.WriteAllText(Path.Combine(folder.Path, "a.json"), """
             [
-              { "name": "Boon_x", "components": [ { "type": "Boon", "boonID": "x", "displayName": "X",
+              { "name": "Boon_x", "components": [ { "type": "Boon", "boonID": "x", "displayName": "X", "description": "An x",
                  "statModifiers": [ { "statType": "PartySize", "calcType": "Absolute", "statValue": 1, "modifierDuration": 999 } ] } ] },
               { "name": "NotABoon", "components": [ { "type": "SpriteRenderer" } ] }
             ]

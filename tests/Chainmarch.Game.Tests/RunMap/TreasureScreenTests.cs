@@ -105,6 +105,7 @@ public sealed class TreasureScreenTests : IDisposable
     public void While_the_chest_and_then_the_boon_choice_are_up_keys_reach_only_their_buttons_and_not_the_map_behind()
     {
         var behind = Engine.UI.Ui.Button(f.Root, "MapNode", "node");
+        Boons.BoonService.Clear();
         f.Run(3, 0, new[] { 0 });
         EventManager.TriggerEvent(EventManager.SHOW_TREASURE, "");
         f.Level.Step(2);

@@ -147,7 +147,7 @@ public class SkillRegistryTests
     {
         using var f = new SkillFixture();
         SkillContent.Load(f.Loop, "{ \"skills\": [ { \"skillName\": 5 ", "broken");
-        Assert.Contains(f.Level.Logged, l => l.level == Engine.LogLevel.Error && l.message.StartsWith("Skills broken could not be read"));
+        Assert.Contains(f.Level.Logged, l => l.level == Engine.LogLevel.Error && l.message.StartsWith("Content error in broken, whole file: is not JSON"));
     }
 
     [Fact]
