@@ -14,12 +14,8 @@ internal static class LevelTable
 
     // tier by tier, each tier's pair left then right
     static readonly (Area area, string display)[] areas =
-    {
-        (Area.Forest, "Forest"), (Area.Fort, "Hillfort"),
-        (Area.Den, "Creek"), (Area.Boneyard, "Boneyard"),
-        (Area.Cave, "Cave"), (Area.Crypt, "Crypt"),
-        (Area.Temple, "Sunken Temple"), (Area.Castle, "Rarovodav Castle"),
-    };
+        new[] { Area.Forest, Area.Fort, Area.Den, Area.Boneyard, Area.Cave, Area.Crypt, Area.Temple, Area.Castle }
+            .Select(a => (a, AreaNames.Of(a))).ToArray();
 
     static readonly LevelDifficulty[] difficulties = Enum.GetValues<LevelDifficulty>();
 

@@ -105,9 +105,9 @@ public class ContentCheckTests
         { "data/spawners.json", First("\"baseSpawnInterval\": 6.0", "\"baseSpawnInterval\": 0"), "area 'Forest' profile 1, field 'baseSpawnInterval': 0 must be above 0" },
         { "data/spawners.json", First("\"groupMean\": 2", "\"groupMean\": -2"), "area 'Forest' profile 1, field 'groupMean': -2 is outside 1 to 100" },
         // layouts and the levels list
-        { "data/layouts/forest_easy.txt", All("E", "."), "data/levels.json, level 'forest_easy', field 'layout': 'data/layouts/forest_easy.txt' has no spawn point 'E'" },
-        { "data/layouts/forest_easy.txt", First("(?m)^##\\.\\.\\.\\.", "##....."), "level 'forest_easy', field 'layout': 'data/layouts/forest_easy.txt' row 3 is 37 cells wide, the first is 36" },
-        { "data/levels.json", First("\"area\": \"Forest\"", "\"area\": \"Woods\""), "data/levels.json, level 'forest_easy', field 'area': unreadable" },
+        { "data/layouts/forest_easy.txt", All("E", "."), "data/levels.json, level 'forest_1', field 'layout': 'data/layouts/forest_easy.txt' has no spawn point 'E'" },
+        { "data/layouts/forest_easy.txt", First("(?m)^##\\.\\.\\.\\.", "##....."), "level 'forest_1', field 'layout': 'data/layouts/forest_easy.txt' row 3 is 37 cells wide, the first is 36" },
+        { "data/levels.json", First("\"area\": \"Forest\"", "\"area\": \"Woods\""), "data/levels.json, level 'forest_1', field 'area': unreadable" },
         // heroes: the template without an id, and then its blueprint
         { "data/heroes.json", First("\"heroID\": 0,", ""), "data/heroes.json, hero #1, field 'heroID': missing" },
         { "data/heroes.json", First("\"MoveSpeed\": 4.5", "\"MoveSpeed\": 0"), "data/heroes.json, hero '0', field 'baseStats.MoveSpeed': 0 must be above 0" },

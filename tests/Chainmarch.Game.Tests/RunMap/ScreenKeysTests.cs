@@ -17,6 +17,7 @@ public sealed class ScreenKeysTests : IDisposable
 
     static void AddBoons(int count)
     {
+        BoonService.Clear(); // the shipped boons were read at start-up
         for (int i = 0; i < count; i++) BoonService.AddBoon(new Boon { boonID = "boon" + i, displayName = "Boon " + i });
     }
 
