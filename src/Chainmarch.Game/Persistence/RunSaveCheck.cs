@@ -57,8 +57,16 @@ public static class RunSaveCheck
             }
             links += node.childrenNodes.RemoveAll(child => child.Y != y + 1 || !IsNode(cells, size, child));
         }
+        int joined = JoinDeadEnds(cells, size);
         if (moved > 0) Log.Warning($"Save: {moved} cells of runSave.currentGrid named another place than their own; put back in place");
         if (links > 0) Log.Warning($"Save: {links} links of runSave.currentGrid led off the map, to no node or past the next floor; dropped");
+        if (joined > 0) Log.Warning($"Save: {joined} nodes of runSave.currentGrid below the top floor led nowhere; each now leads to a node above it");
+        if (joined < 0)
+        {
+            Rebuild(run, size, "a node of runSave.currentGrid leads nowhere and has no node above it");
+            FitPlaces(run, size);
+            return;
+        }
 
         for (int p = run.gridPaths.Count - 1; p >= 0; p--)
             if (PathFault(run.gridPaths[p], cells, size) is { } fault)
@@ -68,6 +76,31 @@ public static class RunSaveCheck
             }
         if (run.gridPaths.Count == 0) Rebuild(run, size, "no path of runSave.gridPaths fits its map");
         FitPlaces(run, size);
+    }
+
+    // a node below the top floor with no way up would end the run there; it is given the nearest node above it.
+    // Answers how many were joined, or -1 when one has no node above it at all
+    static int JoinDeadEnds(List<MapNode> cells, Vector2Int size)
+    {
+        int joined = 0;
+        // only nodes a walk from the first floor reaches matter; a stray cell off every path is never offered
+        var reached = new bool[cells.Count];
+        for (int x = 0; x < size.X; x++) reached[x] = IsNode(cells, size, new Vector2Int(x, 0));
+        for (int y = 0; y < size.Y - 1; y++)
+            for (int x = 0; x < size.X; x++)
+            {
+                if (!reached[y * size.X + x]) continue;
+                var node = cells[y * size.X + x];
+                if (node.childrenNodes.Count == 0)
+                {
+                    var above = new[] { x, x - 1, x + 1 }.Select(c => new Vector2Int(c, y + 1)).FirstOrDefault(c => IsNode(cells, size, c), RunMetrics.NoNode);
+                    if (above == RunMetrics.NoNode) return -1;
+                    node.childrenNodes.Add(above);
+                    joined++;
+                }
+                foreach (var child in node.childrenNodes) reached[child.Y * size.X + child.X] = true;
+            }
+        return joined;
     }
 
     // the last and previous nodes must be nodes of the map, and the last one must lead somewhere
