@@ -9,7 +9,7 @@ using Chainmarch.SaveSweep;
 //   dotnet run -c Release --project tools/Chainmarch.SaveSweep -- [--threads N] [--limit N] [--saves DIR] [--out FILE]
 int threads = Math.Max(1, Environment.ProcessorCount / 3);
 int limit = int.MaxValue;
-string? savesDir = null, outFile = null;
+string? savesDir = null, outFile = null, only = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -18,8 +18,10 @@ for (int i = 0; i < args.Length; i++)
         case "--limit": limit = int.Parse(args[++i]); break;
         case "--saves": savesDir = args[++i]; break;
         case "--out": outFile = args[++i]; break;
+        // the cases whose description holds this text, each with its log echoed
+        case "--only": only = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: [--threads N] [--limit N] [--saves DIR] [--out FILE]");
+            Console.Error.WriteLine("usage: [--threads N] [--limit N] [--saves DIR] [--out FILE] [--only TEXT]");
             return 2;
     }
 }
@@ -39,6 +41,16 @@ var cases = new List<(DamagedSave save, bool holdsRun)>();
 foreach (var s in saves)
     foreach (var d in SaveDamage.All(s.Name, s.Text))
         cases.Add((d, s.HoldsRun));
+if (only != null)
+{
+    foreach (var c in cases.Where(c => c.save.ToString().Contains(only, StringComparison.Ordinal)))
+    {
+        Console.WriteLine("== " + c.save);
+        var r = SaveTrial.Run(c.save, new SaveTrial.Limits(), c.holdsRun, Console.Out);
+        Console.WriteLine($"== {r.Outcome}, {r.NodesCompleted} nodes, warned {r.Warned}, reset {r.RunReset}, {string.Join("; ", r.Gained.Concat(r.SilentlyLost))} {r.Detail}");
+    }
+    return 0;
+}
 if (cases.Count > limit)
 {
     // an even spread over every kind, not just the first save's fields

@@ -62,9 +62,10 @@ public static class SaveTrial
         if (r.Outcome == "crashed") throw new InvalidOperationException("a fresh game does not start: " + r.Detail);
     }
 
-    public static TrialResult Run(DamagedSave save, Limits limits, bool sourceHadRun = false) => Run(save, limits, noFile: false, learn: false, sourceHadRun);
+    public static TrialResult Run(DamagedSave save, Limits limits, bool sourceHadRun = false, TextWriter? echo = null) =>
+        Run(save, limits, noFile: false, learn: false, sourceHadRun, echo);
 
-    static TrialResult Run(DamagedSave save, Limits limits, bool noFile, bool learn, bool sourceHadRun = false)
+    static TrialResult Run(DamagedSave save, Limits limits, bool noFile, bool learn, bool sourceHadRun = false, TextWriter? echo = null)
     {
         var outer = SynchronizationContext.Current;
         var dir = Path.Combine(Path.GetTempPath(), "chainmarch-sweep-" + Guid.NewGuid().ToString("N"));
@@ -75,7 +76,11 @@ public static class SaveTrial
         var lines = new List<(LogLevel level, string message, double at)>();
         GameContext? game = null;
         double gameTime = 0;
-        using var listening = Log.Listen((level, message) => { lock (lines) lines.Add((level, message, gameTime)); });
+        using var listening = Log.Listen((level, message) =>
+        {
+            lock (lines) lines.Add((level, message, gameTime));
+            echo?.WriteLine($"{gameTime,7:F2} {level} {(message.Length > 300 ? message[..300] + "..." : message)}");
+        });
         var wall = Stopwatch.StartNew();
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         string outcome = "playsOn";
@@ -87,7 +92,6 @@ public static class SaveTrial
             game = new GameContext(dir);
             var loop = game.Loop;
             RunDirector.Boot(loop, Seed);
-            var director = new RunDirector(loop, limits.FightSeconds);
             var probe = loop.CreateEntity("SweepProbe");
             loop.Scenes.DontDestroyOnLoad(probe);
             var owner = probe.AddComponent<Probe>();
@@ -95,6 +99,15 @@ public static class SaveTrial
             EventManager.Subscribe(EventManager.GAME_LOADED, _ =>
                 loaded = (BankService.GetSoftFunds(), PurchaseService.GetOwnedPurchases(), HeroService.GetUnlockedHeroes()), owner);
             var input = new InputSnapshot();
+            // a big file takes a while to read; the player waits for it in real time, not in frames
+            while (loaded == null && wall.Elapsed.TotalSeconds < limits.WallSeconds)
+            {
+                loop.Step(Frame, input);
+                loop.Record(1280, 720);
+                gameTime += Frame;
+                Thread.Sleep(1);
+            }
+            var director = new RunDirector(loop, limits.FightSeconds);
             int frames = (int)(limits.GameSeconds / Frame);
             for (int f = 0; f < frames; f++)
             {
@@ -198,6 +211,9 @@ public static class SaveTrial
                         unlocked.Add((int)id);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException) { }
+        // a bought hero is unlocked by its purchase as well as by its record
+        foreach (var (purchaseID, heroID) in Game.Heroes.HeroPurchases.Pairs)
+            if (purchases.Contains(purchaseID)) unlocked.Add(heroID);
         return (gold, purchases, unlocked);
     }
 }
