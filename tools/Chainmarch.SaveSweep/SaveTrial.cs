@@ -198,15 +198,16 @@ public static class SaveTrial
         int? gold = null;
         try
         {
-            var root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (root?["runSave"]?["currentSoftCurrency"] is JsonValue g && g.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= 0 and <= int.MaxValue)
+            var root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject;
+            var run = root?["runSave"] as JsonObject;
+            if (run?["currentSoftCurrency"] is JsonValue g && g.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= 0 and <= int.MaxValue)
                 gold = (int)d;
-            if (root?["purchaseSave"]?["purchaseIDs"] is JsonArray ids)
+            if ((root?["purchaseSave"] as JsonObject)?["purchaseIDs"] is JsonArray ids)
                 foreach (var id in ids)
                     if (id is JsonValue v && v.TryGetValue<string>(out var s)) purchases.Add(s);
             if (root?["heroSaves"] is JsonArray heroes)
-                foreach (var hero in heroes)
-                    if (hero?["heroID"] is JsonValue idValue && idValue.TryGetValue<double>(out var id)
+                foreach (var hero in heroes.OfType<JsonObject>())
+                    if (hero["heroID"] is JsonValue idValue && idValue.TryGetValue<double>(out var id)
                         && hero["isUnlocked"] is JsonValue u && (u.GetValueKind() == JsonValueKind.True || (u.TryGetValue<double>(out var n) && n == 1)))
                         unlocked.Add((int)id);
         }
