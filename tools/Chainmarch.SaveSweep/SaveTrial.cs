@@ -146,7 +146,8 @@ public static class SaveTrial
 
         List<(LogLevel level, string message, double at)> log;
         lock (lines) log = lines.ToList();
-        var warnings = log.Where(l => l.level != LogLevel.Info).ToList();
+        // the run director's own checks are the sweep's, not something the game told the player's log
+        var warnings = log.Where(l => l.level != LogLevel.Info && !l.message.StartsWith("Run save: ", StringComparison.Ordinal)).ToList();
         bool unreadable = log.Any(l => l.message.StartsWith("couldn't read json stream", StringComparison.Ordinal));
         bool keptAside = !noFile && Directory.GetFiles(dir, ProgressManager.SaveFileName + ".*-*")
             .Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(save.Bytes));
