@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Chainmarch.Engine;
+using Chainmarch.Game.Persistence;
 using Chainmarch.SaveSweep;
 using Chainmarch.TestSupport;
 
@@ -17,6 +19,12 @@ public class DamagedSaveSweepTests
         using var scope = new ThreadContextScope();
         SaveTrial.LearnDefaults();
         var saves = RealSaves.Make();
+        // the saves as the game wrote them load without a word: the mending never second-guesses a sound file
+        foreach (var s in saves)
+        {
+            var clean = SaveTrial.Run(new DamagedSave(s.Name, "none", "", System.Text.Encoding.UTF8.GetBytes(s.Text)), new SaveTrial.Limits { Nodes = 1 }, s.HoldsRun);
+            Assert.True(!clean.Warned && clean.Outcome == "playsOn" && !clean.RunReset, $"{s.Name}: {clean.Outcome}, {clean.FirstWarning}");
+        }
         var settings = new SaveDamage.Settings { HugeTextOnce = 0, HugeText = 20_000, BitFlips = 12, Truncations = 4 };
         var cases = saves.SelectMany(s => SaveDamage.All(s.Name, s.Text, settings).Select(d => (d, s.HoldsRun))).ToList();
         // an even spread over every save and kind of damage
@@ -34,5 +42,32 @@ public class DamagedSaveSweepTests
         // the slice reaches the kinds that matter: unreadable files kept aside, and damage that is named
         Assert.True(tally.Unreadable > 0 && tally.UnreadableKept == tally.Unreadable, tally.Report());
         Assert.True(tally.Warned > tally.Total / 2, tally.Report());
+    }
+
+    [Fact]
+    public void Every_save_of_a_whole_run_reads_back_without_anything_to_mend()
+    {
+        using var runner = new SimRunner(new SimOptions { Run = true, Bot = true, Seed = 5, FightSeconds = 2 });
+        var mended = new List<string>();
+        int steps = 0;
+        runner.Director!.Stepped += _ =>
+        {
+            steps++;
+            var text = SaveJson.Serialize(new SaveGame
+            {
+                runSave = ProgressManager.GetRunSave(),
+                levelSave = ProgressManager.GetLevelSave(),
+                heroSaves = ProgressManager.GetHeroSaves() ?? new(),
+                purchaseSave = ProgressManager.GetPurchaseSave(),
+                progressSave = ProgressManager.GetProgressSave(),
+            });
+            using var listening = Log.Listen((level, message) => { if (level != LogLevel.Info) mended.Add($"after {steps} steps: {message}"); });
+            SaveJson.Deserialize(text);
+        };
+
+        var result = runner.Run();
+
+        Assert.True(steps >= 10, $"{steps} steps, {result.Result}");
+        Assert.Empty(mended);
     }
 }
