@@ -50,7 +50,8 @@ public static class SaveDamage
         }
         yield return new DamagedSave(source, "truncated", "empty file", Array.Empty<byte>());
 
-        var random = new Random(settings.Seed ^ source.GetHashCode(StringComparison.Ordinal));
+        // string hashes change from process to process; the flips must not
+        var random = new Random(Game.Core.RunRandom.Mix(settings.Seed, source, 0));
         for (int i = 0; i < settings.BitFlips; i++)
         {
             var flipped = (byte[])bytes.Clone();
