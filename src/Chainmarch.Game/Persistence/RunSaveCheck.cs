@@ -1,6 +1,6 @@
+using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
-using System.Numerics;
 using Chainmarch.Game.RunMap;
 
 namespace Chainmarch.Game.Persistence;

@@ -50,8 +50,11 @@ public static class SaveJson
         if (root == null) return null;
         // every file the game writes says whether a run is under way; without it no run is resumed, which is never
         // silent (a value of the wrong form is named by the form check instead)
-        if (root is JsonObject top && !top.ContainsKey("runSave")) Log.Warning("Save: the file holds no runSave; no run is resumed and a new one starts");
-        else if (root is JsonObject { } withRun && withRun["runSave"] is JsonObject run && !run.ContainsKey("liveRun")) Log.Warning("Save: runSave.liveRun is missing; no run is resumed and a new one starts");
+        if (root is JsonObject top)
+        {
+            if (!top.ContainsKey("runSave")) Log.Warning("Save: the file holds no runSave; no run is resumed and a new one starts");
+            else if (top["runSave"] is JsonObject run && !run.ContainsKey("liveRun")) Log.Warning("Save: runSave.liveRun is missing; no run is resumed and a new one starts");
+        }
         if (!SaveJsonForms.Fix(root)) throw new JsonException($"the file holds {root.GetValueKind()}, not a save object");
         var save = root.Deserialize<SaveGame>(Options) ?? throw new JsonException("the save object could not be read");
         keepAside = SaveValidator.Check(save);

@@ -37,7 +37,7 @@ public static class SaveValidator
 
     // far beyond any count a player reaches, and far enough below int.MaxValue that adding to it cannot overflow
     const int MaxCount = 1_000_000_000;
-    // a run crosses four areas of one floor each a step
+    // a run crosses four areas, one step a floor
     const int AreasPerRun = 4;
 
     /// <summary>
