@@ -6,10 +6,11 @@ using Chainmarch.SaveSweep;
 
 // Damages real saves every way SaveDamage knows, starts the game on each and plays on for a while, and counts how
 // each kind of damage fared. Run by hand:
-//   dotnet run -c Release --project tools/Chainmarch.SaveSweep -- [--threads N] [--limit N] [--saves DIR] [--out FILE]
+//   dotnet run -c Release --project tools/Chainmarch.SaveSweep -- [--threads N] [--limit N] [--saves DIR] [--out FILE] [--whole]
 int threads = Math.Max(1, Environment.ProcessorCount / 3);
 int limit = int.MaxValue;
 string? savesDir = null, outFile = null, only = null;
+var limits = new SaveTrial.Limits();
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -20,8 +21,10 @@ for (int i = 0; i < args.Length; i++)
         case "--out": outFile = args[++i]; break;
         // the cases whose description holds this text, each with its log echoed
         case "--only": only = args[++i]; break;
+        // each run played to its end (a whole run with 3 s fights is about 160 s of game time)
+        case "--whole": limits = new SaveTrial.Limits { Nodes = 0, GameSeconds = 600 }; break;
         default:
-            Console.Error.WriteLine("usage: [--threads N] [--limit N] [--saves DIR] [--out FILE] [--only TEXT]");
+            Console.Error.WriteLine("usage: [--threads N] [--limit N] [--saves DIR] [--out FILE] [--only TEXT] [--whole]");
             return 2;
     }
 }
@@ -46,7 +49,7 @@ if (only != null)
     foreach (var c in cases.Where(c => c.save.ToString().Contains(only, StringComparison.Ordinal)))
     {
         Console.WriteLine("== " + c.save);
-        var r = SaveTrial.Run(c.save, new SaveTrial.Limits(), c.holdsRun, Console.Out);
+        var r = SaveTrial.Run(c.save, limits, c.holdsRun, Console.Out);
         Console.WriteLine($"== {r.Outcome}, {r.NodesCompleted} nodes, warned {r.Warned}, reset {r.RunReset}, {string.Join("; ", r.Gained.Concat(r.SilentlyLost))} {r.Detail}");
     }
     return 0;
@@ -66,7 +69,7 @@ var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
 {
     while (queue.TryDequeue(out var c))
     {
-        results.Add(SaveTrial.Run(c.save, new SaveTrial.Limits(), c.holdsRun));
+        results.Add(SaveTrial.Run(c.save, limits, c.holdsRun));
         int n = Interlocked.Increment(ref done);
         if (n % 200 == 0) Console.Error.WriteLine($"{n} of {cases.Count} ({clock.Elapsed.TotalSeconds:F0} s)");
     }

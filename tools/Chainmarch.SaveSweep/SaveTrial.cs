@@ -13,7 +13,10 @@ namespace Chainmarch.SaveSweep;
 public sealed record TrialResult
 {
     public required DamagedSave Save { get; init; }
-    /// <summary>"playsOn", "ended" (complete or lost), "stuck", "noProgress", "runawayTime", "runawayMemory" or "crashed".</summary>
+    /// <summary>
+    /// "playsOn", "ended" (complete or lost), "stuck", "noProgress", "neverEnded" (played to its end, it was still
+    /// going), "runawayTime", "runawayMemory" or "crashed".
+    /// </summary>
     public required string Outcome { get; init; }
     public bool Warned { get; init; }
     public string? FirstWarning { get; init; }
@@ -41,7 +44,7 @@ public static class SaveTrial
 {
     public sealed record Limits
     {
-        /// <summary>Completed nodes after which the run is taken to play on.</summary>
+        /// <summary>Completed nodes after which the run is taken to play on; 0 plays the run to its end.</summary>
         public int Nodes { get; init; } = 4;
         public double GameSeconds { get; init; } = 200;
         public double FightSeconds { get; init; } = 3;
@@ -125,6 +128,8 @@ public static class SaveTrial
                 if (wall.Elapsed.TotalSeconds > limits.WallSeconds) { outcome = "runawayTime"; break; }
                 if (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart > limits.AllocatedBytes) { outcome = "runawayMemory"; break; }
                 if (f == frames - 1 && limits.Nodes > 0 && nodes == 0) outcome = "noProgress";
+                // played to its end, a run that is still going when the time is up never ends
+                if (f == frames - 1 && limits.Nodes == 0 && !learn) outcome = "neverEnded";
             }
             if (learn) DefaultUnlocked = HeroService.GetUnlockedHeroes().ToHashSet();
             ProgressManager.SaveOnExit();

@@ -17,6 +17,7 @@ public sealed class SweepTally
     public int WarnedResets => results.Count(r => r.RunReset && r.Warned);
     public int Stuck => Count("stuck");
     public int NoProgress => Count("noProgress");
+    public int NeverEnded => Count("neverEnded");
     public int RunawayTime => Count("runawayTime");
     public int RunawayMemory => Count("runawayMemory");
     public int Crashed => Count("crashed");
@@ -26,7 +27,7 @@ public sealed class SweepTally
     public int UnreadableKept => results.Count(r => r.Unreadable && r.KeptAside);
 
     /// <summary>Cases that show a fault: a run that cannot go on, a runaway, a crash, or a change or loss unseen.</summary>
-    public int Faults => Stuck + NoProgress + RunawayTime + RunawayMemory + Crashed + Gained + SilentlyLost + SilentResets + (Unreadable - UnreadableKept);
+    public int Faults => Stuck + NoProgress + NeverEnded + RunawayTime + RunawayMemory + Crashed + Gained + SilentlyLost + SilentResets + (Unreadable - UnreadableKept);
 
     int Count(string outcome) => results.Count(r => r.Outcome == outcome);
 
@@ -38,6 +39,7 @@ public sealed class SweepTally
         ["resetsWithWarning"] = WarnedResets,
         ["stuck"] = Stuck,
         ["noProgress"] = NoProgress,
+        ["neverEnded"] = NeverEnded,
         ["runawayTime"] = RunawayTime,
         ["runawayMemory"] = RunawayMemory,
         ["crashed"] = Crashed,
@@ -68,7 +70,7 @@ public sealed class SweepTally
     {
         foreach (var r in results)
         {
-            if (r.Outcome is "stuck" or "noProgress" or "runawayTime" or "runawayMemory" or "crashed") yield return (r, r.Outcome);
+            if (r.Outcome is "stuck" or "noProgress" or "neverEnded" or "runawayTime" or "runawayMemory" or "crashed") yield return (r, r.Outcome);
             if (r.Gained.Count > 0) yield return (r, "owned changed without the file");
             if (r.SilentlyLost.Count > 0) yield return (r, "owned lost silently");
             if (r.SilentReset) yield return (r, "silent reset");
