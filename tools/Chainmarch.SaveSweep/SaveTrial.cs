@@ -18,6 +18,7 @@ public sealed record TrialResult
     /// going), "runawayTime", "runawayMemory" or "crashed".
     /// </summary>
     public required string Outcome { get; init; }
+    /// <summary>The game logged a warning or an error while it read the save and took up the run.</summary>
     public bool Warned { get; init; }
     public string? FirstWarning { get; init; }
     /// <summary>A run the file held was replaced by a new one.</summary>
@@ -90,6 +91,7 @@ public static class SaveTrial
         string? detail = null;
         int nodes = 0;
         (int gold, List<string> purchases, List<int> unlocked)? loaded = null;
+        double loadedAt = double.PositiveInfinity;
         try
         {
             game = new GameContext(dir);
@@ -100,7 +102,10 @@ public static class SaveTrial
             var owner = probe.AddComponent<Probe>();
             // the services and the run controller have read the save; the run has not been resumed or restarted yet
             EventManager.Subscribe(EventManager.GAME_LOADED, _ =>
-                loaded = (BankService.GetSoftFunds(), PurchaseService.GetOwnedPurchases(), HeroService.GetUnlockedHeroes()), owner);
+            {
+                loaded = (BankService.GetSoftFunds(), PurchaseService.GetOwnedPurchases(), HeroService.GetUnlockedHeroes());
+                loadedAt = gameTime;
+            }, owner);
             var input = new InputSnapshot();
             // a big file takes a while to read; the player waits for it in real time, not in frames
             while (loaded == null && wall.Elapsed.TotalSeconds < limits.WallSeconds)
@@ -151,8 +156,10 @@ public static class SaveTrial
 
         List<(LogLevel level, string message, double at)> log;
         lock (lines) log = lines.ToList();
-        // the run director's own checks are the sweep's, not something the game told the player's log
-        var warnings = log.Where(l => l.level != LogLevel.Info && !l.message.StartsWith("Run save: ", StringComparison.Ordinal)).ToList();
+        // what the game said while it read the save and took up the run (its start follows the load by 100 ms); the
+        // run director's own checks are the sweep's, not the game's
+        var warnings = log.Where(l => l.level != LogLevel.Info && l.at <= loadedAt + 1
+            && !l.message.StartsWith("Run save: ", StringComparison.Ordinal)).ToList();
         bool unreadable = log.Any(l => l.message.StartsWith("couldn't read json stream", StringComparison.Ordinal));
         bool keptAside = !noFile && Directory.GetFiles(dir, ProgressManager.SaveFileName + ".*-*")
             .Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(save.Bytes));
