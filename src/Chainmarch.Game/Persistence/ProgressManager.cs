@@ -203,7 +203,7 @@ public sealed partial class ProgressManager : Component
             var write = FileStore.WriteTextAsync(SaveFileName, text);
             writing = write;
             await write;
-            Log.Info("Saved: " + text);
+            Log.Info("Saved: " + Excerpt(text));
             S.writeProblem = null;
         }
         catch (Exception ex)
@@ -274,8 +274,9 @@ public sealed partial class ProgressManager : Component
             await DelayMs(100);
 
             var text = await FileStore.ReadTextAsync(SaveFileName);
-            var save = SaveJson.Deserialize(text);
-            Log.Info("JSON Load: " + text);
+            Log.Info("JSON Load: " + Excerpt(text));
+            var save = SaveJson.Deserialize(text, out var keepAside);
+            keepAsideTag ??= keepAside;
 
             if (save != null)
             {
@@ -320,6 +321,16 @@ public sealed partial class ProgressManager : Component
         result.saveVersion = currentVersion;
         Log.Info("Save upgraded to " + currentVersion);
         return result;
+    }
+
+    // the log shows a save's start and size: a damaged file may be megabytes, and it is written every few seconds
+    const int LoggedChars = 2048;
+
+    internal static string Excerpt(string text)
+    {
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(text);
+        var shown = text.Length <= LoggedChars ? text.TrimEnd('\n') : text[..LoggedChars] + "...";
+        return $"{shown} ({bytes} bytes)";
     }
 
     static Task DelayMs(int ms) => GameLoop.HasCurrent ? GameLoop.Current.Delays.Delay(ms) : Task.Delay(ms);

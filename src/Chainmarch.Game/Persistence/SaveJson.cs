@@ -39,14 +39,25 @@ public static class SaveJson
     /// The parsed file, or null when it holds a JSON null; throws when it is not a save at all. Bad values are
     /// logged and replaced, so one of them never costs the rest of the file.
     /// </summary>
-    public static SaveGame? Deserialize(string text)
+    public static SaveGame? Deserialize(string text) => Deserialize(text, out _);
+
+    /// <summary>As Deserialize; keepAside names why the file should be copied aside before it is next written.</summary>
+    public static SaveGame? Deserialize(string text, out string? keepAside)
     {
+        keepAside = null;
         using var document = JsonDocument.Parse(text, documentOptions);
         var root = SaveJsonForms.Tree(document.RootElement);
         if (root == null) return null;
+        // every file the game writes says whether a run is under way; without it no run is resumed, which is never
+        // silent (a value of the wrong form is named by the form check instead)
+        if (root is JsonObject top)
+        {
+            if (!top.ContainsKey("runSave")) Log.Warning("Save: the file holds no runSave; no run is resumed and a new one starts");
+            else if (top["runSave"] is JsonObject run && !run.ContainsKey("liveRun")) Log.Warning("Save: runSave.liveRun is missing; no run is resumed and a new one starts");
+        }
         if (!SaveJsonForms.Fix(root)) throw new JsonException($"the file holds {root.GetValueKind()}, not a save object");
         var save = root.Deserialize<SaveGame>(Options) ?? throw new JsonException("the save object could not be read");
-        SaveValidator.Check(save);
+        keepAside = SaveValidator.Check(save);
         return save;
     }
 

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Chainmarch.Engine;
+using Chainmarch.Game.RunMap;
 
 namespace Chainmarch.Game.Persistence;
 
@@ -15,6 +16,12 @@ namespace Chainmarch.Game.Persistence;
 /// </summary>
 public sealed class SaveJsonForms
 {
+    /// <summary>
+    /// Longer than any text the game writes (ids, level names, a skill id with its GUID); a longer one is damage, and
+    /// keeping it would make every later write and log line carry it.
+    /// </summary>
+    public const int MaxTextLength = 256;
+
     // one walk visits each record type many times (80 map cells); looking its fields up once keeps the load cheap
     readonly Dictionary<Type, FieldInfo[]> fieldsByType = new();
 
@@ -74,7 +81,14 @@ public sealed class SaveJsonForms
         if (type.IsEnum) return FixInt(node, path, inList); // the validator checks the range
         if (type == typeof(float)) return FixFloat(node, path, inList);
         if (type == typeof(bool)) return FixBool(node, path, inList);
-        if (type == typeof(string)) return node.GetValueKind() == JsonValueKind.String ? node : Drop(path, node, inList, "not a text");
+        if (type == typeof(string))
+        {
+            if (node.GetValueKind() != JsonValueKind.String) return Drop(path, node, inList, "not a text");
+            var text = node.GetValue<string>();
+            if (text.Length <= MaxTextLength) return node;
+            Log.Warning($"Save: {path} is a text of {text.Length} characters, longer than any the game writes; {(inList ? "entry dropped" : "default used")}");
+            return null;
+        }
         if (type == typeof(Vector2)) return FixPair(node, path, inList, FixFloat);
         if (type == typeof(Vector2Int)) return FixPair(node, path, inList, FixInt);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -105,6 +119,13 @@ public sealed class SaveJsonForms
         for (int i = array.Count - 1; i >= 0; i--)
         {
             var child = array[i];
+            if (item == typeof(MapNode) && child is not null and not JsonObject)
+            {
+                // a map cell's place is its index: dropping one would move every later cell, so it becomes empty
+                Log.Warning($"Save: {path}[{i}] = {Shown(child)} is not a map cell; an empty node used");
+                array[i] = EmptyCell(i);
+                continue;
+            }
             var fixedChild = FixValue(child, item, $"{path}[{i}]", inList: true);
             if (fixedChild == null)
             {
@@ -170,9 +191,28 @@ public sealed class SaveJsonForms
 
     static JsonNode? Drop(string path, JsonNode? node, bool inList, string why)
     {
-        var text = node?.ToJsonString() ?? "null";
-        Log.Warning($"Save: {path} = {text} is {why}; {(inList ? "entry dropped" : "default used")}");
+        Log.Warning($"Save: {path} = {Shown(node)} is {why}; {(inList ? "entry dropped" : "default used")}");
         return null;
+    }
+
+    // a damaged value may be megabytes long; the log names it by its start and its size
+    const int ShownLength = 80;
+
+    static string Shown(JsonNode? node)
+    {
+        var text = node?.ToJsonString() ?? "null";
+        return text.Length <= ShownLength ? text : $"{text[..ShownLength]}... ({text.Length} characters)";
+    }
+
+    static JsonObject EmptyCell(int index)
+    {
+        int columns = Math.Max(1, Core.RunMetrics.mapGridSize.X);
+        return new JsonObject
+        {
+            ["nodeType"] = (int)PathNodeType.Empty,
+            ["gridPos"] = new JsonObject { ["x"] = index % columns, ["y"] = index / columns },
+            ["childrenNodes"] = new JsonArray(),
+        };
     }
 
     // the members the serialiser writes: public instance fields not marked [JsonIgnore]

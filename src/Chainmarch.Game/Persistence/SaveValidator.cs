@@ -13,13 +13,16 @@ namespace Chainmarch.Game.Persistence;
 /// </summary>
 public static class SaveValidator
 {
-    /// <summary>Checks every record of a freshly read save; missing records and lists become empty ones.</summary>
-    public static void Check(SaveGame save)
+    /// <summary>
+    /// Checks every record of a freshly read save; missing records and lists become empty ones. Answers why the file
+    /// should be kept aside before it is next written (something the player had is not carried on), or null.
+    /// </summary>
+    public static string? Check(SaveGame save)
     {
         if (!float.IsFinite(save.saveVersion) || save.saveVersion < 0f)
             save.saveVersion = Replace("saveVersion", Text(save.saveVersion), 1.0f);
         save.runSave ??= new RunSave();
-        CheckRun(save.runSave);
+        var keepAside = CheckRun(save.runSave);
         save.levelSave ??= new LevelSave();
         CheckLevels(save.levelSave);
         save.heroSaves ??= new List<HeroSave>();
@@ -28,8 +31,14 @@ public static class SaveValidator
         save.purchaseSave.purchaseIDs = Texts(save.purchaseSave.purchaseIDs, "purchaseSave.purchaseIDs");
         save.progressSave ??= new ProgressSave();
         save.progressSave.areasUnlocked = Texts(save.progressSave.areasUnlocked, "progressSave.areasUnlocked");
-        save.progressSave.runsPlayed = NotNegative(save.progressSave.runsPlayed, "progressSave.runsPlayed");
+        save.progressSave.runsPlayed = Counter(save.progressSave.runsPlayed, "progressSave.runsPlayed", MaxCount);
+        return keepAside;
     }
+
+    // far beyond any count a player reaches, and far enough below int.MaxValue that adding to it cannot overflow
+    const int MaxCount = 1_000_000_000;
+    // a run crosses four areas, one step a floor
+    const int AreasPerRun = 4;
 
     /// <summary>
     /// Drops party entries whose hero the registry does not know. Needs the registry, so it runs once the heroes
@@ -38,6 +47,7 @@ public static class SaveValidator
     public static void DropUnknownHeroes(RunSave run, Func<int, bool> isKnown)
     {
         run.activeHeroes?.RemoveAll(id => Unknown(id, "runSave.activeHeroes"));
+        run.availableHeroes?.RemoveAll(id => Unknown(id, "runSave.availableHeroes"));
         run.partyCheckPoint?.RemoveAll(id => Unknown(id, "runSave.partyCheckPoint"));
 
         bool Unknown(int id, string field)
@@ -74,7 +84,7 @@ public static class SaveValidator
             hero.lifeCurrent = Finite(hero.lifeCurrent, $"heroSaves[hero {hero.heroID}].lifeCurrent");
     }
 
-    static void CheckRun(RunSave run)
+    static string? CheckRun(RunSave run)
     {
         run.activeBoons = Texts(run.activeBoons, "runSave.activeBoons");
         run.activeHeroes = Heroes(run.activeHeroes, "runSave.activeHeroes");
@@ -90,7 +100,8 @@ public static class SaveValidator
             if (run.gridPaths[p] == null) { DropNull($"runSave.gridPaths[{p}]"); run.gridPaths.RemoveAt(p); continue; }
             run.gridPaths[p].pathNodes ??= new();
         }
-        run.stepsCompleted = NotNegative(run.stepsCompleted, "runSave.stepsCompleted");
+        // the stage prices and scales the game; one past what a whole run reaches overflows its sums
+        run.stepsCompleted = Counter(run.stepsCompleted, "runSave.stepsCompleted", AreasPerRun * Math.Max(1, RunMetrics.mapGridSize.Y));
         run.currentArea = Known(run.currentArea, "runSave.currentArea", default);
         run.nextArea = Known(run.nextArea, "runSave.nextArea", default);
         run.completedAreas ??= new();
@@ -98,6 +109,27 @@ public static class SaveValidator
             if (!Enum.IsDefined(run.completedAreas[i])) DropEntry($"runSave.completedAreas[{i}]", (int)run.completedAreas[i], run.completedAreas, i);
         run.lastLevelDifficulty = Known(run.lastLevelDifficulty, "runSave.lastLevelDifficulty", default);
         run.partyCheckPoint = Heroes(run.partyCheckPoint, "runSave.partyCheckPoint");
+        if (!run.liveRun) return DroppedRun(run);
+        RunSaveCheck.Mend(run, RunMetrics.mapGridSize);
+        return null;
+    }
+
+    /// <summary>
+    /// A record that holds a run but says none is in progress loses that run when the game starts (a run that is
+    /// not live is never resumed). That is the rule, but it must never happen unseen: it is logged, and the file
+    /// is kept aside so the run can still be recovered by hand.
+    /// </summary>
+    static string? DroppedRun(RunSave run)
+    {
+        var held = new List<string>();
+        if (run.stepsCompleted > 0) held.Add($"stage {run.stepsCompleted}");
+        if (run.currentSoftCurrency > 0) held.Add($"{run.currentSoftCurrency} gold");
+        if (run.activeHeroes.Count > 0) held.Add($"a party of {run.activeHeroes.Count}");
+        if (run.completedAreas.Count > 0) held.Add($"{run.completedAreas.Count} areas crossed");
+        if (run.lastNode.X is >= 0 and <= 90) held.Add($"last node {run.lastNode}");
+        if (held.Count == 0) return null;
+        Log.Warning($"Save: runSave.liveRun is false but the run record holds {string.Join(", ", held)}; a run not in progress is not resumed, so this one ends and a new one starts; the file is kept aside");
+        return "dropped-run";
     }
 
     static void CheckStats(StatHandler stats)
@@ -177,10 +209,10 @@ public static class SaveValidator
             hero.upgrades = Texts(hero.upgrades, path + ".upgrades");
             hero.heroXp ??= new HeroXP();
             var xp = hero.heroXp;
-            xp.currentLevel = NotNegative(xp.currentLevel, path + ".heroXp.currentLevel");
-            xp.currentXP = NotNegative(xp.currentXP, path + ".heroXp.currentXP");
-            xp.unusedXP = NotNegative(xp.unusedXP, path + ".heroXp.unusedXP");
-            xp.unusedUpgrades = NotNegative(xp.unusedUpgrades, path + ".heroXp.unusedUpgrades");
+            xp.currentLevel = Counter(xp.currentLevel, path + ".heroXp.currentLevel", MaxCount);
+            xp.currentXP = Counter(xp.currentXP, path + ".heroXp.currentXP", MaxCount);
+            xp.unusedXP = Counter(xp.unusedXP, path + ".heroXp.unusedXP", MaxCount);
+            xp.unusedUpgrades = Counter(xp.unusedUpgrades, path + ".heroXp.unusedUpgrades", MaxCount);
         }
     }
 
@@ -205,6 +237,9 @@ public static class SaveValidator
             if (list[i] == null) { DropNull($"{field}[{i}]"); list.RemoveAt(i); }
         return list;
     }
+
+    static int Counter(int value, string field, int max) =>
+        value > max ? Replace(field, value.ToString(CultureInfo.InvariantCulture), max) : NotNegative(value, field);
 
     static int NotNegative(int value, string field) => value >= 0 ? value : Replace(field, value.ToString(CultureInfo.InvariantCulture), 0);
 

@@ -46,6 +46,7 @@ public sealed class NodeVisualiser : UiGraphic
         var src = new RectInt(white.Source.X + white.Source.Width / 2, white.Source.Y + white.Source.Height / 2, 1, 1);
         float k = MathF.Round(ctx.Scale.X);
         var origin = new Vector2(ctx.Screen.X, ctx.Screen.Y);
+        var size = Core.RunMetrics.mapGridSize;
         // walked stretches last so their gold lies on top where two paths share a segment
         for (int pass = 0; pass < 2; pass++)
             foreach (var path in paths)
@@ -53,6 +54,8 @@ public sealed class NodeVisualiser : UiGraphic
                 {
                     var a = Cell(path.pathNodes[i - 1]);
                     var b = Cell(path.pathNodes[i]);
+                    // the dots of a trail grow with its length: one that leaves the map would never end
+                    if (!Step(a, b, size)) continue;
                     bool isWalked = walked.Contains((a, b));
                     if (isWalked != (pass == 1)) continue;
                     Segment(ctx, white.Texture, src, origin, k, place(a), place(b), isWalked ? walkedColor : lineColor);
@@ -79,4 +82,9 @@ public sealed class NodeVisualiser : UiGraphic
     }
 
     static Vector2Int Cell(Vector2 p) => new((int)p.X, (int)p.Y);
+
+    /// <summary>A trail runs from a cell of the map to one of the next floor, at most one column aside.</summary>
+    public static bool Step(Vector2Int from, Vector2Int to, Vector2Int size) =>
+        from.X >= 0 && from.X < size.X && from.Y >= 0 && to.X >= 0 && to.X < size.X && to.Y < size.Y
+        && to.Y == from.Y + 1 && Math.Abs(to.X - from.X) <= 1;
 }

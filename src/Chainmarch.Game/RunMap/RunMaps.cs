@@ -1,3 +1,4 @@
+using Chainmarch.Engine;
 using Chainmarch.Game.Core;
 
 namespace Chainmarch.Game.RunMap;
@@ -11,9 +12,13 @@ public static class RunMaps
     /// </summary>
     public static GeneratedMap NewMap(int iterations = GridMaker.DefaultIterations)
     {
-        var map = MapGenerator.Generate(RunRandom.For("map", RunMetrics.completedAreas.Count), RunMetrics.mapGridSize, iterations);
+        var map = Generate(RunMetrics.seed, RunMetrics.completedAreas.Count, RunMetrics.mapGridSize, iterations);
         RunMetrics.currentGrid = map.Grid;
         RunMetrics.gridPaths = map.Paths;
         return map;
     }
+
+    /// <summary>The map a run of this seed gets after this many finished areas; the same every time.</summary>
+    public static GeneratedMap Generate(int seed, int areasFinished, Vector2Int size, int iterations = GridMaker.DefaultIterations) =>
+        MapGenerator.Generate(new Random(RunRandom.Mix(seed, "map", areasFinished)), size, iterations);
 }

@@ -359,6 +359,23 @@ public class RunFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_boon_chosen_in_the_run_is_still_the_run_s_after_a_restart()
+    {
+        // a restored run holds its own copy of the saved list, so only the choice's own save can carry it
+        Restart();
+        var choice = TreasureUI.instance!.boonChoice!;
+        choice.OnOpen(new Random(1));
+        var first = choice.choiceButtons[0];
+        first.OnSubmit();
+        var chosen = Assert.Single(RunMetrics.activeUpgrades);
+
+        Restart();
+
+        Assert.Equal(new[] { chosen }, RunMetrics.activeUpgrades);
+        Assert.Equal(new[] { chosen }, Saved().runSave.activeBoons);
+    }
+
+    [Fact]
     public void A_run_in_progress_reads_back_in_python_with_every_key_in_order()
     {
         if (FindOnPath("python3") is not { } python)

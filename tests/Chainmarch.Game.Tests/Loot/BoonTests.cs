@@ -97,6 +97,42 @@ public sealed class BoonTests : IDisposable
         Assert.Contains(f.Events, e => e.key == EventManager.SOUND_PLAY && Equals(e.payload, Game.Sound.SoundEvent.Buff));
     }
 
+    // what an effect does hangs on its stat, form, value and time together: only a zero Set with a time is a trap,
+    // only a positive amount of health heals; everything else that looks close is a timed change of the stat
+    public static TheoryData<string, StatModifier, string> LookAlikes => new()
+    {
+        { "root", Mod(StatType.MoveSpeed, CalculationType.Set, 0f, 2f), "root" },
+        { "speed set to zero for no time", Mod(StatType.MoveSpeed, CalculationType.Set, 0f, 0f), "modifier" },
+        { "speed set above zero", Mod(StatType.MoveSpeed, CalculationType.Set, 0.5f, 2f), "modifier" },
+        { "speed scaled to zero", Mod(StatType.MoveSpeed, CalculationType.Relative, 0f, 2f), "modifier" },
+        { "stun", Mod(StatType.AttackSpeed, CalculationType.Set, 0f, 2f), "stun" },
+        { "attacks set to zero for no time", Mod(StatType.AttackSpeed, CalculationType.Set, 0f, 0f), "modifier" },
+        { "attacks set above zero", Mod(StatType.AttackSpeed, CalculationType.Set, 1f, 2f), "modifier" },
+        { "a heal", Mod(StatType.Health, CalculationType.Absolute, 10f), "heal" },
+        { "a heal of nothing", Mod(StatType.Health, CalculationType.Absolute, 0f, 2f), "modifier" },
+        { "a negative heal", Mod(StatType.Health, CalculationType.Absolute, -10f, 2f), "modifier" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookAlikes))]
+    public void Traps_and_heals_act_only_on_their_exact_form(string name, StatModifier effect, string expected)
+    {
+        var (_, members) = Wounded();
+        var hero = members[0];
+        float hp = Hp(hero);
+        var caller = hero.GetComponentInChildren<SkillCaller>()!;
+        float cooldown = caller.cooldown;
+
+        BoonLoot.ApplyEffect(hero, new StatModifier(effect));
+
+        var movement = hero.GetComponent<CharacterMovement>()!;
+        bool modified = hero.GetComponent<Hero>()!.stats.statModifiers.Any(m => m.statType == effect.statType);
+        Assert.True(expected == "root" ? movement.rootTimer == 2f : movement.rootTimer == 0f, $"{name}: root {movement.rootTimer}");
+        Assert.True(expected == "stun" ? caller.cooldown == cooldown + 2f : caller.cooldown == cooldown, $"{name}: cooldown {caller.cooldown}");
+        Assert.True(expected == "heal" ? Hp(hero) == hp + 10f : Hp(hero) == hp, $"{name}: health {Hp(hero)}");
+        Assert.True(modified == (expected == "modifier"), $"{name}: modifier {modified}");
+    }
+
     [Fact]
     public void A_member_the_orb_kills_leaves_the_party_and_the_rest_still_get_every_effect()
     {

@@ -56,8 +56,9 @@ public class ProgressManagerTests : SaveFixture
 
     internal static MapNode?[,] FullMap()
     {
+        // every kind of node, each leading straight up: a map the loader finds nothing to mend in
         var grid = new MapNode?[8, 10];
-        var types = Enum.GetValues<PathNodeType>();
+        var types = Enum.GetValues<PathNodeType>().Where(t => t != PathNodeType.Empty).ToArray();
         for (int floor = 0; floor < 10; floor++)
             for (int column = 0; column < 8; column++)
             {
@@ -85,9 +86,13 @@ public class ProgressManagerTests : SaveFixture
         run.runStats = new StatHandler(new[] { new Stat(StatType.PartySize, 3), new Stat(StatType.HeroDropChance, 0.3f) });
         run.runStats.statModifiers.Add(new StatModifier(StatType.PartySize, CalculationType.Absolute, 1, 999));
         run.currentGrid = ProgressManager.SerializeGrid(grid);
-        var path = new GridPath();
-        for (int f = 0; f < 10; f++) path.AddNode(new Vector2(f % 8, f));
-        run.gridPaths = new() { path, new GridPath() };
+        GridPath path = new(), straight = new();
+        for (int f = 0; f < 10; f++)
+        {
+            path.AddNode(new Vector2(f % 2, f));
+            straight.AddNode(new Vector2(3, f));
+        }
+        run.gridPaths = new() { path, straight };
         run.lastNode = new Vector2Int(4, 3);
         run.previousNode = new Vector2Int(5, 2);
         run.stepsCompleted = 14;
@@ -133,8 +138,8 @@ public class ProgressManagerTests : SaveFixture
                 Assert.Equal(grid[column, floor]!.childrenNodes, back[column, floor]!.childrenNodes);
             }
         Assert.Equal(2, run.gridPaths.Count);
-        Assert.Equal(Enumerable.Range(0, 10).Select(f => new Vector2(f % 8, f)), run.gridPaths[0].pathNodes);
-        Assert.Empty(run.gridPaths[1].pathNodes);
+        Assert.Equal(Enumerable.Range(0, 10).Select(f => new Vector2(f % 2, f)), run.gridPaths[0].pathNodes);
+        Assert.Equal(Enumerable.Range(0, 10).Select(f => new Vector2(3, f)), run.gridPaths[1].pathNodes);
         Assert.Equal(new Vector2Int(4, 3), run.lastNode);
         Assert.Equal(new Vector2Int(5, 2), run.previousNode);
         Assert.Equal(14, run.stepsCompleted);

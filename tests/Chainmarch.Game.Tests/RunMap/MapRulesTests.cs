@@ -87,4 +87,58 @@ public class MapRulesTests
         Assert.Equal(new[] { PathNodeType.Rest, PathNodeType.Level, PathNodeType.Rest, PathNodeType.Level }, Enumerable.Range(0, 4).Select(f => grid[0, f].nodeType));
         Assert.Equal(new[] { PathNodeType.Elite, PathNodeType.Level, PathNodeType.Elite, PathNodeType.Level }, Enumerable.Range(0, 4).Select(f => grid[1, f].nodeType));
     }
+
+    [Fact]
+    public void From_every_column_a_path_steps_left_straight_and_right_as_far_as_the_map_allows()
+    {
+        using var log = new LogRecorder();
+        var seen = new HashSet<(int column, int step)>();
+        for (int seed = 1; seed <= 300; seed++)
+            foreach (var path in MapGenerator.Generate(new Random(seed), Size).Paths)
+                for (int f = 1; f < path.pathNodes.Count; f++)
+                    seen.Add(((int)path.pathNodes[f - 1].X, (int)(path.pathNodes[f].X - path.pathNodes[f - 1].X)));
+
+        var allowed = Enumerable.Range(0, Size.X)
+            .SelectMany(c => new[] { -1, 0, 1 }.Where(d => c + d >= 0 && c + d < Size.X).Select(d => (c, d)));
+        Assert.Equal(allowed.OrderBy(x => x).ToArray(), seen.OrderBy(x => x).ToArray());
+    }
+
+    // paths may meet in a cell and part again to either side: only passing from one side to the other is barred
+    [Fact]
+    public void A_later_path_leaves_a_cell_it_shares_with_an_earlier_one_to_either_side()
+    {
+        using var log = new LogRecorder();
+        int left = 0, right = 0;
+        for (int seed = 1; seed <= 300; seed++)
+        {
+            var paths = MapGenerator.Generate(new Random(seed), Size).Paths;
+            for (int i = 0; i < paths.Count; i++)
+                for (int j = i + 1; j < paths.Count; j++)
+                    for (int f = 1; f < Math.Min(paths[i].pathNodes.Count, paths[j].pathNodes.Count); f++)
+                    {
+                        if (paths[i].pathNodes[f - 1].X != paths[j].pathNodes[f - 1].X) continue;
+                        float earlier = paths[i].pathNodes[f].X, later = paths[j].pathNodes[f].X;
+                        if (later < earlier) left++;
+                        if (later > earlier) right++;
+                    }
+        }
+        Assert.True(left > 0 && right > 0, $"left {left}, right {right}");
+    }
+
+    [Fact]
+    public void A_walk_up_the_first_column_is_on_the_map()
+    {
+        // column 0 is a column like any other: its nodes are offered, walked and drawn
+        var types = new PathNodeType[2, 3];
+        var paths = new List<GridPath> { Path(0, 0, 1), Path(1, 0, 0) };
+        for (int f = 0; f < 3; f++) types[0, f] = types[1, f] = PathNodeType.Level;
+        var grid = new NodeValidator().ValidateGrid(types, paths);
+        var map = new MapNode?[2, 3];
+        for (int c = 0; c < 2; c++) for (int f = 0; f < 3; f++) map[c, f] = grid[c, f];
+
+        Assert.Equal(new[] { new Vector2(1, 2), new Vector2(0, 2) }, MapManager.ChoicesFor(map, new Vector2Int(0, 1)).Select(n => n.gridPos));
+        Assert.Equal(new[] { new Vector2Int(0, 1), new Vector2Int(0, 0) }, MapManager.VisitedCells(map, new Vector2Int(0, 1), new Vector2Int(0, 0)));
+        Assert.True(NodeVisualiser.Step(new Vector2Int(0, 0), new Vector2Int(0, 1), new Vector2Int(2, 3)));
+        Assert.False(NodeVisualiser.Step(new Vector2Int(0, 0), new Vector2Int(-1, 1), new Vector2Int(2, 3)));
+    }
 }

@@ -91,6 +91,21 @@ public sealed class RestScreenTests : IDisposable
     }
 
     [Fact]
+    public void Experience_bought_alone_is_in_the_saved_records()
+    {
+        // no heal after it: the experience must be written by its own purchase
+        f.Run(4, 100, new[] { 0, 1 });
+        foreach (var h in WorldScreensFixture.Heroes()) h.heroXp.unusedXP = 1;
+        ProgressManager.UpdateHeroSaves(new());
+
+        Rest.OnLoad("");
+        Rest.Choose(NodeChoiceModal.XpOption);
+
+        foreach (var h in WorldScreensFixture.Heroes())
+            Assert.Equal(5, HeroService.GetSavedHero(h.heroID)?.heroXp.unusedXP);
+    }
+
+    [Fact]
     public void Revive_brings_back_the_first_fallen_hero_of_the_run_at_full_health_and_is_off_when_none_has_fallen()
     {
         f.Run(1, 100, new[] { 1 }, recruited: new[] { 1, 2, 0 });
