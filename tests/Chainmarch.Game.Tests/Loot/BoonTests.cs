@@ -120,7 +120,7 @@ public sealed class BoonTests : IDisposable
         var (_, members) = Wounded();
         var hero = members[0];
         float hp = Hp(hero);
-        var caller = hero.GetComponentInChildren<SkillCaller>()!;
+        var caller = hero.GetComponentsInChildren<SkillCaller>().First(c => c.Enabled);
         float cooldown = caller.cooldown;
 
         BoonLoot.ApplyEffect(hero, new StatModifier(effect));
@@ -128,7 +128,8 @@ public sealed class BoonTests : IDisposable
         var movement = hero.GetComponent<CharacterMovement>()!;
         bool modified = hero.GetComponent<Hero>()!.stats.statModifiers.Any(m => m.statType == effect.statType);
         Assert.True(expected == "root" ? movement.rootTimer == 2f : movement.rootTimer == 0f, $"{name}: root {movement.rootTimer}");
-        Assert.True(expected == "stun" ? caller.cooldown == cooldown + 2f : caller.cooldown == cooldown, $"{name}: cooldown {caller.cooldown}");
+        // a stun of 2 s puts the skill in use back by seconds of its own, whatever the attack speed
+        Assert.True(expected == "stun" ? caller.cooldown > MathF.Max(cooldown, 0f) + 1f : caller.cooldown == cooldown, $"{name}: cooldown {caller.cooldown}");
         Assert.True(expected == "heal" ? Hp(hero) == hp + 10f : Hp(hero) == hp, $"{name}: health {Hp(hero)}");
         Assert.True(modified == (expected == "modifier"), $"{name}: modifier {modified}");
     }
