@@ -48,6 +48,7 @@ public sealed class ChainmarchGame : XnaGame
     double frameStartedAt = double.NaN;
     double frameMs;
     double updateMs;
+    PixelView view = PixelView.For(1280, 720);
 
     public int ExitCode { get; private set; }
 
@@ -143,8 +144,8 @@ public sealed class ChainmarchGame : XnaGame
         // a scripted run stays in front whatever the display's window manager thinks
         snapshot.HasFocus = script != null || IsActive;
         var bb = GraphicsDevice.PresentationParameters;
-        snapshot.WindowWidth = bb.BackBufferWidth;
-        snapshot.WindowHeight = bb.BackBufferHeight;
+        view = PixelView.For(bb.BackBufferWidth, bb.BackBufferHeight);
+        ToPicture(snapshot);
 
         bool f11 = snapshot.KeysDown.Contains(Key.F11);
         if (f11 && !f11WasDown) ToggleFullscreen();
@@ -166,21 +167,37 @@ public sealed class ChainmarchGame : XnaGame
         updateMs = (clock.Now - now) * 1000;
     }
 
+    // the game sees its picture, not the window: pointers go through the same scale and border as the drawing
+    void ToPicture(InputSnapshot into)
+    {
+        into.WindowWidth = view.Width;
+        into.WindowHeight = view.Height;
+        if (view.Direct) return;
+        into.MousePosition = view.ToPicture(into.MousePosition);
+        into.MouseInWindow &= view.Contains(into.MousePosition);
+        for (int i = 0; i < into.Touches.Count; i++)
+        {
+            var t = into.Touches[i];
+            into.Touches[i] = t with { Position = view.ToPicture(t.Position) };
+        }
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         double started = clock.Now;
         var bb = GraphicsDevice.PresentationParameters;
-        var list = loop.Record(bb.BackBufferWidth, bb.BackBufferHeight);
+        view = PixelView.For(bb.BackBufferWidth, bb.BackBufferHeight);
+        var list = loop.Record(view.Width, view.Height);
         int sprites = list.Items.Count;
         overlay.Refresh(started, stats, sprites, countEntities, GC.CollectionCount(0));
-        overlay.AppendTo(list, Art.Atlas, Art.SmallFont, bb.BackBufferWidth, bb.BackBufferHeight);
-        renderer.Draw(list, Art.Atlas);
+        overlay.AppendTo(list, Art.Atlas, Art.SmallFont, view.Width, view.Height);
+        renderer.Draw(list, Art.Atlas, view);
         base.Draw(gameTime);
         stats.Add(frameStartedAt, frameMs, updateMs, (clock.Now - started) * 1000);
         if (!firstFrameShown) startup.Mark("first frame drawn");
 
         if (script == null) return;
-        if (script.Waiting is { } state && (states ??= new ScriptStates(loop)).Shown(state) is { } found)
+        if (script.Waiting is { } state && (states ??= new ScriptStates(loop, () => view)).Shown(state) is { } found)
         {
             Log.Info($"Script: '{state}' on frame {frame}: {found.Text}");
             script.Release(found.At);

@@ -8,7 +8,10 @@ using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Chainmarch.Desktop.Rendering;
 
-/// <summary>Replays the engine's recorded frame with a sprite batch and, for meshes, a basic effect.</summary>
+/// <summary>
+/// Replays the engine's recorded frame with a sprite batch and, for meshes, a basic effect: at the picture's own pixel
+/// size into an off-screen target, which is then scaled to the window in one opaque pass.
+/// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
     readonly GraphicsDevice device;
@@ -19,6 +22,10 @@ public sealed class DrawListRenderer : IDisposable
     Texture2D[] pages = Array.Empty<Texture2D>();
     int uploadedVersion = int.MinValue;
     VertexPositionColorTexture[] vertexBuffer = new VertexPositionColorTexture[384];
+    RenderTarget2D? picture;
+    int scale = 1;
+    Point offset;
+    Matrix transform = Matrix.Identity;
     bool batching;
     Rectangle? activeClip;
 
@@ -75,12 +82,82 @@ public sealed class DrawListRenderer : IDisposable
         uploadedVersion = atlas.Version;
     }
 
-    public void Draw(DrawList list, TextureAtlas atlas)
+    /// <summary>
+    /// Draws the frame recorded at the picture's size into the window. A frame that covers the picture more than
+    /// about once over goes through the picture-sized target, filling each layer at a quarter of the pixels (or fewer)
+    /// and the window once; a sparse one is drawn straight at the window's scale, which is then the cheaper.
+    /// </summary>
+    public void Draw(DrawList list, TextureAtlas atlas, PixelView window)
+    {
+        if (window.Direct)
+        {
+            Draw(list, atlas, 1, Point.Zero);
+            return;
+        }
+        var bg = list.Camera.Background;
+        var background = new XColor(bg.R, bg.G, bg.B, (byte)255);
+        double k2 = window.Scale * window.Scale;
+        double painted = Coverage(list, window);
+        double direct = painted * k2, throughTarget = painted + k2 * window.Width * window.Height;
+        LastThroughTarget = throughTarget < direct;
+        if (!LastThroughTarget)
+        {
+            Draw(list, atlas, window.Scale, new Point(window.OffsetX, window.OffsetY));
+            return;
+        }
+        if (picture == null || picture.Width != window.Width || picture.Height != window.Height)
+        {
+            picture?.Dispose();
+            picture = new RenderTarget2D(device, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.None,
+                0, RenderTargetUsage.DiscardContents);
+        }
+        device.SetRenderTarget(picture);
+        Draw(list, atlas, 1, Point.Zero);
+        device.SetRenderTarget(null);
+        // the border left when the window is not a whole multiple of the picture
+        if (window.OffsetX > 0 || window.OffsetY > 0 || window.Width * window.Scale < device.Viewport.Width ||
+            window.Height * window.Scale < device.Viewport.Height)
+            device.Clear(background);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, plain);
+        batch.Draw(picture, new Rectangle(window.OffsetX, window.OffsetY, window.Width * window.Scale, window.Height * window.Scale), XColor.White);
+        batch.End();
+    }
+
+    /// <summary>Whether the last frame went through the picture-sized target.</summary>
+    public bool LastThroughTarget { get; private set; }
+
+    /// <summary>Picture pixels the frame's quads and lines paint, each counted at most once over the picture.</summary>
+    public static double Coverage(DrawList list, PixelView window)
+    {
+        double screen = (double)window.Width * window.Height, sum = 0;
+        var view = list.Camera;
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items))
+        {
+            double area = item.Kind switch
+            {
+                DrawKind.Quad when item.Space == DrawSpace.World => Math.Abs(item.Size.X * item.Size.Y) * view.PixelsPerUnit * view.PixelsPerUnit,
+                DrawKind.Quad => Math.Abs(item.Size.X * item.Size.Y),
+                DrawKind.Line when item.Space == DrawSpace.World =>
+                    NVector2.Distance(item.Position, item.Size) * view.PixelsPerUnit * Math.Max(1f, item.Width * view.PixelsPerUnit),
+                DrawKind.Line => NVector2.Distance(item.Position, item.Size) * Math.Max(1f, item.Width),
+                _ => 0,
+            };
+            if (item.Clip is { } c) area = Math.Min(area, Math.Max(0, c.Width * c.Height));
+            sum += Math.Min(area, screen);
+        }
+        return sum;
+    }
+
+    /// <summary>Draws the frame into the current target, each picture pixel as scale × scale pixels from offset.</summary>
+    void Draw(DrawList list, TextureAtlas atlas, int scale, Point offset)
     {
         EnsureTextures(atlas);
         var view = list.Camera;
         var bg = view.Background;
         device.Clear(new XColor(bg.R, bg.G, bg.B, (byte)255));
+        this.scale = scale;
+        this.offset = offset;
+        transform = Matrix.CreateScale(scale, scale, 1) * Matrix.CreateTranslation(offset.X, offset.Y, 0);
         var white = atlas.White;
         var whiteTexel = new Rectangle(white.Source.X + white.Source.Width / 2, white.Source.Y + white.Source.Height / 2, 1, 1);
 
@@ -156,7 +233,7 @@ public sealed class DrawListRenderer : IDisposable
             vertexBuffer[i] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0f), Premultiplied(v.Color), new Vector2(v.UV.X * iw, v.UV.Y * ih));
         }
         var vp = device.Viewport;
-        effect.World = Matrix.Identity;
+        effect.World = transform;
         effect.View = Matrix.Identity;
         effect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
         effect.Texture = tex;
@@ -180,7 +257,7 @@ public sealed class DrawListRenderer : IDisposable
         EndBatch();
         if (clip is { } r) device.ScissorRectangle = r;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None,
-            clip != null ? clipped : plain);
+            clip != null ? clipped : plain, null, transform);
         batching = true;
         activeClip = clip;
     }
@@ -196,16 +273,17 @@ public sealed class DrawListRenderer : IDisposable
     Rectangle ToScissor(Engine.RectF r)
     {
         var vp = device.Viewport;
-        int x0 = Math.Clamp((int)MathF.Floor(r.X), 0, vp.Width);
-        int y0 = Math.Clamp((int)MathF.Floor(r.Y), 0, vp.Height);
-        int x1 = Math.Clamp((int)MathF.Ceiling(r.Right), 0, vp.Width);
-        int y1 = Math.Clamp((int)MathF.Ceiling(r.Bottom), 0, vp.Height);
+        int x0 = Math.Clamp((int)MathF.Floor(r.X) * scale + offset.X, 0, vp.Width);
+        int y0 = Math.Clamp((int)MathF.Floor(r.Y) * scale + offset.Y, 0, vp.Height);
+        int x1 = Math.Clamp((int)MathF.Ceiling(r.Right) * scale + offset.X, 0, vp.Width);
+        int y1 = Math.Clamp((int)MathF.Ceiling(r.Bottom) * scale + offset.Y, 0, vp.Height);
         return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void Dispose()
     {
         foreach (var t in pages) t.Dispose();
+        picture?.Dispose();
         batch.Dispose();
         effect.Dispose();
         plain.Dispose();
