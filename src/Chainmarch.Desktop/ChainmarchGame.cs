@@ -48,6 +48,7 @@ public sealed class ChainmarchGame : XnaGame
     double frameStartedAt = double.NaN;
     double frameMs;
     double updateMs;
+    long allocatedAtFrameStart;
     PixelView view = PixelView.For(1280, 720);
 
     public int ExitCode { get; private set; }
@@ -136,6 +137,7 @@ public sealed class ChainmarchGame : XnaGame
             Log.Info(limiter.VsyncInEffect ? "Vsync holds the frames to the display again" :
                 $"Vsync has no effect on this display; sleeping to {limiter.CapHz:0} frames a second");
         double now = clock.Now;
+        allocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
         frameMs = double.IsNaN(frameStartedAt) ? 0 : (now - frameStartedAt) * 1000;
         frameStartedAt = now;
         frame++;
@@ -193,7 +195,7 @@ public sealed class ChainmarchGame : XnaGame
         overlay.AppendTo(list, Art.Atlas, Art.SmallFont, view.Width, view.Height);
         renderer.Draw(list, Art.Atlas, view);
         base.Draw(gameTime);
-        stats.Add(frameStartedAt, frameMs, updateMs, (clock.Now - started) * 1000);
+        stats.Add(frameStartedAt, frameMs, updateMs, (clock.Now - started) * 1000, GC.GetAllocatedBytesForCurrentThread() - allocatedAtFrameStart);
         if (!firstFrameShown) startup.Mark("first frame drawn");
 
         if (script == null) return;

@@ -46,6 +46,10 @@ public sealed class WorldPicture : UiGraphic
     /// <summary>The landmark picture of an area.</summary>
     public static string Landmark(Area area) => "world_map/" + area.ToString().ToLowerInvariant();
 
+    // the picture is drawn every frame: names made once, not once a frame
+    static readonly Area[] Areas = Enum.GetValues<Area>();
+    static readonly string[] Landmarks = Array.ConvertAll(Areas, Landmark);
+
     /// <summary>The spotlight places in the highlighter's order: Forest, Hillfort, Boneyard, Crypt, Creek, Cave, Castle, Temple.</summary>
     public static List<Vector2> SpotlightPositions() =>
         [Spot(Area.Forest), Spot(Area.Fort), Spot(Area.Boneyard), Spot(Area.Crypt), Spot(Area.Den), Spot(Area.Cave), Spot(Area.Castle), Spot(Area.Temple)];
@@ -90,9 +94,10 @@ public sealed class WorldPicture : UiGraphic
                 new Vector2(Width * k, 2 * k), Vector2.Zero, ctx.Fade(new Color(13, 11, 20, 150)), clip: ctx.Clip);
         }
         Roads(ctx, white.Texture, flat, origin, k);
-        foreach (var area in Enum.GetValues<Area>())
+        for (int i = 0; i < Areas.Length; i++)
         {
-            if (!Art.Atlas.TryGet(Landmark(area), out var frame)) continue;
+            var area = Areas[i];
+            if (!Art.Atlas.TryGet(Landmarks[i], out var frame)) continue;
             var size = new Vector2(frame.Width, frame.Height) * 2 * k;
             var at = origin + Spot(area) * k - size / 2;
             ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, frame.Texture, frame.Source, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)),
