@@ -66,15 +66,18 @@ public sealed class ChainmarchGame : XnaGame
         if (options.ScriptPath != null) script = ScriptPlayer.Load(options.ScriptPath);
         // a script runs as fast as it can at a fixed step, and a chosen cap must not be held back by the display
         vsync = script == null && options.FpsCap == null;
+        // a window larger than the screen never shows its first frame on some drivers
+        var desktop = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (width, height) = HostOptions.FitWindow(options.WindowWidth, options.WindowHeight, desktop.Width, desktop.Height, "the display");
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = vsync,
             PreferMultiSampling = false,
         };
-        windowedSize = new Point(options.WindowWidth, options.WindowHeight);
+        windowedSize = new Point(width, height);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "Chainmarch";
@@ -86,6 +89,7 @@ public sealed class ChainmarchGame : XnaGame
     {
         startup.Mark("GL");
         base.Initialize();
+        FitToDriver();
         Window.ClientSizeChanged += OnClientSizeChanged;
         warmup?.Wait();
         startup.Mark("art wait and renderer");
@@ -111,6 +115,19 @@ public sealed class ChainmarchGame : XnaGame
         Art.Load(); // at once when the warm-up loaded it
         if (warmup?.Prepared is { } prepared) renderer.Prepared = prepared;
         Chainmarch.Game.GameBoot.Start(loop, startup.Mark);
+    }
+
+    // the display may allow a window the GL driver cannot draw
+    void FitToDriver()
+    {
+        if (NativeDisplay.GlMaxPicture() is not { } max) return;
+        var bb = GraphicsDevice.PresentationParameters;
+        var (w, h) = HostOptions.FitWindow(bb.BackBufferWidth, bb.BackBufferHeight, max.Width, max.Height, "the GL driver");
+        if (w == bb.BackBufferWidth && h == bb.BackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = w;
+        graphics.PreferredBackBufferHeight = h;
+        windowedSize = new Point(w, h);
+        ApplyResize();
     }
 
     // the header goes first; lines logged while the window opened follow it
@@ -145,6 +162,7 @@ public sealed class ChainmarchGame : XnaGame
         else input.Poll(this, snapshot);
         // a scripted run stays in front whatever the display's window manager thinks
         snapshot.HasFocus = script != null || IsActive;
+        MatchWindow();
         var bb = GraphicsDevice.PresentationParameters;
         view = PixelView.For(bb.BackBufferWidth, bb.BackBufferHeight);
         ToPicture(snapshot);
@@ -256,6 +274,25 @@ public sealed class ChainmarchGame : XnaGame
             graphics.PreferredBackBufferWidth = windowedSize.X;
             graphics.PreferredBackBufferHeight = windowedSize.Y;
         }
+        ApplyResize();
+    }
+
+    // A display without a window manager may refuse fullscreen (or a size) and leave the window as it was: the picture
+    // then follows the window the player sees, not the size asked for, or the window shows a corner of a larger one.
+    void MatchWindow()
+    {
+        var b = NativeDisplay.X11WindowSize(Window.Handle) is { } x ? new Rectangle(0, 0, x.Width, x.Height) : Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        var bb = GraphicsDevice.PresentationParameters;
+        if (b.Width == bb.BackBufferWidth && b.Height == bb.BackBufferHeight) return;
+        Log.Info($"The window is {b.Width}x{b.Height}, not the {bb.BackBufferWidth}x{bb.BackBufferHeight} asked for; drawing at the window's size");
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        ApplyResize();
+    }
+
+    void ApplyResize()
+    {
         resizing = true;
         try { graphics.ApplyChanges(); }
         finally { resizing = false; }

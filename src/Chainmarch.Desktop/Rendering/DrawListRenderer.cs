@@ -96,11 +96,7 @@ public sealed class DrawListRenderer : IDisposable
         }
         var bg = list.Camera.Background;
         var background = new XColor(bg.R, bg.G, bg.B, (byte)255);
-        double k2 = window.Scale * window.Scale;
-        double painted = Coverage(list, window);
-        double direct = painted * k2, throughTarget = painted + k2 * window.Width * window.Height;
-        LastThroughTarget = throughTarget < direct;
-        if (!LastThroughTarget)
+        if (!ThroughPicture(list, window))
         {
             Draw(list, atlas, window.Scale, new Point(window.OffsetX, window.OffsetY));
             return;
@@ -123,8 +119,16 @@ public sealed class DrawListRenderer : IDisposable
         batch.End();
     }
 
-    /// <summary>Whether the last frame went through the picture-sized target.</summary>
-    public bool LastThroughTarget { get; private set; }
+    /// <summary>
+    /// Whether painting the frame at picture size and copying it to the window once fills fewer window pixels than
+    /// painting every layer at the window's scale.
+    /// </summary>
+    public static bool ThroughPicture(DrawList list, PixelView window)
+    {
+        if (window.Direct) return false;
+        double k2 = window.Scale * window.Scale, painted = Coverage(list, window);
+        return painted + k2 * window.Width * window.Height < painted * k2;
+    }
 
     /// <summary>Picture pixels the frame's quads and lines paint, each counted at most once over the picture.</summary>
     public static double Coverage(DrawList list, PixelView window)
