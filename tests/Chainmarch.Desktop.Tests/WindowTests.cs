@@ -113,7 +113,6 @@ public sealed class WideXvfbDisplay : XvfbDisplay
 /// <summary>The picture scaled to windows of other sizes: a pointer still lands on what is drawn under it.</summary>
 public sealed class ScaledWindowTests : IClassFixture<WideXvfbDisplay>
 {
-    const int ButtonY = 38;
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     readonly WideXvfbDisplay xvfb;
 
