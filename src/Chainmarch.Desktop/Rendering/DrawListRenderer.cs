@@ -23,6 +23,10 @@ public sealed class DrawListRenderer : IDisposable
     int uploadedVersion = int.MinValue;
     VertexPositionColorTexture[] vertexBuffer = new VertexPositionColorTexture[384];
     RenderTarget2D? picture;
+    // the still pictures' textures, painted again only when a picture's version moves on
+    readonly Dictionary<CachedPicture, (RenderTarget2D Target, int Version)> stills = new();
+    readonly HashSet<CachedPicture> stillsSeen = new();
+    readonly List<CachedPicture> stillsGone = new();
     int scale = 1;
     Point offset;
     Matrix transform = Matrix.Identity;
@@ -89,6 +93,8 @@ public sealed class DrawListRenderer : IDisposable
     /// </summary>
     public void Draw(DrawList list, TextureAtlas atlas, PixelView window)
     {
+        EnsureTextures(atlas);
+        PaintStills(list, atlas);
         if (window.Direct)
         {
             Draw(list, atlas, 1, Point.Zero);
@@ -119,6 +125,38 @@ public sealed class DrawListRenderer : IDisposable
         batch.End();
     }
 
+    // before the frame's own target is bound: switching targets mid-frame would throw away what was drawn
+    void PaintStills(DrawList list, TextureAtlas atlas)
+    {
+        stillsSeen.Clear();
+        foreach (var still in list.Pictures)
+        {
+            if (!stillsSeen.Add(still)) continue;
+            bool known = stills.TryGetValue(still, out var kept);
+            if (known && kept.Version == still.Version && kept.Target.Width == still.Width && kept.Target.Height == still.Height) continue;
+            var target = kept.Target;
+            if (!known || target.Width != still.Width || target.Height != still.Height)
+            {
+                target?.Dispose();
+                target = new RenderTarget2D(device, still.Width, still.Height, false, SurfaceFormat.Color, DepthFormat.None,
+                    0, RenderTargetUsage.PreserveContents);
+            }
+            device.SetRenderTarget(target);
+            Draw(still.Content, atlas, 1, Point.Zero, XColor.Transparent);
+            stills[still] = (target, still.Version);
+        }
+        device.SetRenderTarget(null);
+        // a picture no longer drawn (a view left) gives its texture back; it is painted again if it returns
+        foreach (var still in stills.Keys)
+            if (!stillsSeen.Contains(still)) stillsGone.Add(still);
+        foreach (var still in stillsGone)
+        {
+            stills[still].Target.Dispose();
+            stills.Remove(still);
+        }
+        stillsGone.Clear();
+    }
+
     /// <summary>
     /// Whether painting the frame at picture size and copying it to the window once fills fewer window pixels than
     /// painting every layer at the window's scale.
@@ -140,7 +178,7 @@ public sealed class DrawListRenderer : IDisposable
             double area = item.Kind switch
             {
                 DrawKind.Quad when item.Space == DrawSpace.World => Math.Abs(item.Size.X * item.Size.Y) * view.PixelsPerUnit * view.PixelsPerUnit,
-                DrawKind.Quad => Math.Abs(item.Size.X * item.Size.Y),
+                DrawKind.Quad or DrawKind.Picture => Math.Abs(item.Size.X * item.Size.Y),
                 DrawKind.Line when item.Space == DrawSpace.World =>
                     NVector2.Distance(item.Position, item.Size) * view.PixelsPerUnit * Math.Max(1f, item.Width * view.PixelsPerUnit),
                 DrawKind.Line => NVector2.Distance(item.Position, item.Size) * Math.Max(1f, item.Width),
@@ -153,12 +191,11 @@ public sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>Draws the frame into the current target, each picture pixel as scale × scale pixels from offset.</summary>
-    void Draw(DrawList list, TextureAtlas atlas, int scale, Point offset)
+    void Draw(DrawList list, TextureAtlas atlas, int scale, Point offset, XColor? clear = null)
     {
-        EnsureTextures(atlas);
         var view = list.Camera;
         var bg = view.Background;
-        device.Clear(new XColor(bg.R, bg.G, bg.B, (byte)255));
+        device.Clear(clear ?? new XColor(bg.R, bg.G, bg.B, (byte)255));
         this.scale = scale;
         this.offset = offset;
         transform = Matrix.CreateScale(scale, scale, 1) * Matrix.CreateTranslation(offset.X, offset.Y, 0);
@@ -174,6 +211,16 @@ public sealed class DrawListRenderer : IDisposable
             if (item.Kind == DrawKind.Triangles)
             {
                 DrawTriangles(list, item, view, clip);
+                continue;
+            }
+            if (item.Kind == DrawKind.Picture)
+            {
+                if (item.Texture < list.Pictures.Count && stills.TryGetValue(list.Pictures[item.Texture], out var still))
+                {
+                    EnsureBatch(clip);
+                    var at = ToScreen(view, item.Space, item.Position);
+                    batch.Draw(still.Target, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), Premultiplied(item.Color));
+                }
                 continue;
             }
             var tex = Page(item.Texture);
@@ -288,6 +335,7 @@ public sealed class DrawListRenderer : IDisposable
     {
         foreach (var t in pages) t.Dispose();
         picture?.Dispose();
+        foreach (var (target, _) in stills.Values) target.Dispose();
         batch.Dispose();
         effect.Dispose();
         plain.Dispose();
