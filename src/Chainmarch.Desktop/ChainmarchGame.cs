@@ -177,6 +177,7 @@ public sealed class ChainmarchGame : XnaGame
         double real = gameTime.ElapsedGameTime.TotalSeconds;
         float dt = script != null && !script.Done ? ScriptFrameSeconds : (float)Math.Min(real, MaxFrameSeconds);
         loop.Step(dt, snapshot, script != null ? dt : real);
+        if (!firstFrameShown) startup.Mark("first update");
         if (script is { PendingEvents.Count: > 0 })
         {
             loop.MakeCurrent();
@@ -208,6 +209,7 @@ public sealed class ChainmarchGame : XnaGame
         var bb = GraphicsDevice.PresentationParameters;
         view = PixelView.For(bb.BackBufferWidth, bb.BackBufferHeight);
         var list = loop.Record(view.Width, view.Height);
+        if (!firstFrameShown) startup.Mark("first record");
         int sprites = list.Items.Count;
         overlay.Refresh(started, stats, sprites, countEntities, GC.CollectionCount(0));
         overlay.AppendTo(list, Art.Atlas, Art.SmallFont, view.Width, view.Height);
