@@ -236,6 +236,7 @@ public sealed class ChainmarchGame : XnaGame
         firstFrameShown = true;
         startup.Mark("first frame shown");
         startup.Report();
+        StartupPhases.ReportMemory();
     }
 
     void SaveScreenshot(string path)
