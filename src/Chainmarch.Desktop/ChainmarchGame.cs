@@ -76,6 +76,7 @@ public sealed class ChainmarchGame : XnaGame
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = vsync,
             PreferMultiSampling = false,
+            PreferredDepthStencilFormat = DepthFormat.None, // nothing is depth tested: a depth buffer is only more to clear
         };
         windowedSize = new Point(width, height);
         IsFixedTimeStep = false;
