@@ -23,7 +23,7 @@ public abstract class SkillFrameBench : IBench
     readonly TempFolder folder = new("chainmarch-bench-skills");
     GameLoop loop = null!;
     HeadlessLevel level = null!;
-    int frame, turn, frames, castsAtStart;
+    int frame, turn, frames, casts;
 
     protected SkillFrameBench(int enemies) => this.enemies = enemies;
 
@@ -34,7 +34,7 @@ public abstract class SkillFrameBench : IBench
     {
         level.Game.MakeCurrent();
         return $"party of 10 all casting, {enemies} enemies in {enemies / 5} groups: Step(1/60); " +
-        $"{(SkillService.CastCount - castsAtStart) / (float)frames:F2} casts/frame, {SkillService.RecordCount} records";
+        $"{casts / (float)frames:F2} casts/frame, {SkillService.RecordCount} records";
     }
     public int Iterations => 600;
     public int Warmup => 120;
@@ -49,19 +49,14 @@ public abstract class SkillFrameBench : IBench
         float w = 40f * side, h = 30f * side;
         var rng = new Random(9);
         CastingField.Build(level, w, h, enemies, rng);
-        // past the callers' start-up delay, and long enough for tiered compilation to settle
-        var warm = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 400 || warm.ElapsedMilliseconds < 1000; i++) Step();
+        // past the callers' start-up delay and on into steady casting; a fixed count, so every run sets up alike
+        for (int i = 0; i < SetupFrames; i++) Step();
         Enter();
     }
 
+    const int SetupFrames = 600;
 
-    public void Enter()
-    {
-        level.Game.MakeCurrent();
-        frames = 0;
-        castsAtStart = SkillService.CastCount;
-    }
+    public void Enter() => level.Game.MakeCurrent();
 
     void Step()
     {
@@ -69,9 +64,12 @@ public abstract class SkillFrameBench : IBench
         loop.Step(1f / 60f);
     }
 
+    // every batch counts: the sizes take turns, so the last batch alone is a fifteenth of the frames
     public void Run()
     {
+        int before = SkillService.CastCount;
         Step();
+        casts += SkillService.CastCount - before;
         frames++;
     }
 }

@@ -48,6 +48,8 @@ public sealed class ChainmarchGame : XnaGame
     double frameStartedAt = double.NaN;
     double frameMs;
     double updateMs;
+    long allocatedAtFrameStart;
+    PixelView view = PixelView.For(1280, 720);
 
     public int ExitCode { get; private set; }
 
@@ -65,15 +67,19 @@ public sealed class ChainmarchGame : XnaGame
         if (options.ScriptPath != null) script = ScriptPlayer.Load(options.ScriptPath);
         // a script runs as fast as it can at a fixed step, and a chosen cap must not be held back by the display
         vsync = script == null && options.FpsCap == null;
+        // a window larger than the screen never shows its first frame on some drivers
+        var desktop = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (width, height) = HostOptions.FitWindow(options.WindowWidth, options.WindowHeight, desktop.Width, desktop.Height, "the display");
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = vsync,
             PreferMultiSampling = false,
+            PreferredDepthStencilFormat = DepthFormat.None, // nothing is depth tested: a depth buffer is only more to clear
         };
-        windowedSize = new Point(options.WindowWidth, options.WindowHeight);
+        windowedSize = new Point(width, height);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "Chainmarch";
@@ -85,6 +91,7 @@ public sealed class ChainmarchGame : XnaGame
     {
         startup.Mark("GL");
         base.Initialize();
+        FitToDriver();
         Window.ClientSizeChanged += OnClientSizeChanged;
         warmup?.Wait();
         startup.Mark("art wait and renderer");
@@ -112,6 +119,19 @@ public sealed class ChainmarchGame : XnaGame
         Chainmarch.Game.GameBoot.Start(loop, startup.Mark);
     }
 
+    // the display may allow a window the GL driver cannot draw
+    void FitToDriver()
+    {
+        if (NativeDisplay.GlMaxPicture() is not { } max) return;
+        var bb = GraphicsDevice.PresentationParameters;
+        var (w, h) = HostOptions.FitWindow(bb.BackBufferWidth, bb.BackBufferHeight, max.Width, max.Height, "the GL driver");
+        if (w == bb.BackBufferWidth && h == bb.BackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = w;
+        graphics.PreferredBackBufferHeight = h;
+        windowedSize = new Point(w, h);
+        ApplyResize();
+    }
+
     // the header goes first; lines logged while the window opened follow it
     void OpenLog()
     {
@@ -136,6 +156,7 @@ public sealed class ChainmarchGame : XnaGame
             Log.Info(limiter.VsyncInEffect ? "Vsync holds the frames to the display again" :
                 $"Vsync has no effect on this display; sleeping to {limiter.CapHz:0} frames a second");
         double now = clock.Now;
+        allocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
         frameMs = double.IsNaN(frameStartedAt) ? 0 : (now - frameStartedAt) * 1000;
         frameStartedAt = now;
         frame++;
@@ -143,9 +164,10 @@ public sealed class ChainmarchGame : XnaGame
         else input.Poll(this, snapshot);
         // a scripted run stays in front whatever the display's window manager thinks
         snapshot.HasFocus = script != null || IsActive;
+        MatchWindow();
         var bb = GraphicsDevice.PresentationParameters;
-        snapshot.WindowWidth = bb.BackBufferWidth;
-        snapshot.WindowHeight = bb.BackBufferHeight;
+        view = PixelView.For(bb.BackBufferWidth, bb.BackBufferHeight);
+        ToPicture(snapshot);
 
         bool f11 = snapshot.KeysDown.Contains(Key.F11);
         if (f11 && !f11WasDown) ToggleFullscreen();
@@ -157,6 +179,7 @@ public sealed class ChainmarchGame : XnaGame
         double real = gameTime.ElapsedGameTime.TotalSeconds;
         float dt = script != null && !script.Done ? ScriptFrameSeconds : (float)Math.Min(real, MaxFrameSeconds);
         loop.Step(dt, snapshot, script != null ? dt : real);
+        if (!firstFrameShown) startup.Mark("first update");
         if (script is { PendingEvents.Count: > 0 })
         {
             loop.MakeCurrent();
@@ -167,21 +190,38 @@ public sealed class ChainmarchGame : XnaGame
         updateMs = (clock.Now - now) * 1000;
     }
 
+    // the game sees its picture, not the window: pointers go through the same scale and border as the drawing
+    void ToPicture(InputSnapshot into)
+    {
+        into.WindowWidth = view.Width;
+        into.WindowHeight = view.Height;
+        if (view.Direct) return;
+        into.MousePosition = view.ToPicture(into.MousePosition);
+        into.MouseInWindow &= view.Contains(into.MousePosition);
+        for (int i = 0; i < into.Touches.Count; i++)
+        {
+            var t = into.Touches[i];
+            into.Touches[i] = t with { Position = view.ToPicture(t.Position) };
+        }
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         double started = clock.Now;
         var bb = GraphicsDevice.PresentationParameters;
-        var list = loop.Record(bb.BackBufferWidth, bb.BackBufferHeight);
+        view = PixelView.For(bb.BackBufferWidth, bb.BackBufferHeight);
+        var list = loop.Record(view.Width, view.Height);
+        if (!firstFrameShown) startup.Mark("first record");
         int sprites = list.Items.Count;
         overlay.Refresh(started, stats, sprites, countEntities, GC.CollectionCount(0));
-        overlay.AppendTo(list, Art.Atlas, Art.SmallFont, bb.BackBufferWidth, bb.BackBufferHeight);
-        renderer.Draw(list, Art.Atlas);
+        overlay.AppendTo(list, Art.Atlas, Art.SmallFont, view.Width, view.Height);
+        renderer.Draw(list, Art.Atlas, view);
         base.Draw(gameTime);
-        stats.Add(frameStartedAt, frameMs, updateMs, (clock.Now - started) * 1000);
+        stats.Add(frameStartedAt, frameMs, updateMs, (clock.Now - started) * 1000, GC.GetAllocatedBytesForCurrentThread() - allocatedAtFrameStart);
         if (!firstFrameShown) startup.Mark("first frame drawn");
 
         if (script == null) return;
-        if (script.Waiting is { } state && (states ??= new ScriptStates(loop)).Shown(state) is { } found)
+        if (script.Waiting is { } state && (states ??= new ScriptStates(loop, () => view)).Shown(state) is { } found)
         {
             Log.Info($"Script: '{state}' on frame {frame}: {found.Text}");
             script.Release(found.At);
@@ -198,6 +238,7 @@ public sealed class ChainmarchGame : XnaGame
         firstFrameShown = true;
         startup.Mark("first frame shown");
         startup.Report();
+        StartupPhases.ReportMemory();
     }
 
     void SaveScreenshot(string path)
@@ -238,6 +279,25 @@ public sealed class ChainmarchGame : XnaGame
             graphics.PreferredBackBufferWidth = windowedSize.X;
             graphics.PreferredBackBufferHeight = windowedSize.Y;
         }
+        ApplyResize();
+    }
+
+    // A display without a window manager may refuse fullscreen (or a size) and leave the window as it was: the picture
+    // then follows the window the player sees, not the size asked for, or the window shows a corner of a larger one.
+    void MatchWindow()
+    {
+        var b = NativeDisplay.X11WindowSize(Window.Handle) is { } x ? new Rectangle(0, 0, x.Width, x.Height) : Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        var bb = GraphicsDevice.PresentationParameters;
+        if (b.Width == bb.BackBufferWidth && b.Height == bb.BackBufferHeight) return;
+        Log.Info($"The window is {b.Width}x{b.Height}, not the {bb.BackBufferWidth}x{bb.BackBufferHeight} asked for; drawing at the window's size");
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        ApplyResize();
+    }
+
+    void ApplyResize()
+    {
         resizing = true;
         try { graphics.ApplyChanges(); }
         finally { resizing = false; }

@@ -35,6 +35,18 @@ public sealed record HostOptions(int WindowWidth, int WindowHeight, string? Scri
         return null;
     }
 
+    /// <summary>
+    /// The window size asked for, made to fit within what the display (or the GL driver) can show; a size cut down
+    /// says so in a warning naming what limited it.
+    /// </summary>
+    public static (int Width, int Height) FitWindow(int width, int height, int maxWidth, int maxHeight, string limitedBy)
+    {
+        if (maxWidth <= 0 || maxHeight <= 0 || (width <= maxWidth && height <= maxHeight)) return (width, height);
+        int w = Math.Min(width, maxWidth), h = Math.Min(height, maxHeight);
+        Engine.Log.Warning($"{WindowVariable} asks for {width}x{height}, more than {limitedBy} allows ({maxWidth}x{maxHeight}); opening {w}x{h}");
+        return (w, h);
+    }
+
     /// <summary>"30" → 30, "0" → 0 (uncapped); unset → null; anything else → null with a warning.</summary>
     public static int? ParseFps(string? text)
     {

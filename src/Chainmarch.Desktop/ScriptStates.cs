@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Chainmarch.Desktop.Rendering;
 using Chainmarch.Engine;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
@@ -20,9 +21,15 @@ public sealed class ScriptStates
     public sealed record Found(string Text, Vector2? At = null);
 
     readonly GameLoop loop;
+    readonly Func<PixelView> view;
     string? lastState, lastText;
 
-    public ScriptStates(GameLoop loop) { this.loop = loop; }
+    /// <param name="view">How the picture sits in the window: what is found is told and pressed in window pixels.</param>
+    public ScriptStates(GameLoop loop, Func<PixelView>? view = null)
+    {
+        this.loop = loop;
+        this.view = view ?? (() => new PixelView(1, loop.Input.WindowSize.X, loop.Input.WindowSize.Y, 0, 0));
+    }
 
     /// <summary>
     /// The state when it is shown, else null. A state that offers a press is only reported once it has held still
@@ -31,7 +38,11 @@ public sealed class ScriptStates
     public Found? Shown(string state)
     {
         if (state == "fightShapes")
-            return Chainmarch.Game.Sandbox.FightScene.ShapesOnScreen(loop) is { } shapes ? new Found(shapes) : null;
+        {
+            var v = view();
+            var toWindow = Matrix3x2.CreateScale(v.Scale) * Matrix3x2.CreateTranslation(v.OffsetX, v.OffsetY);
+            return Chainmarch.Game.Sandbox.FightScene.ShapesOnScreen(loop, toWindow) is { } shapes ? new Found(shapes) : null;
+        }
         var found = Fading() ? null : Read(state);
         bool still = found != null && state == lastState && found.Text == lastText;
         lastState = state;
@@ -125,7 +136,7 @@ public sealed class ScriptStates
             for (int floor = 0; floor < ui.buttons.GetLength(1); floor++)
             {
                 if (ui.buttons[column, floor] is not { } b || !b.ActiveInHierarchy || b.GetComponent<UiRect>() is not { } rect) continue;
-                var c = rect.ScreenRect.Center;
+                var c = view().ToWindow(rect.ScreenRect.Center);
                 string where = Say($" {column},{floor}@{c.X:0},{c.Y:0}");
                 if (b.GetComponent<UiButton>() is { IsInteractable: true }) choices.Append(where);
                 if (b.FindChild("Visited") is { ActiveSelf: true }) done.Append(where);
@@ -154,8 +165,15 @@ public sealed class ScriptStates
         var at = new Vector2(MathF.Floor(r.X + r.Width / 2), MathF.Floor(r.Y + r.Height / 2));
         if (at.X < 0 || at.Y < 0 || at.X >= size.X || at.Y >= size.Y) return null;
         for (var e = loop.UI.WidgetAt(at); e != null; e = e.Parent)
-            if (e == widget) return at;
+            if (e == widget) return PixelMiddle(at);
         return null;
+    }
+
+    // the window pixel in the middle of the picture pixel, which the pointer maps back onto
+    Vector2 PixelMiddle(Vector2 picture)
+    {
+        var w = view().ToWindow(picture + new Vector2(0.5f));
+        return new Vector2(MathF.Floor(w.X), MathF.Floor(w.Y));
     }
 
     static string Say(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -38,9 +38,14 @@ public static class GameBoot
             return;
         }
 
+        if (Environment.GetEnvironmentVariable(SceneVariable) is { } asked && !string.IsNullOrWhiteSpace(asked))
+            Log.Warning($"{SceneVariable}='{asked}' is not a scene the game can start in (known: {string.Join(", ", StartScenes)}); starting in the world");
         loop.Scenes.LoadSceneImmediate(LevelIds.World);
         phaseDone?.Invoke("first scene");
     }
+
+    /// <summary>The names <see cref="SceneVariable"/> may give.</summary>
+    public static readonly string[] StartScenes = ["sandbox", Sandbox.FightScene.Name];
 
     /// <summary>The window is closing: write what the save queue still holds and flush settings and logs.</summary>
     public static void Shutdown()

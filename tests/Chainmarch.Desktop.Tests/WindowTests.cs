@@ -14,16 +14,18 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>
 
     public WindowTests(XvfbDisplay xvfb) { this.xvfb = xvfb; }
 
-    static string OutputDir(string name)
+    internal static string OutputDir(string name)
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", name);
         Directory.CreateDirectory(dir);
         return dir;
     }
 
-    Dictionary<string, string?> SandboxEnv(string dir, string script) => new()
+    Dictionary<string, string?> SandboxEnv(string dir, string script) => SandboxEnv(xvfb.Require(), dir, script);
+
+    internal static Dictionary<string, string?> SandboxEnv(string display, string dir, string script) => new()
     {
-        ["DISPLAY"] = xvfb.Require(),
+        ["DISPLAY"] = display,
         ["WAYLAND_DISPLAY"] = null,
         ["CHAINMARCH_SCENE"] = "sandbox",
         ["CHAINMARCH_DATA_DIR"] = Path.Combine(dir, "data"),
@@ -98,5 +100,50 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>
         foreach (var e in palette.Entries) allowed.Add(e.Color.R << 16 | e.Color.G << 8 | e.Color.B);
         var stray = Histogram(rgba).Where(kv => !allowed.Contains(kv.Key)).Sum(kv => kv.Value);
         Assert.True(stray < w * h / 100, $"{stray} pixels are not palette colours: the picture is being filtered");
+    
+    }
+}
+
+/// <summary>A display larger than the window tests' usual one, for windows that scale the picture by 2 and 3.</summary>
+public sealed class WideXvfbDisplay : XvfbDisplay
+{
+    public WideXvfbDisplay() : base("2000x1200") { }
+}
+
+/// <summary>The picture scaled to windows of other sizes: a pointer still lands on what is drawn under it.</summary>
+public sealed class ScaledWindowTests : IClassFixture<WideXvfbDisplay>
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    readonly WideXvfbDisplay xvfb;
+
+    public ScaledWindowTests(WideXvfbDisplay xvfb) { this.xvfb = xvfb; }
+
+    [Theory]
+    [InlineData("1290x730", 1178, 38)]  // at x2 from a 645 x 365 picture: the button sits 10 pixels further right
+    [InlineData("1925x1085", 1756, 58)] // at x3 from 641 x 361, a pixel of border all round
+    [InlineData("1000x600", 944, 19)]   // at x1, straight into the window
+    public void At_another_window_size_clicks_land_on_the_button_drawn_there(string size, int buttonX, int buttonY)
+    {
+        var dir = WindowTests.OutputDir("clicks-" + size);
+        var shot = Path.Combine(dir, "clicks.png");
+        File.Delete(shot);
+        var script = Path.Combine(dir, "script.json");
+        File.WriteAllText(script, $$"""
+            [
+              { "frame": 5, "when": "button:Clicked 0 times", "click": "found" },
+              { "frame": 30, "click": [{{buttonX}}, {{buttonY}}] },
+              { "frame": 40, "screenshot": {{Json(shot)}} },
+              { "frame": 41, "quit": true }
+            ]
+            """);
+        var env = WindowTests.SandboxEnv(xvfb.Require(), dir, script);
+        env["CHAINMARCH_WINDOW"] = size;
+
+        var run = HostProcess.Run(env, Timeout);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}");
+        Assert.Contains("Sandbox button clicked (2)", run.StdErr);
+        var (w, h, _) = PngReader.Read(shot);
+        Assert.Equal(size, $"{w}x{h}");
     }
 }

@@ -3,13 +3,16 @@ using System.Diagnostics;
 namespace Chainmarch.Desktop.Tests;
 
 /// <summary>A private virtual X display for the window tests; one per test class.</summary>
-public sealed class XvfbDisplay : IDisposable
+public class XvfbDisplay : IDisposable
 {
     readonly Process? server;
     public string? Display { get; }
     public string? Problem { get; }
 
-    public XvfbDisplay()
+    public XvfbDisplay() : this("1280x720") { }
+
+    /// <param name="screen">The display's size, "WxH".</param>
+    protected XvfbDisplay(string screen)
     {
         var exe = FindXvfb();
         if (exe == null)
@@ -26,7 +29,7 @@ public sealed class XvfbDisplay : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "+extension", "GLX" })
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp", "+extension", "GLX" })
                 psi.ArgumentList.Add(a);
             server = Process.Start(psi)!;
             server.ErrorDataReceived += (_, _) => { };

@@ -15,6 +15,7 @@ public sealed class FrameStats
     readonly List<double>? runFrames;
     readonly List<double>? runUpdates;
     readonly List<double>? runDraws;
+    readonly List<double>? runAllocs;
     double firstAt = double.NaN, lastAt;
 
     /// <param name="keepRun">Keep every frame of the run for <see cref="ToJson"/> (CHAINMARCH_STATS).</param>
@@ -24,13 +25,15 @@ public sealed class FrameStats
         runFrames = new List<double>();
         runUpdates = new List<double>();
         runDraws = new List<double>();
+        runAllocs = new List<double>();
     }
 
     /// <summary>Frames recorded so far.</summary>
     public int Frames { get; private set; }
 
     /// <summary>One frame that started at 'at' seconds; frameMs is the time since the previous frame started.</summary>
-    public void Add(double at, double frameMs, double updateMs, double drawMs)
+    /// <param name="allocatedBytes">What the frame allocated on the game thread.</param>
+    public void Add(double at, double frameMs, double updateMs, double drawMs, long allocatedBytes = 0)
     {
         if (Frames == 0) firstAt = at;
         Frames++;
@@ -42,6 +45,7 @@ public sealed class FrameStats
         if (Frames > 1) runFrames.Add(frameMs);
         runUpdates!.Add(updateMs);
         runDraws!.Add(drawMs);
+        runAllocs!.Add(allocatedBytes);
     }
 
     public Window LastSecond()
@@ -55,7 +59,7 @@ public sealed class FrameStats
             Percentile(lastSecond.Select(s => s.UpdateMs).ToArray(), 0.5), Percentile(lastSecond.Select(s => s.DrawMs).ToArray(), 0.5));
     }
 
-    /// <summary>The run as one JSON line: frames, fps, frame-time median and 99th percentile, update and draw medians, GC count.</summary>
+    /// <summary>The run as one JSON line: frames, fps, frame-time median and 99th percentile, update and draw medians, GC count, bytes a frame allocates.</summary>
     public string ToJson(int gcCount, double? startupMs = null)
     {
         var frames = runFrames?.ToArray() ?? Array.Empty<double>();
@@ -71,6 +75,8 @@ public sealed class FrameStats
             w.WriteNumber("updateMsMedian", Round(Percentile(runUpdates?.ToArray() ?? [], 0.5)));
             w.WriteNumber("drawMsMedian", Round(Percentile(runDraws?.ToArray() ?? [], 0.5)));
             w.WriteNumber("gcCount", gcCount);
+            // the median frame: the odd frame that grows a list or logs a line is not what every frame costs
+            w.WriteNumber("allocBytesPerFrame", Round(Percentile(runAllocs?.ToArray() ?? [], 0.5)));
             if (startupMs is { } s) w.WriteNumber("startupMs", Round(s));
             w.WriteEndObject();
         }

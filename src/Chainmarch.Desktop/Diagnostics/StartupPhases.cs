@@ -59,6 +59,14 @@ public sealed class StartupPhases
         Log.Info(sb.ToString());
     }
 
+    /// <summary>Logs what the process holds at the first frame: resident in all, and the managed heap's share of it.</summary>
+    public static void ReportMemory()
+    {
+        using var self = Process.GetCurrentProcess();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Memory at the first frame: resident {self.WorkingSet64 / 1048576.0:0} MB, of it {GC.GetTotalMemory(false) / 1048576.0:0.0} MB of managed objects"));
+    }
+
     static double MsSinceProcessStart()
     {
         try

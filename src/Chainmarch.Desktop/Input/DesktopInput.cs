@@ -12,14 +12,20 @@ public sealed class DesktopInput
     const float StickDeadZone = 0.5f;
     int lastWheel;
     bool wheelKnown;
+    XnaKeys[] pressed = new XnaKeys[16];
 
     public void Poll(Microsoft.Xna.Framework.Game game, InputSnapshot into)
     {
         into.KeysDown.Clear();
         if (game.IsActive)
         {
-            foreach (var k in Keyboard.GetState().GetPressedKeys())
-                if (Map(k) is { } key) into.KeysDown.Add(key);
+            // into a kept array: the plain overload makes a new one every frame
+            var keyboard = Keyboard.GetState();
+            int count = keyboard.GetPressedKeyCount();
+            if (pressed.Length < count) pressed = new XnaKeys[count * 2];
+            keyboard.GetPressedKeys(pressed);
+            for (int i = 0; i < count; i++)
+                if (Map(pressed[i]) is { } key) into.KeysDown.Add(key);
         }
 
         var bounds = game.Window.ClientBounds;
@@ -82,6 +88,10 @@ public sealed class DesktopInput
     {
         XnaKeys.Back => Key.Back,
         >= XnaKeys.D0 and <= XnaKeys.D9 => Key.D0 + (k - XnaKeys.D0),
-        _ => Enum.TryParse<Key>(k.ToString(), out var key) ? key : null,
+        _ => ByName.TryGetValue(k, out var key) ? key : null,
     };
+
+    // names looked up once: naming a held key each frame is garbage
+    static readonly Dictionary<XnaKeys, Key> ByName = Enum.GetValues<XnaKeys>().Distinct()
+        .Select(k => (k, ok: Enum.TryParse<Key>(k.ToString(), out var key), key)).Where(x => x.ok).ToDictionary(x => x.k, x => x.key);
 }

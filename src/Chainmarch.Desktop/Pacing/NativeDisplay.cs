@@ -27,7 +27,11 @@ static class NativeDisplay
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate IntPtr GlGetString(uint name);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate void GlGetIntegerv(uint name, [Out] int[] values);
+
     const uint GlVendor = 0x1F00, GlRenderer = 0x1F01, GlVersion = 0x1F02;
+    const uint GlMaxTextureSize = 0x0D33, GlMaxViewportDims = 0x0D3A;
 
     static readonly string[] SdlNames = ["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so", "SDL2"];
 
@@ -86,6 +90,75 @@ static class NativeDisplay
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
         {
             return null;
+        }
+    }
+
+    /// <summary>The largest picture the GL driver can draw to and sample (viewport and texture limits); null when unknown.</summary>
+    public static (int Width, int Height)? GlMaxPicture()
+    {
+        try
+        {
+            if (LoadSdl() is not { } lib) return null;
+            var proc = Export<GetProcAddress>(lib, "SDL_GL_GetProcAddress");
+            var ptr = proc?.Invoke("glGetIntegerv") ?? IntPtr.Zero;
+            if (ptr == IntPtr.Zero) return null;
+            var get = Marshal.GetDelegateForFunctionPointer<GlGetIntegerv>(ptr);
+            var viewport = new int[2];
+            var texture = new int[1];
+            get(GlMaxViewportDims, viewport);
+            get(GlMaxTextureSize, texture);
+            if (viewport[0] <= 0 || viewport[1] <= 0 || texture[0] <= 0) return null;
+            return (Math.Min(viewport[0], texture[0]), Math.Min(viewport[1], texture[0]));
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
+        {
+            return null;
+        }
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int GetWindowWmInfo(IntPtr window, IntPtr info);
+    [DllImport("libX11.so.6", EntryPoint = "XGetWindowAttributes")]
+    static extern int XGetWindowAttributes(IntPtr display, IntPtr window, IntPtr attributes);
+
+    const int SysWmX11 = 2;
+    static GetWindowWmInfo? wmInfo;
+    static bool x11Missing;
+
+    /// <summary>
+    /// The window's size as the X server has it; null off X11. SDL reports the size it asked for, which a display
+    /// without a window manager may never grant (fullscreen there leaves the window as it was).
+    /// </summary>
+    public static (int Width, int Height)? X11WindowSize(IntPtr sdlWindow)
+    {
+        if (x11Missing || sdlWindow == IntPtr.Zero || !OperatingSystem.IsLinux()) return null;
+        var info = Marshal.AllocHGlobal(256);
+        var attributes = Marshal.AllocHGlobal(512);
+        try
+        {
+            if (wmInfo == null)
+            {
+                if (LoadSdl() is not { } lib || Export<GetWindowWmInfo>(lib, "SDL_GetWindowWMInfo") is not { } f) { x11Missing = true; return null; }
+                wmInfo = f;
+            }
+            for (int i = 0; i < 256; i++) Marshal.WriteByte(info, i, 0);
+            Marshal.WriteByte(info, 0, 2); // the SDL version this layout is for: 2.0.x
+            if (wmInfo(sdlWindow, info) == 0 || Marshal.ReadInt32(info, 4) != SysWmX11) { x11Missing = true; return null; }
+            var display = Marshal.ReadIntPtr(info, 8);
+            var window = Marshal.ReadIntPtr(info, 16);
+            if (XGetWindowAttributes(display, window, attributes) == 0) return null;
+            int w = Marshal.ReadInt32(attributes, 8), h = Marshal.ReadInt32(attributes, 12);
+            return w > 0 && h > 0 ? (w, h) : null;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
+        {
+            x11Missing = true;
+            return null;
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(info);
+            Marshal.FreeHGlobal(attributes);
         }
     }
 }

@@ -8,7 +8,10 @@ using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Chainmarch.Desktop.Rendering;
 
-/// <summary>Replays the engine's recorded frame with a sprite batch and, for meshes, a basic effect.</summary>
+/// <summary>
+/// Replays the engine's recorded frame with a sprite batch and, for meshes, a basic effect: at the picture's own pixel
+/// size into an off-screen target, which is then scaled to the window in one opaque pass.
+/// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
     readonly GraphicsDevice device;
@@ -19,6 +22,15 @@ public sealed class DrawListRenderer : IDisposable
     Texture2D[] pages = Array.Empty<Texture2D>();
     int uploadedVersion = int.MinValue;
     VertexPositionColorTexture[] vertexBuffer = new VertexPositionColorTexture[384];
+    RenderTarget2D? picture;
+    readonly PictureChanges changes = new();
+    // the still pictures' textures, painted again only when a picture's version moves on
+    readonly Dictionary<CachedPicture, (RenderTarget2D Target, int Version)> stills = new();
+    readonly HashSet<CachedPicture> stillsSeen = new();
+    readonly List<CachedPicture> stillsGone = new();
+    int scale = 1;
+    Point offset;
+    Matrix transform = Matrix.Identity;
     bool batching;
     Rectangle? activeClip;
 
@@ -75,24 +87,161 @@ public sealed class DrawListRenderer : IDisposable
         uploadedVersion = atlas.Version;
     }
 
-    public void Draw(DrawList list, TextureAtlas atlas)
+    /// <summary>
+    /// Draws the frame recorded at the picture's size into the window. A frame that covers the picture more than
+    /// about once over goes through the picture-sized target, filling each layer at a quarter of the pixels (or fewer)
+    /// and the window once; a sparse one is drawn straight at the window's scale, which is then the cheaper.
+    /// </summary>
+    public void Draw(DrawList list, TextureAtlas atlas, PixelView window)
     {
         EnsureTextures(atlas);
+        PaintStills(list, atlas);
+        if (window.Direct)
+        {
+            changes.Forget();
+            Draw(list, atlas, 1, Point.Zero);
+            return;
+        }
+        var bg = list.Camera.Background;
+        var background = new XColor(bg.R, bg.G, bg.B, (byte)255);
+        if (!ThroughPicture(list, window))
+        {
+            changes.Forget();
+            Draw(list, atlas, window.Scale, new Point(window.OffsetX, window.OffsetY));
+            return;
+        }
+        if (picture == null || picture.Width != window.Width || picture.Height != window.Height)
+        {
+            picture?.Dispose();
+            picture = new RenderTarget2D(device, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.None,
+                0, RenderTargetUsage.PreserveContents);
+            changes.Forget();
+        }
+        // the picture is kept from frame to frame: only what moved is painted again, nothing when all held still
+        if (changes.Since(list, window.Width, window.Height, atlas.Version) is { IsEmpty: false } dirty)
+        {
+            device.SetRenderTarget(picture);
+            Draw(list, atlas, 1, Point.Zero, repaint: dirty.Width == window.Width && dirty.Height == window.Height ? null : dirty);
+            device.SetRenderTarget(null);
+        }
+        // the border left when the window is not a whole multiple of the picture
+        if (window.OffsetX > 0 || window.OffsetY > 0 || window.Width * window.Scale < device.Viewport.Width ||
+            window.Height * window.Scale < device.Viewport.Height)
+            device.Clear(background);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, plain);
+        batch.Draw(picture, new Rectangle(window.OffsetX, window.OffsetY, window.Width * window.Scale, window.Height * window.Scale), XColor.White);
+        batch.End();
+    }
+
+    // before the frame's own target is bound: switching targets mid-frame would throw away what was drawn
+    void PaintStills(DrawList list, TextureAtlas atlas)
+    {
+        stillsSeen.Clear();
+        foreach (var still in list.Pictures)
+        {
+            if (!stillsSeen.Add(still)) continue;
+            bool known = stills.TryGetValue(still, out var kept);
+            if (known && kept.Version == still.Version && kept.Target.Width == still.Width && kept.Target.Height == still.Height) continue;
+            var target = kept.Target;
+            if (!known || target.Width != still.Width || target.Height != still.Height)
+            {
+                target?.Dispose();
+                target = new RenderTarget2D(device, still.Width, still.Height, false, SurfaceFormat.Color, DepthFormat.None,
+                    0, RenderTargetUsage.PreserveContents);
+            }
+            device.SetRenderTarget(target);
+            Draw(still.Content, atlas, 1, Point.Zero, XColor.Transparent);
+            stills[still] = (target, still.Version);
+        }
+        device.SetRenderTarget(null);
+        // a picture no longer drawn (a view left) gives its texture back; it is painted again if it returns
+        foreach (var still in stills.Keys)
+            if (!stillsSeen.Contains(still)) stillsGone.Add(still);
+        foreach (var still in stillsGone)
+        {
+            stills[still].Target.Dispose();
+            stills.Remove(still);
+        }
+        stillsGone.Clear();
+    }
+
+    /// <summary>
+    /// Whether painting the frame at picture size and copying it to the window once fills fewer window pixels than
+    /// painting every layer at the window's scale.
+    /// </summary>
+    public static bool ThroughPicture(DrawList list, PixelView window)
+    {
+        if (window.Direct) return false;
+        double k2 = window.Scale * window.Scale, painted = Coverage(list, window);
+        return painted + k2 * window.Width * window.Height < painted * k2;
+    }
+
+    /// <summary>Picture pixels the frame's quads and lines paint, each counted at most once over the picture.</summary>
+    public static double Coverage(DrawList list, PixelView window)
+    {
+        double screen = (double)window.Width * window.Height, sum = 0;
+        var view = list.Camera;
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items))
+        {
+            double area = item.Kind switch
+            {
+                DrawKind.Quad when item.Space == DrawSpace.World => Math.Abs(item.Size.X * item.Size.Y) * view.PixelsPerUnit * view.PixelsPerUnit,
+                DrawKind.Quad or DrawKind.Picture => Math.Abs(item.Size.X * item.Size.Y),
+                DrawKind.Line when item.Space == DrawSpace.World =>
+                    NVector2.Distance(item.Position, item.Size) * view.PixelsPerUnit * Math.Max(1f, item.Width * view.PixelsPerUnit),
+                DrawKind.Line => NVector2.Distance(item.Position, item.Size) * Math.Max(1f, item.Width),
+                _ => 0,
+            };
+            if (item.Clip is { } c) area = Math.Min(area, Math.Max(0, c.Width * c.Height));
+            sum += Math.Min(area, screen);
+        }
+        return sum;
+    }
+
+    /// <summary>Draws the frame into the current target, each picture pixel as scale × scale pixels from offset.</summary>
+    /// <param name="repaint">Paint only this part (picture pixels) over what the target already holds.</param>
+    void Draw(DrawList list, TextureAtlas atlas, int scale, Point offset, XColor? clear = null, Rectangle? repaint = null)
+    {
         var view = list.Camera;
         var bg = view.Background;
-        device.Clear(new XColor(bg.R, bg.G, bg.B, (byte)255));
+        var background = clear ?? new XColor(bg.R, bg.G, bg.B, (byte)255);
+        this.scale = scale;
+        this.offset = offset;
+        transform = Matrix.CreateScale(scale, scale, 1) * Matrix.CreateTranslation(offset.X, offset.Y, 0);
         var white = atlas.White;
         var whiteTexel = new Rectangle(white.Source.X + white.Source.Width / 2, white.Source.Y + white.Source.Height / 2, 1, 1);
+        if (repaint is { } area)
+        {
+            // the background under the part painted again, as the clear gives it everywhere else
+            EnsureBatch(area);
+            if (Page(white.Texture) is { } flat) batch.Draw(flat, area, whiteTexel, background);
+        }
+        else device.Clear(background);
 
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             Rectangle? clip = item.Space == DrawSpace.Screen && item.Clip is { } c ? ToScissor(c) : null;
+            if (repaint is { } r)
+            {
+                if (!PictureChanges.Bounds(item, view).Intersects(r) && item.Kind != DrawKind.Triangles) continue;
+                clip = clip is { } own ? Rectangle.Intersect(own, r) : r;
+            }
             if (clip is { IsEmpty: true }) continue;
             if (item.Kind == DrawKind.Triangles)
             {
                 DrawTriangles(list, item, view, clip);
+                continue;
+            }
+            if (item.Kind == DrawKind.Picture)
+            {
+                if (item.Texture < list.Pictures.Count && stills.TryGetValue(list.Pictures[item.Texture], out var still))
+                {
+                    EnsureBatch(clip);
+                    var at = ToScreen(view, item.Space, item.Position);
+                    batch.Draw(still.Target, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), Premultiplied(item.Color));
+                }
                 continue;
             }
             var tex = Page(item.Texture);
@@ -156,7 +305,7 @@ public sealed class DrawListRenderer : IDisposable
             vertexBuffer[i] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0f), Premultiplied(v.Color), new Vector2(v.UV.X * iw, v.UV.Y * ih));
         }
         var vp = device.Viewport;
-        effect.World = Matrix.Identity;
+        effect.World = transform;
         effect.View = Matrix.Identity;
         effect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
         effect.Texture = tex;
@@ -180,7 +329,7 @@ public sealed class DrawListRenderer : IDisposable
         EndBatch();
         if (clip is { } r) device.ScissorRectangle = r;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None,
-            clip != null ? clipped : plain);
+            clip != null ? clipped : plain, null, transform);
         batching = true;
         activeClip = clip;
     }
@@ -196,16 +345,18 @@ public sealed class DrawListRenderer : IDisposable
     Rectangle ToScissor(Engine.RectF r)
     {
         var vp = device.Viewport;
-        int x0 = Math.Clamp((int)MathF.Floor(r.X), 0, vp.Width);
-        int y0 = Math.Clamp((int)MathF.Floor(r.Y), 0, vp.Height);
-        int x1 = Math.Clamp((int)MathF.Ceiling(r.Right), 0, vp.Width);
-        int y1 = Math.Clamp((int)MathF.Ceiling(r.Bottom), 0, vp.Height);
+        int x0 = Math.Clamp((int)MathF.Floor(r.X) * scale + offset.X, 0, vp.Width);
+        int y0 = Math.Clamp((int)MathF.Floor(r.Y) * scale + offset.Y, 0, vp.Height);
+        int x1 = Math.Clamp((int)MathF.Ceiling(r.Right) * scale + offset.X, 0, vp.Width);
+        int y1 = Math.Clamp((int)MathF.Ceiling(r.Bottom) * scale + offset.Y, 0, vp.Height);
         return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void Dispose()
     {
         foreach (var t in pages) t.Dispose();
+        picture?.Dispose();
+        foreach (var (target, _) in stills.Values) target.Dispose();
         batch.Dispose();
         effect.Dispose();
         plain.Dispose();

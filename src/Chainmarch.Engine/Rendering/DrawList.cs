@@ -5,7 +5,33 @@ namespace Chainmarch.Engine.Rendering;
 /// <summary>World items are in world units (y up) and go through the camera; screen items are in window pixels (y down).</summary>
 public enum DrawSpace : byte { World, Screen }
 
-public enum DrawKind : byte { Quad, Line, Triangles }
+/// <summary>Picture: a <see cref="CachedPicture"/> drawn whole, its index in <see cref="DrawList.Pictures"/> as the texture.</summary>
+public enum DrawKind : byte { Quad, Line, Triangles, Picture }
+
+/// <summary>
+/// A still picture recorded once in window pixels from its top-left corner: the host paints it into a texture of its
+/// own when its version changes and otherwise draws that texture whole, so a picture of a thousand tiles costs one.
+/// </summary>
+public sealed class CachedPicture
+{
+    /// <summary>The picture's drawing, in recording order (it is not sorted).</summary>
+    public DrawList Content { get; } = new();
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>Grows each time the content is recorded anew.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Clears the content for a fresh recording of the given size.</summary>
+    public DrawList Begin(int width, int height)
+    {
+        Content.Clear();
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        Content.Camera = new CameraView { PixelsPerUnit = 16, ViewportWidth = Width, ViewportHeight = Height };
+        Version++;
+        return Content;
+    }
+}
 
 /// <summary>One recorded drawing command; the host replays the sorted list each frame.</summary>
 public struct DrawItem
@@ -72,6 +98,8 @@ public sealed class DrawList
 {
     public readonly List<DrawItem> Items = new();
     public readonly List<DrawVertex> Vertices = new();
+    /// <summary>The cached pictures the frame's Picture items draw.</summary>
+    public readonly List<CachedPicture> Pictures = new();
     public CameraView Camera;
     int sequence;
 
@@ -79,6 +107,7 @@ public sealed class DrawList
     {
         Items.Clear();
         Vertices.Clear();
+        Pictures.Clear();
         sequence = 0;
     }
 
@@ -117,6 +146,18 @@ public sealed class DrawList
             Kind = DrawKind.Triangles, Space = space, Layer = layer, Order = order, Texture = texture,
             VertexStart = start, VertexCount = vertices.Length, Color = Color.White, Clip = clip,
         });
+    }
+
+    /// <summary>A cached picture drawn whole with its top-left corner at position, tinted by color (its fade).</summary>
+    public void AddPicture(DrawSpace space, int layer, int order, CachedPicture picture, Vector2 position, Color color, RectF? clip = null)
+    {
+        Add(new DrawItem
+        {
+            Kind = DrawKind.Picture, Space = space, Layer = layer, Order = order, Texture = Pictures.Count,
+            Source = new RectInt(0, 0, picture.Width, picture.Height), Position = position,
+            Size = new Vector2(picture.Width, picture.Height), Color = color, Clip = clip,
+        });
+        Pictures.Add(picture);
     }
 
     /// <summary>World before screen; then layer, order, recording sequence.</summary>

@@ -23,6 +23,28 @@ public sealed class UiText : UiGraphic
 
     public UiText() { RaycastTarget = false; }
 
+    // the lines of the last layout, kept until the text, font or wrap width changes: laying out each frame is garbage
+    string? laidText;
+    BitmapFont? laidFont;
+    int laidWidth = -1;
+    IReadOnlyList<string> laidLines = Array.Empty<string>();
+
+    /// <summary>The lines for this font and wrap width in font pixels (ignored without Wrap), laid out only when they change.</summary>
+    IReadOnlyList<string> Lines(BitmapFont font, int wrapWidth)
+    {
+        var text = Text ?? "";
+        if (!Wrap) wrapWidth = 0;
+        if (text != laidText || font != laidFont || wrapWidth != laidWidth)
+        {
+            laidLines = Wrap ? font.Wrap(text, wrapWidth) : text.Replace("\r", "").Split('\n');
+            laidText = text;
+            laidFont = font;
+            laidWidth = wrapWidth;
+        }
+        return laidLines;
+    }
+
+
     public BitmapFont ResolveFont() => Art.Art.GetFont(string.IsNullOrEmpty(Font) ? Art.Art.SmallFontName : Font);
 
     /// <summary>The lines as they will be drawn for a given width in interface units.</summary>
@@ -30,8 +52,7 @@ public sealed class UiText : UiGraphic
     {
         var font = ResolveFont();
         int scale = Math.Max(1, Scale);
-        if (Wrap) return font.Wrap(Text ?? "", Math.Max(1, (int)MathF.Floor(width / scale)));
-        return (Text ?? "").Replace("\r", "").Split('\n');
+        return Lines(font, Math.Max(1, (int)MathF.Floor(width / scale)));
     }
 
     /// <summary>Width and height the text needs, in interface units (wrapped to width when Wrap is on).</summary>
@@ -56,7 +77,7 @@ public sealed class UiText : UiGraphic
         // Window pixels per font pixel stay whole even while a pop or pulse scales the element.
         float px = MathF.Max(1f, MathF.Round(scale * ctx.Scale.Y));
         var box = ctx.Screen;
-        var lines = Wrap ? font.Wrap(Text, Math.Max(1, (int)MathF.Floor(box.Width / px))) : (IReadOnlyList<string>)Text.Replace("\r", "").Split('\n');
+        var lines = Lines(font, Math.Max(1, (int)MathF.Floor(box.Width / px)));
         float height = ((lines.Count - 1) * font.LineHeight + font.CellHeight) * px;
         float y = VerticalAlign switch
         {
@@ -65,8 +86,9 @@ public sealed class UiText : UiGraphic
             _ => box.Y,
         };
         var outline = Outline is { } o ? ctx.Fade(o) : (Color?)null;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             float w = font.Measure(line) * px;
             float x = Align switch
             {

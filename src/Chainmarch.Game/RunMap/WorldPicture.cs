@@ -46,6 +46,10 @@ public sealed class WorldPicture : UiGraphic
     /// <summary>The landmark picture of an area.</summary>
     public static string Landmark(Area area) => "world_map/" + area.ToString().ToLowerInvariant();
 
+    // the picture is drawn every frame: names made once, not once a frame
+    static readonly Area[] Areas = Enum.GetValues<Area>();
+    static readonly string[] Landmarks = Array.ConvertAll(Areas, Landmark);
+
     /// <summary>The spotlight places in the highlighter's order: Forest, Hillfort, Boneyard, Crypt, Creek, Cave, Castle, Temple.</summary>
     public static List<Vector2> SpotlightPositions() =>
         [Spot(Area.Forest), Spot(Area.Fort), Spot(Area.Boneyard), Spot(Area.Crypt), Spot(Area.Den), Spot(Area.Cave), Spot(Area.Castle), Spot(Area.Temple)];
@@ -63,11 +67,29 @@ public sealed class WorldPicture : UiGraphic
         }
     }
 
+    // the picture only changes with the scale, the tint, the art and the areas crossed: painted again only then
+    readonly CachedPicture still = new();
+    (float k, Color tint, bool live, int crossed, int art) paintedFor;
+
     protected override void Draw(in UiDrawContext ctx)
     {
         float k = MathF.Round(ctx.Scale.X);
         if (k <= 0) return;
         var origin = new Vector2(MathF.Round(ctx.Screen.X), MathF.Round(ctx.Screen.Y));
+        int crossed = 0;
+        if (RunMetrics.RunIsLive) foreach (var area in RunMetrics.completedAreas) crossed |= 1 << (int)area;
+        var key = (k, Color, RunMetrics.RunIsLive, crossed, Art.Atlas.Version);
+        if (still.Version == 0 || key != paintedFor)
+        {
+            Paint(still.Begin((int)(Width * k), (int)(Height * k)), k, crossed);
+            paintedFor = key;
+        }
+        ctx.List.AddPicture(DrawSpace.Screen, ctx.Layer, ctx.Order, still, origin, ctx.Fade(Color.White), ctx.Clip);
+    }
+
+    void Paint(DrawList list, float k, int crossed)
+    {
+        var origin = Vector2.Zero;
         var white = Art.Atlas.White;
         var flat = new RectInt(white.Source.X + white.Source.Width / 2, white.Source.Y + white.Source.Height / 2, 1, 1);
         int columns = (int)(Width / Tile), rows = (int)MathF.Ceiling(Height / Tile);
@@ -80,47 +102,48 @@ public sealed class WorldPicture : UiGraphic
                 // higher tiers lie in deeper shade, the way the march grows darker
                 int tier = TierAt(cy);
                 byte v = (byte)(235 - tier * 22);
-                Put(ctx, keys[AreaScenery.Scatter(x, y) % 4], origin + new Vector2(x, y) * Tile * k, Tile * k, ctx.Fade(new Color(v, v, v).Multiply(Color)));
+                Put(list, keys[AreaScenery.Scatter(x, y) % 4], origin + new Vector2(x, y) * Tile * k, Tile * k, new Color(v, v, v).Multiply(Color));
             }
         // dark seams between the bands
         for (int tier = 0; tier < Tiers; tier++)
         {
             float y = Height - VillageBand - BandHeight * tier;
-            ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, white.Texture, flat, origin + new Vector2(0, y - 1) * k,
-                new Vector2(Width * k, 2 * k), Vector2.Zero, ctx.Fade(new Color(13, 11, 20, 150)), clip: ctx.Clip);
+            list.AddQuad(DrawSpace.Screen, 0, 0, white.Texture, flat, origin + new Vector2(0, y - 1) * k,
+                new Vector2(Width * k, 2 * k), Vector2.Zero, new Color(13, 11, 20, 150));
         }
-        Roads(ctx, white.Texture, flat, origin, k);
-        foreach (var area in Enum.GetValues<Area>())
+        Roads(list, white.Texture, flat, origin, k);
+        for (int i = 0; i < Areas.Length; i++)
         {
-            if (!Art.Atlas.TryGet(Landmark(area), out var frame)) continue;
+            var area = Areas[i];
+            if (!Art.Atlas.TryGet(Landmarks[i], out var frame)) continue;
             var size = new Vector2(frame.Width, frame.Height) * 2 * k;
             var at = origin + Spot(area) * k - size / 2;
-            ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, frame.Texture, frame.Source, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)),
-                size, Vector2.Zero, ctx.Fade(Color), clip: ctx.Clip);
+            list.AddQuad(DrawSpace.Screen, 0, 0, frame.Texture, frame.Source, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)),
+                size, Vector2.Zero, Color);
             // areas this run has crossed carry the chart's tick, so the way already marched reads at a glance
-            if (RunMetrics.RunIsLive && RunMetrics.completedAreas.Contains(area) && Art.Atlas.TryGet(VisitedMark, out var tick))
+            if ((crossed & 1 << (int)area) != 0 && Art.Atlas.TryGet(VisitedMark, out var tick))
             {
                 var tickSize = new Vector2(tick.Width, tick.Height) * 2 * k;
                 var tickAt = at + size - tickSize * 0.75f;
-                ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, tick.Texture, tick.Source, new Vector2(MathF.Round(tickAt.X), MathF.Round(tickAt.Y)),
-                    tickSize, Vector2.Zero, ctx.Fade(Color), clip: ctx.Clip);
+                list.AddQuad(DrawSpace.Screen, 0, 0, tick.Texture, tick.Source, new Vector2(MathF.Round(tickAt.X), MathF.Round(tickAt.Y)),
+                    tickSize, Vector2.Zero, Color);
             }
         }
     }
 
     const string VisitedMark = "ui_map/visited";
 
-    void Roads(in UiDrawContext ctx, int texture, RectInt flat, Vector2 origin, float k)
+    void Roads(DrawList list, int texture, RectInt flat, Vector2 origin, float k)
     {
-        Road(ctx, texture, flat, origin, k, Spot(Area.Rarovodav), Spot(Tiers4[0, 0]));
-        Road(ctx, texture, flat, origin, k, Spot(Area.Rarovodav), Spot(Tiers4[0, 1]));
+        Road(list, texture, flat, origin, k, Spot(Area.Rarovodav), Spot(Tiers4[0, 0]));
+        Road(list, texture, flat, origin, k, Spot(Area.Rarovodav), Spot(Tiers4[0, 1]));
         for (int tier = 1; tier < Tiers; tier++)
             for (int from = 0; from < 2; from++)
                 for (int to = 0; to < 2; to++)
-                    Road(ctx, texture, flat, origin, k, Spot(Tiers4[tier - 1, from]), Spot(Tiers4[tier, to]));
+                    Road(list, texture, flat, origin, k, Spot(Tiers4[tier - 1, from]), Spot(Tiers4[tier, to]));
     }
 
-    void Road(in UiDrawContext ctx, int texture, RectInt flat, Vector2 origin, float k, Vector2 a, Vector2 b)
+    void Road(DrawList list, int texture, RectInt flat, Vector2 origin, float k, Vector2 a, Vector2 b)
     {
         const float gap = 20f, step = 6f;
         var d = b - a;
@@ -130,8 +153,8 @@ public sealed class WorldPicture : UiGraphic
         {
             var p = origin + (a + dir * s) * k;
             var at = new Vector2(MathF.Round(p.X - k), MathF.Round(p.Y - k));
-            ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, texture, flat, at + new Vector2(k, k), new Vector2(2 * k), Vector2.Zero, ctx.Fade(shadowColor), clip: ctx.Clip);
-            ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, texture, flat, at, new Vector2(2 * k), Vector2.Zero, ctx.Fade(roadColor), clip: ctx.Clip);
+            list.AddQuad(DrawSpace.Screen, 0, 0, texture, flat, at + new Vector2(k, k), new Vector2(2 * k), Vector2.Zero, shadowColor);
+            list.AddQuad(DrawSpace.Screen, 0, 0, texture, flat, at, new Vector2(2 * k), Vector2.Zero, roadColor);
         }
     }
 
@@ -143,9 +166,9 @@ public sealed class WorldPicture : UiGraphic
         return Tiers4[TierAt(y), x < Width / 2 ? 0 : 1];
     }
 
-    static void Put(in UiDrawContext ctx, string key, Vector2 pos, float step, Color color)
+    static void Put(DrawList list, string key, Vector2 pos, float step, Color color)
     {
         if (!Art.Atlas.TryGet(key, out var frame)) return;
-        ctx.List.AddQuad(DrawSpace.Screen, ctx.Layer, ctx.Order, frame.Texture, frame.Source, pos, new Vector2(step, step), Vector2.Zero, color, clip: ctx.Clip);
+        list.AddQuad(DrawSpace.Screen, 0, 0, frame.Texture, frame.Source, pos, new Vector2(step, step), Vector2.Zero, color);
     }
 }

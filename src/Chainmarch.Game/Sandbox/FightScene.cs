@@ -115,7 +115,8 @@ public static class FightScene
     /// Where the wizard's orb, an area ring and a cone fan are on screen, when all three are drawn solid at once:
     /// "projectile X Y SPRITE; area X Y RADIUS; cone X Y" in window pixels, else null.
     /// </summary>
-    public static string? ShapesOnScreen(GameLoop loop)
+    /// <param name="toWindow">From the camera's screen to where the host shows it, for a host that scales the picture.</param>
+    public static string? ShapesOnScreen(GameLoop loop, Matrix3x2? toWindow = null)
     {
         if (Camera.Main is not { } cam || cam.ScreenSize.X <= 0) return null;
         // the wizard's orb: violet is drawn by nothing else in this fight, so a screenshot can tell it apart
@@ -125,12 +126,13 @@ public static class FightScene
         var area = SkillFx.Showing(loop, "Area fx");
         var cone = SkillFx.Showing(loop, "Cone fx");
         if (shot == null || area == null || cone == null) return null;
-        var s = cam.WorldToScreen(shot.Entity.Position2);
-        var a = cam.WorldToScreen(area.Entity.Position2);
-        var c = cam.WorldToScreen(cone.Entity.Position2);
+        var m = toWindow ?? Matrix3x2.Identity;
+        var s = Vector2.Transform(cam.WorldToScreen(shot.Entity.Position2), m);
+        var a = Vector2.Transform(cam.WorldToScreen(area.Entity.Position2), m);
+        var c = Vector2.Transform(cam.WorldToScreen(cone.Entity.Position2), m);
         var sprite = shot.Entity.GetComponent<SpriteRenderer>()?.Sprite ?? "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"projectile {s.X:0} {s.Y:0} {sprite}; area {a.X:0} {a.Y:0} {area.Radius * cam.PixelsPerUnit:0}; cone {c.X:0} {c.Y:0}");
+            $"projectile {s.X:0} {s.Y:0} {sprite}; area {a.X:0} {a.Y:0} {area.Radius * cam.PixelsPerUnit * m.M11:0}; cone {c.X:0} {c.Y:0}");
     }
 
     static bool OnScreen(Camera cam, Vector2 world)

@@ -45,6 +45,31 @@ public class TextAndLookTests : UiFixture
     }
 
     [Fact]
+    public void Kept_lines_follow_the_text_the_wrap_and_the_width_as_they_change()
+    {
+        var text = Ui.Text(Root, "Body", "Heroes walk the trail");
+        text.Rect.Place(UiAnchor.TopLeft, Vector2.Zero, new Vector2(200, 100));
+        int Rows() => Quads().Select(g => g.Position.Y).Distinct().Count();
+        int Glyphs() => Quads().Count;
+        Assert.Equal(1, Rows());
+        int before = Glyphs();
+
+        text.Text = "Heroes walk the trail of the lead";
+        Assert.True(Glyphs() > before, "the new text was not laid out");
+        text.Text = "Heroes walk\nthe trail";
+        Assert.Equal(2, Rows());
+        text.Text = "Heroes walk the trail of the lead";
+        text.Wrap = true;
+        text.Rect.SizeDelta = new Vector2(40, 100);
+        Assert.True(Rows() >= 3, "narrowing a wrapped text did not break it again");
+        text.Rect.SizeDelta = new Vector2(300, 100);
+        Assert.Equal(1, Rows());
+        text.Wrap = false;
+        text.Rect.SizeDelta = new Vector2(40, 100);
+        Assert.Equal(1, Rows());
+    }
+
+    [Fact]
     public void Buttons_show_the_skin_picture_for_each_state()
     {
         var button = Ui.Button(Root, "Go", "");

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chainmarch.Engine;
+using Chainmarch.Engine.Art;
 using Chainmarch.Engine.Platform;
+using Chainmarch.Engine.Rendering;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
@@ -270,5 +272,25 @@ public class MapViewTests : IDisposable
         Assert.Equal(walker.yAxisBounds.Y, walker.position);
         walker.ScrollBy(50);
         Assert.Equal(walker.yAxisBounds.Y, walker.position);
+    }
+
+    [Fact]
+    public void The_world_painting_is_kept_between_frames_and_painted_again_when_an_area_is_crossed()
+    {
+        BootInto(Area.Forest, Area.Forest);
+        game.RunFor(2); // past the fade
+        CachedPicture Painting() => Assert.Single(game.Loop.Record(1280, 720).Pictures);
+        var painting = Painting();
+        int version = painting.Version;
+        bool Ticked() => painting.Content.Items.Count(i => Art.Atlas.TryGet("ui_map/visited", out var t) && i.Source == t.Source) == RunMetrics.completedAreas.Count;
+        Assert.True(Ticked(), "the crossed forest carries no tick");
+        game.RunFor(0.5);
+        Assert.Same(painting, Painting());
+        Assert.Equal(version, painting.Version);
+
+        RunMetrics.completedAreas.Add(Area.Den);
+        Painting();
+        Assert.True(painting.Version > version, "crossing an area left the old painting up");
+        Assert.True(Ticked(), "the creek's tick is missing");
     }
 }
