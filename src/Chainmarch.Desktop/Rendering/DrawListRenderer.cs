@@ -23,7 +23,6 @@ public sealed class DrawListRenderer : IDisposable
     int uploadedVersion = int.MinValue;
     VertexPositionColorTexture[] vertexBuffer = new VertexPositionColorTexture[384];
     RenderTarget2D? picture;
-    readonly PictureChanges changes = new();
     // the still pictures' textures, painted again only when a picture's version moves on
     readonly Dictionary<CachedPicture, (RenderTarget2D Target, int Version)> stills = new();
     readonly HashSet<CachedPicture> stillsSeen = new();
@@ -98,7 +97,6 @@ public sealed class DrawListRenderer : IDisposable
         PaintStills(list, atlas);
         if (window.Direct)
         {
-            changes.Forget();
             Draw(list, atlas, 1, Point.Zero);
             return;
         }
@@ -106,7 +104,6 @@ public sealed class DrawListRenderer : IDisposable
         var background = new XColor(bg.R, bg.G, bg.B, (byte)255);
         if (!ThroughPicture(list, window))
         {
-            changes.Forget();
             Draw(list, atlas, window.Scale, new Point(window.OffsetX, window.OffsetY));
             return;
         }
@@ -114,16 +111,11 @@ public sealed class DrawListRenderer : IDisposable
         {
             picture?.Dispose();
             picture = new RenderTarget2D(device, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.None,
-                0, RenderTargetUsage.PreserveContents);
-            changes.Forget();
+                0, RenderTargetUsage.DiscardContents);
         }
-        // the picture is kept from frame to frame: only what moved is painted again, nothing when all held still
-        if (changes.Since(list, window.Width, window.Height, atlas.Version) is { IsEmpty: false } dirty)
-        {
-            device.SetRenderTarget(picture);
-            Draw(list, atlas, 1, Point.Zero, repaint: dirty.Width == window.Width && dirty.Height == window.Height ? null : dirty);
-            device.SetRenderTarget(null);
-        }
+        device.SetRenderTarget(picture);
+        Draw(list, atlas, 1, Point.Zero);
+        device.SetRenderTarget(null);
         // the border left when the window is not a whole multiple of the picture
         if (window.OffsetX > 0 || window.OffsetY > 0 || window.Width * window.Scale < device.Viewport.Width ||
             window.Height * window.Scale < device.Viewport.Height)
@@ -199,35 +191,22 @@ public sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>Draws the frame into the current target, each picture pixel as scale × scale pixels from offset.</summary>
-    /// <param name="repaint">Paint only this part (picture pixels) over what the target already holds.</param>
-    void Draw(DrawList list, TextureAtlas atlas, int scale, Point offset, XColor? clear = null, Rectangle? repaint = null)
+    void Draw(DrawList list, TextureAtlas atlas, int scale, Point offset, XColor? clear = null)
     {
         var view = list.Camera;
         var bg = view.Background;
-        var background = clear ?? new XColor(bg.R, bg.G, bg.B, (byte)255);
+        device.Clear(clear ?? new XColor(bg.R, bg.G, bg.B, (byte)255));
         this.scale = scale;
         this.offset = offset;
         transform = Matrix.CreateScale(scale, scale, 1) * Matrix.CreateTranslation(offset.X, offset.Y, 0);
         var white = atlas.White;
         var whiteTexel = new Rectangle(white.Source.X + white.Source.Width / 2, white.Source.Y + white.Source.Height / 2, 1, 1);
-        if (repaint is { } area)
-        {
-            // the background under the part painted again, as the clear gives it everywhere else
-            EnsureBatch(area);
-            if (Page(white.Texture) is { } flat) batch.Draw(flat, area, whiteTexel, background);
-        }
-        else device.Clear(background);
 
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             Rectangle? clip = item.Space == DrawSpace.Screen && item.Clip is { } c ? ToScissor(c) : null;
-            if (repaint is { } r)
-            {
-                if (!PictureChanges.Bounds(item, view).Intersects(r) && item.Kind != DrawKind.Triangles) continue;
-                clip = clip is { } own ? Rectangle.Intersect(own, r) : r;
-            }
             if (clip is { IsEmpty: true }) continue;
             if (item.Kind == DrawKind.Triangles)
             {
