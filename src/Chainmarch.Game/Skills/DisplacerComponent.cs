@@ -50,8 +50,6 @@ public sealed class DisplacerComponent : Component
         // split first: leaving the group swaps the follower's mover for a lead's, which would drop a slide begun before
         enemy.Parent?.GetComponent<PartyManager>()?.MoveToNewGroup(enemy);
         enemy.GetComponent<IMovable>()?.LerpToPosition(targetPos);
-        // the slide outruns any walk: its attacks look for targets every frame until it is over
-        foreach (var caller in enemy.GetComponents<SkillCaller>()) caller.Wake(holdNaps: SlideSeconds);
         return hit;
     }
 

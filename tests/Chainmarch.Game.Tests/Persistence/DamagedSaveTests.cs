@@ -209,7 +209,7 @@ public class DamagedSaveTests : SaveFixture
     public void Floats_that_are_not_finite_are_written_as_numbers_and_the_write_goes_through()
     {
         ProgressManager.UpdateHeroSaves(new() { new HeroSave { heroID = 2, lifeCurrent = float.NaN } });
-        ProgressManager.GetRunSave().runStats.baseStats.Add(new Stat(StatType.Health, float.PositiveInfinity));
+        ProgressManager.GetRunSave().runStats.AddStat(new Stat(StatType.Health, float.PositiveInfinity), isAbsolute: true);
 
         Complete(ProgressManager.SaveProgress());
 

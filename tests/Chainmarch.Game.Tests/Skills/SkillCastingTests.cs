@@ -38,7 +38,7 @@ public class SkillCastingTests
     public void The_cooldown_runs_at_the_owners_attack_speed(string side, float attackSpeed, float enemyAttackSpeed, float gap)
     {
         using var f = new SkillFixture();
-        RunMetrics.runEffectStats.baseStats.Find(s => s.Type == StatType.EnemyAttackSpeed)!.Value = enemyAttackSpeed;
+        RunMetrics.runEffectStats.baseStats.First(s => s.Type == StatType.EnemyAttackSpeed)!.Value = enemyAttackSpeed;
         var caster = f.Actor(side, Vector2.Zero, attackSpeed: attackSpeed, attack: 0f);
         f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
         var caller = f.Caller(caster, "hit", cooldown: 2f);
@@ -252,21 +252,27 @@ public class SkillCastingTests
         Assert.False(caller.skillIsLoaded);
     }
 
-    [Fact]
-    public void A_hero_death_by_id_sets_off_its_on_death_skill_and_silences_the_rest()
+    /// <summary>Its own death comes from its health, not from the broadcast every other death goes out on.</summary>
+    [Theory]
+    [InlineData("Hero")]
+    [InlineData("Enemy")]
+    public void Its_own_death_sets_off_its_on_death_skill_and_silences_the_rest_and_another_death_does_not(string side)
     {
         using var f = new SkillFixture();
-        var hero = f.Actor("Hero", Vector2.Zero);
-        hero.GetComponent<Hero>()!.heroID = 4;
-        var last = f.Caller(hero, "hit", init: c => { c.onCooldown = false; c.onSelfDeath = true; c.SetActive(false); });
-        var regular = f.Caller(hero, "hit", cooldown: 0.5f);
-        var enemy = f.Actor("Enemy", new Vector2(1, 0), health: 1e9f);
-        f.Step(2);
+        var owner = f.Actor(side, Vector2.Zero);
+        var other = f.Actor(side, new Vector2(0, 3));
+        if (side == "Hero") (owner.GetComponent<Hero>()!.heroID, other.GetComponent<Hero>()!.heroID) = (4, 7);
+        f.Caller(owner, "hit", init: c => { c.onCooldown = false; c.onSelfDeath = true; c.SetActive(false); });
+        var regular = f.Caller(owner, "hit", cooldown: 0.5f);
+        f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
+        f.StepSeconds(3.5f);
+        Assert.True(regular.isActive);
         int before = SkillService.CastCount;
 
-        EventManager.TriggerEvent(EventManager.HERO_DEATH, 7);
+        other.GetComponent<TestHealth>()!.Death();
         Assert.Equal(before, SkillService.CastCount);
-        EventManager.TriggerEvent(EventManager.HERO_DEATH, 4);
+        Assert.True(regular.isActive);
+        owner.GetComponent<TestHealth>()!.Death();
         Assert.Equal(before + 1, SkillService.CastCount);
         Assert.False(regular.isActive);
         f.StepSeconds(2f);
@@ -285,7 +291,7 @@ public class SkillCastingTests
         var foe = f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
         f.Step(2);
 
-        EventManager.TriggerEvent(side == "Hero" ? EventManager.HERO_DEATH : EventManager.ENEMY_DEATH, side == "Hero" ? 4 : caster);
+        caster.GetComponent<TestHealth>()!.Death();
         // the fallen are taken away before the blow lands a moment later
         Component.Destroy(caster);
         f.StepSeconds(0.3f);
