@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Shared;
 using Chainmarch.Game.Skills;
 using Chainmarch.Game.Stats;
 
@@ -53,7 +54,7 @@ public class SkillCastingTests
 
     [Theory]
     [InlineData("Hero")]
-    [InlineData("Enemy")] // an enemy naps through its cooldown; a pause wakes it to count what it had left
+    [InlineData("Enemy")]
     public void A_cooldown_stands_still_while_the_game_is_paused(string side)
     {
         using var f = new SkillFixture();
@@ -71,6 +72,33 @@ public class SkillCastingTests
         // the cooldown left when the pause began runs once the game goes on: the pause adds nothing, takes nothing
         Assert.Equal(1, SkillService.CastCount - first.Count);
         Assert.InRange(after.Single() + 0.5f - first[0], 0.97f, 1.1f);
+    }
+
+    public static TheoryData<string, float, float> SpeedChanges => new()
+    {
+        // caster side, a timed change of attack speed 0.5 s into a 2 s cooldown, seconds from it to the next cast
+        { "Hero", 1f, 0.75f },
+        { "Enemy", 1f, 0.75f },
+        { "Enemy", -0.5f, 3f },
+    };
+
+    /// <summary>Only the rest of the cooldown runs at the new speed; what had run already is not charged again.</summary>
+    [Theory, MemberData(nameof(SpeedChanges))]
+    public void A_haste_or_slow_mid_cooldown_changes_only_the_rest_of_it(string side, float change, float toCast)
+    {
+        using var f = new SkillFixture();
+        var caster = f.Actor(side, Vector2.Zero, attack: 0f);
+        f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
+        var caller = f.Caller(caster, "hit", cooldown: 2f);
+        Assert.Single(CastTimes(f, caller, 0.5f));
+        // the cast restarted the cooldown a frame or two in; stand 0.5 s into it
+        while (caller.cooldown > 1.5f) f.Step();
+
+        caster.GetComponent<CharacterBase>()!.stats.AddStatModifier(new StatModifier(StatType.AttackSpeed, CalculationType.Relative, change, 10f));
+        var times = CastTimes(f, caller, toCast + 0.5f);
+
+        Assert.NotEmpty(times);
+        Assert.InRange(times[0], toCast - 0.02f, toCast + 0.07f);
     }
 
     [Fact]
