@@ -127,7 +127,7 @@ public class SkillCastingTests
     static readonly StatModifier Stun = new() { statType = StatType.AttackSpeed, calcType = CalculationType.Set, statValue = 0f, modifierDuration = 2f };
 
     [Theory]
-    // who is stunned, by a skill's hit or a daze orb; enemies nap on their cooldowns between casts
+    // who is stunned, by a skill's hit or a daze orb
     [InlineData("Hero", "hit")]
     [InlineData("Hero", "daze")]
     [InlineData("Enemy", "hit")]
