@@ -4,7 +4,6 @@ using System.Text.Json.Serialization;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Rendering;
 using Chainmarch.Game.Core;
-using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Shared;
 using Chainmarch.Game.Stats;
 
@@ -63,7 +62,6 @@ public class SkillCaller : Component
     }
 
     bool IsEnemy => Tag == "Enemy";
-    bool IsHero => Tag == "Hero";
 
     protected override void Update()
     {
