@@ -16,9 +16,6 @@ public sealed class DisplacerComponent : Component
     /// <summary>How far towards an obstacle a push goes, so the pushed body stops short of it.</summary>
     public const float ShortOfObstacle = 0.9f;
 
-    // the mover's ten-frame slide, with room to spare
-    const float SlideSeconds = 0.25f;
-
     readonly List<RaycastHit> hits = new();
 
     public static DisplacerComponent On(Entity e) => e.GetComponent<DisplacerComponent>() ?? e.AddComponent<DisplacerComponent>();
