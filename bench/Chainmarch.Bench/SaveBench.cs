@@ -53,7 +53,7 @@ public sealed class SaveBench : IBench
             for (int f = 0; f < 10; f++) path.AddNode(new Vector2(rng.Next(8), f));
             run.gridPaths.Add(path);
         }
-        for (int i = 0; i < 30; i++) run.runStats.statModifiers.Add(new StatModifier(StatType.PartySize, CalculationType.Absolute, 1, 999));
+        for (int i = 0; i < 30; i++) run.runStats.AddStatModifier(new StatModifier(StatType.PartySize, CalculationType.Absolute, 1, 999));
 
         save = new SaveGame { runSave = run };
         for (int h = 0; h < 10; h++)

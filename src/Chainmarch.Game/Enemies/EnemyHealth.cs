@@ -22,8 +22,6 @@ public sealed class EnemyHealth : Component, IHealth
     /// <summary>The body sprite; it moves to the ground layer when the enemy dies.</summary>
     [JsonIgnore] public SpriteRenderer? sprite;
 
-    /// <summary>Told of every hit taken while alive, before it lands.</summary>
-    public event Action? Struck;
     /// <summary>
     /// Told when the health runs out (true) and when it is filled again (false), so a walker checks a flag of its
     /// own each frame instead of reading this component.
@@ -66,7 +64,6 @@ public sealed class EnemyHealth : Component, IHealth
     public float TakeDamage(float dmg)
     {
         if (currentHealth <= 0f || !alive) return 0f;
-        Struck?.Invoke();
         SpawnHitEffect();
         float before = currentHealth;
         // negative damage heals past the maximum on purpose; only the killing blow may go below zero
@@ -105,6 +102,7 @@ public sealed class EnemyHealth : Component, IHealth
         Downed?.Invoke(true);
         Entity.GetComponentInChildren<SpriteAnimator>()?.Play(SpriteAnimator.Death);
         EventManager.TriggerEvent(EventManager.ENEMY_DEATH, Entity);
+        Skills.SkillCaller.OwnerDied(Entity);
         // a listener may have destroyed us outright; then there is no corpse to keep
         if (IsDestroyed) return;
         if (sprite != null) sprite.Layer = SortingLayers.GroundEffects;

@@ -35,7 +35,6 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
     EnemyHealth? health;
     // the health has run out: the corpse stays where it fell
     bool down;
-    float turnedAt = float.NegativeInfinity;
     SpriteRenderer? sprite;
     bool? shownFlip;
 
@@ -109,9 +108,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
 
     public void ChangeDirection(Vector2 v)
     {
-        var before = movementDirection;
         movementDirection = v.Length() <= 1e-5f ? Vector2.Zero : Vector2.Normalize(v);
-        if (movementDirection != before) turnedAt = Loop.Time.Now;
         trail.Record(Position);
     }
 
@@ -178,10 +175,7 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
 
     public Vector3 GetMovementDir() => new(movementDirection.X, movementDirection.Y, 0f);
 
-    public float TopSpeed => MathF.Abs(enemy == null ? speed : moveSpeed.Read(enemy.stats, StatType.MoveSpeed, keep: true));
-
-    KeptStat moveSpeed;
-    public float? TurnedAt => turnedAt;
+    public float TopSpeed => MathF.Abs(enemy == null ? speed : enemy.stats.GetActiveStatValue(StatType.MoveSpeed));
 
     public void LerpToPosition(Vector3 targetPos) => StartRoutine(Movable.TenFrameSlide(this, targetPos));
 

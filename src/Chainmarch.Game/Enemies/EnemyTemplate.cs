@@ -31,7 +31,7 @@ public sealed class EnemyTemplate
     public StatHandler CreateStats()
     {
         var handler = new StatHandler();
-        foreach (var (type, value) in stats) handler.baseStats.Add(new Stat(type, value));
+        foreach (var (type, value) in stats) handler.AddStat(new Stat(type, value), isAbsolute: true);
         return handler;
     }
 }

@@ -63,7 +63,7 @@ public sealed class Hero : CharacterBase, IRegisteredHero
 
     public void ApplyUpgrades()
     {
-        stats.statModifiers = new List<StatModifier>();
+        stats.ClearModifiers();
         foreach (var id in upgrades)
         {
             var upgrade = HeroUpgrades.Get(id);
@@ -72,7 +72,8 @@ public sealed class Hero : CharacterBase, IRegisteredHero
                 Log.Warning($"Hero {heroID}: upgrade '{id}' is not known; skipped");
                 continue;
             }
-            if (upgrade.statUpgrade != null) stats.statModifiers.AddRange(upgrade.statUpgrade);
+            if (upgrade.statUpgrade != null)
+                foreach (var m in upgrade.statUpgrade) stats.AddStatModifier(m);
             if (!string.IsNullOrEmpty(upgrade.skillUpgrade)) HeroUpgrades.ActivateSkillUpgrade?.Invoke(upgrade.skillUpgrade);
         }
         StatsChanged();
@@ -140,7 +141,7 @@ public sealed class Hero : CharacterBase, IRegisteredHero
         var upgrade = HeroUpgrades.Get(upgradeID);
         if (upgrade?.statUpgrade is { Count: > 0 } mods)
         {
-            stats.statModifiers.AddRange(new List<StatModifier>(mods));
+            foreach (var m in mods) stats.AddStatModifier(m);
             StatsChanged();
         }
         HeroService.UpdateHero(heroID);

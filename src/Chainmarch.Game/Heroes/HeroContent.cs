@@ -109,9 +109,9 @@ public static class HeroContent
                     continue;
                 }
                 ok &= CheckStat(type, value, entry, f);
-                stats.baseStats.Add(new Stat(type, value));
+                stats.AddStat(new Stat(type, value), isAbsolute: true);
             }
-            if (!ok || !f.Require(stats.baseStats.Exists(st => st.Type == StatType.Health), entry, "baseStats.Health", "missing; a hero needs health")) continue;
+            if (!ok || !f.Require(stats.baseStats.Any(st => st.Type == StatType.Health), entry, "baseStats.Health", "missing; a hero needs health")) continue;
             if (string.IsNullOrWhiteSpace(e.displayName)) f.Warning(entry, "displayName", $"missing; shown as 'Hero {id}'");
             list.Add(new HeroTemplate
             {

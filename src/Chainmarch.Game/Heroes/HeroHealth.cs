@@ -108,6 +108,7 @@ public sealed class HeroHealth : Component, IHealth
         if (hero != null) hero.currentLife = maxHealth;
         ShowEffect(deathEffect, null);
         EventManager.TriggerEvent(EventManager.HERO_DEATH, heroID);
+        Skills.SkillCaller.OwnerDied(Entity);
         healthBar?.Disable();
     }
 

@@ -39,7 +39,6 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     bool down;
     SpriteRenderer? sprite;
     bool? shownFlip;
-    float turnedAt = float.NegativeInfinity;
 
     protected override void Awake()
     {
@@ -162,7 +161,6 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
         var dir = MathF.Abs(toTarget.X) > MathF.Abs(toTarget.Y)
             ? new Vector3(toTarget.X >= 0f ? 1f : -1f, 0f, 0f)
             : new Vector3(0f, toTarget.Y >= 0f ? 1f : -1f, 0f);
-        if (dir != movementDir) turnedAt = Loop.Time.Now;
         movementDir = dir;
         if (Vector3.Distance(Position, targetPosition) < distThresh) RefreshTarget();
     }
@@ -195,10 +193,6 @@ public sealed class FollowerMovement : Component, IMovable, IMovement, ITriggerL
     public void ApplyRoot(float timer) { }
 
     public Vector3 GetMovementDir() => movementDir;
-
-    // its lead's pace, and half as much again while it catches up
-    public float TopSpeed => 1.5f * MathF.Max(lead?.Pace ?? 0f, speed);
-    public float? TurnedAt => turnedAt;
 
     public void LerpToPosition(Vector3 targetPos) => StartRoutine(Movable.TenFrameSlide(this, targetPos));
 }

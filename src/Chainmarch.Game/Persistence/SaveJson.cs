@@ -93,10 +93,8 @@ public static class SaveJson
         run.availableHeroes ??= new();
         run.lastLevel ??= "";
         run.runStats ??= new();
-        run.runStats.baseStats ??= new();
-        run.runStats.baseStats.RemoveAll(static s => s == null);
-        run.runStats.statModifiers ??= new();
-        run.runStats.statModifiers.RemoveAll(static m => m == null);
+        run.runStats.RemoveStats(static s => s == null);
+        run.runStats.RemoveModifiers(static m => m == null);
         run.currentGrid ??= new();
         foreach (var node in run.currentGrid)
             if (node != null) node.childrenNodes ??= new();

@@ -23,7 +23,7 @@ public sealed class SaveJsonForms
     public const int MaxTextLength = 256;
 
     // one walk visits each record type many times (80 map cells); looking its fields up once keeps the load cheap
-    readonly Dictionary<Type, FieldInfo[]> fieldsByType = new();
+    readonly Dictionary<Type, (string Name, Type FieldType)[]> fieldsByType = new();
 
     SaveJsonForms() { }
 
@@ -215,12 +215,21 @@ public sealed class SaveJsonForms
         };
     }
 
-    // the members the serialiser writes: public instance fields not marked [JsonIgnore]
-    FieldInfo[] SavedFields(Type type)
+    // the members the serialiser writes: public instance fields not marked [JsonIgnore], and hidden members
+    // opted in with [JsonInclude] under their written names (a record that guards its lists)
+    (string Name, Type FieldType)[] SavedFields(Type type)
     {
         if (!fieldsByType.TryGetValue(type, out var fields))
-            fieldsByType[type] = fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
-                .Where(static f => !f.IsInitOnly && f.GetCustomAttribute<JsonIgnoreAttribute>() == null).ToArray();
+        {
+            var open = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+                .Where(static f => !f.IsInitOnly && f.GetCustomAttribute<JsonIgnoreAttribute>() == null)
+                .Select(static f => (f.Name, f.FieldType));
+            var hidden = type.GetMembers(BindingFlags.NonPublic | BindingFlags.Instance)
+                .Where(static m => m.GetCustomAttribute<JsonIncludeAttribute>() != null)
+                .Select(static m => (m.GetCustomAttribute<JsonPropertyNameAttribute>()?.Name ?? m.Name,
+                    m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType));
+            fieldsByType[type] = fields = open.Concat(hidden).ToArray();
+        }
         return fields;
     }
 }

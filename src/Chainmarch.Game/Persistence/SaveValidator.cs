@@ -134,20 +134,22 @@ public static class SaveValidator
 
     static void CheckStats(StatHandler stats)
     {
-        stats.baseStats ??= new();
         for (int i = stats.baseStats.Count - 1; i >= 0; i--)
         {
             var stat = stats.baseStats[i];
-            if (stat == null) { DropNull($"runSave.runStats.baseStats[{i}]"); stats.baseStats.RemoveAt(i); }
-            else if (!Enum.IsDefined(stat.Type)) DropEntry($"runSave.runStats.baseStats[{i}].Type", (int)stat.Type, stats.baseStats, i);
+            if (stat == null) DropNull($"runSave.runStats.baseStats[{i}]");
+            else if (!Enum.IsDefined(stat.Type)) Unknown($"runSave.runStats.baseStats[{i}].Type", (int)stat.Type);
+            else continue;
+            stats.RemoveStatAt(i);
         }
-        stats.statModifiers ??= new();
         for (int i = stats.statModifiers.Count - 1; i >= 0; i--)
         {
             var m = stats.statModifiers[i];
-            if (m == null) { DropNull($"runSave.runStats.statModifiers[{i}]"); stats.statModifiers.RemoveAt(i); }
-            else if (!Enum.IsDefined(m.statType)) DropEntry($"runSave.runStats.statModifiers[{i}].statType", (int)m.statType, stats.statModifiers, i);
-            else if (!Enum.IsDefined(m.calcType)) DropEntry($"runSave.runStats.statModifiers[{i}].calcType", (int)m.calcType, stats.statModifiers, i);
+            if (m == null) DropNull($"runSave.runStats.statModifiers[{i}]");
+            else if (!Enum.IsDefined(m.statType)) Unknown($"runSave.runStats.statModifiers[{i}].statType", (int)m.statType);
+            else if (!Enum.IsDefined(m.calcType)) Unknown($"runSave.runStats.statModifiers[{i}].calcType", (int)m.calcType);
+            else continue;
+            stats.RemoveModifierAt(i);
         }
     }
 
@@ -259,9 +261,11 @@ public static class SaveValidator
 
     static void DropEntry<T>(string field, int shown, List<T> list, int index)
     {
-        Log.Warning($"Save: {field} = {shown} does not exist; entry dropped");
+        Unknown(field, shown);
         list.RemoveAt(index);
     }
+
+    static void Unknown(string field, int shown) => Log.Warning($"Save: {field} = {shown} does not exist; entry dropped");
 
     static void DropNull(string field) => Log.Warning($"Save: {field} = null; entry dropped");
 

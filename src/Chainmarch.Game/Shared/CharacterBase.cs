@@ -20,15 +20,8 @@ public abstract class CharacterBase : Component
         }
     }
 
-    /// <summary>Told when the stats are replaced or gain a modifier (an attack waiting on its range looks again).</summary>
-    public event Action? Changed;
-
-    /// <summary>Call after changing the stats' modifier list directly, so new timed modifiers count down.</summary>
-    protected void StatsChanged()
-    {
-        Sleeping = false;
-        Changed?.Invoke();
-    }
+    /// <summary>New stats or a new modifier: count down again.</summary>
+    protected void StatsChanged() => Sleeping = false;
 
     // the countdown ignores the pause flag on purpose: shields and boons run out on the clock
     protected override void Update()

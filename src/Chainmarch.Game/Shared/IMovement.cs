@@ -10,10 +10,6 @@ public interface IMovement
     /// <summary>Roots stack: the time is added to whatever is left.</summary>
     void ApplyRoot(float timer);
     Vector3 GetMovementDir();
-    /// <summary>The fastest it may walk in the next moments, catching up included (not a push or a pull).</summary>
-    float TopSpeed => float.PositiveInfinity;
-    /// <summary>Game time of its last change of heading; null when it does not keep one.</summary>
-    float? TurnedAt => null;
 }
 
 /// <summary>Movers that can be slid to a point over a few frames (a push, a pull).</summary>

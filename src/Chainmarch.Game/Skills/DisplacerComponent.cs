@@ -16,9 +16,6 @@ public sealed class DisplacerComponent : Component
     /// <summary>How far towards an obstacle a push goes, so the pushed body stops short of it.</summary>
     public const float ShortOfObstacle = 0.9f;
 
-    // the mover's ten-frame slide, with room to spare
-    const float SlideSeconds = 0.25f;
-
     readonly List<RaycastHit> hits = new();
 
     public static DisplacerComponent On(Entity e) => e.GetComponent<DisplacerComponent>() ?? e.AddComponent<DisplacerComponent>();
@@ -50,8 +47,6 @@ public sealed class DisplacerComponent : Component
         // split first: leaving the group swaps the follower's mover for a lead's, which would drop a slide begun before
         enemy.Parent?.GetComponent<PartyManager>()?.MoveToNewGroup(enemy);
         enemy.GetComponent<IMovable>()?.LerpToPosition(targetPos);
-        // the slide outruns any walk: its attacks look for targets every frame until it is over
-        foreach (var caller in enemy.GetComponents<SkillCaller>()) caller.Wake(holdNaps: SlideSeconds);
         return hit;
     }
 

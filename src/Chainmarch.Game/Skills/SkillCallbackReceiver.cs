@@ -35,16 +35,7 @@ public sealed class SkillCallbackReceiver : SkillCaller
         }
     }
 
-    void Bank(Stat stat)
-    {
-        foreach (var s in statBank.baseStats)
-            if (s.Type == stat.Type)
-            {
-                s.Value += stat.Value;
-                return;
-            }
-        statBank.baseStats.Add(new Stat(stat));
-    }
+    void Bank(Stat stat) => statBank.AddStat(stat, isAbsolute: true);
 
     IEnumerator Delayed()
     {

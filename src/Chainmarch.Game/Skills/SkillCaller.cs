@@ -4,7 +4,6 @@ using System.Text.Json.Serialization;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Rendering;
 using Chainmarch.Game.Core;
-using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Shared;
 using Chainmarch.Game.Stats;
 
@@ -35,20 +34,8 @@ public class SkillCaller : Component
     [JsonIgnore] public float enemyLastDirectionChangeTime;
     [JsonIgnore] public Vector3 enemyMoveDir;
 
-    /// <summary>The longest a waiting enemy attack naps before it looks again.</summary>
-    public const float MaxNap = 0.5f;
-
     CharacterBase? character;
     IMovement? mover;
-    WaitingCallers? waiting;
-    // its place in the list of nappers, and whether it has napped since it last tracked its owner's heading
-    internal int NapIndex = -1;
-    bool napped;
-    // napping through its cooldown since cooledAt, the game time of the last countdown
-    bool coolingNap;
-    double cooledAt;
-    float noNapUntil = float.NegativeInfinity;
-    Action? wake;
     Routine? startup;
     bool dying;
     bool backToWalk;
@@ -58,22 +45,13 @@ public class SkillCaller : Component
     protected override void Awake()
     {
         character = GetComponentInParent<CharacterBase>();
-        if (IsEnemy)
-        {
-            waiting = SkillService.Waiting;
-            wake = () => Wake();
-            // a hit or a change of stats (its range, its speed) may bring a target within reach sooner
-            if (character != null) character.Changed += wake;
-            if (GetComponent<Enemies.EnemyHealth>() is { } health) health.Struck += wake;
-        }
-        EventManager.Subscribe(EventManager.ENEMY_DEATH, OnEnemyDeath, this);
-        EventManager.Subscribe(EventManager.ENEMY_DEATH, OnDeath, this);
-        EventManager.Subscribe(EventManager.HERO_DEATH, OnDeath, this);
         isActive = false;
     }
 
     protected override void Start()
     {
+        // its own owner's death comes by OwnerDied; only the variants that feed on kills listen to every death
+        if (onEnemyDeath) EventManager.Subscribe(EventManager.ENEMY_DEATH, OnEnemyDeath, this);
         if (selfActivate) startup = StartRoutine(Startup());
     }
 
@@ -84,17 +62,11 @@ public class SkillCaller : Component
     }
 
     bool IsEnemy => Tag == "Enemy";
-    bool IsHero => Tag == "Hero";
 
     protected override void Update()
     {
         if (backToWalk) ReturnToWalk();
-        if (!isActive || GameState.gameIsPaused)
-        {
-            // the cooldown ran while it napped, up to now; from here it stands still
-            if (coolingNap) cooldown -= CooledFor() * CooldownSpeed();
-            return;
-        }
+        if (!isActive || GameState.gameIsPaused) return;
         bool enemy = IsEnemy;
         if (enemy) TrackDirection();
 
@@ -104,8 +76,7 @@ public class SkillCaller : Component
             {
                 if (cooldown > 0f)
                 {
-                    cooldown -= CooledFor() * CooldownSpeed();
-                    if (enemy) NapOnCooldown();
+                    cooldown -= Loop.Time.DeltaTime * CooldownSpeed();
                     return;
                 }
                 LoadSkill();
@@ -115,94 +86,8 @@ public class SkillCaller : Component
         }
 
         // an enemy that has just turned holds its attack, so it does not strike sideways mid-turn
-        if (enemy && Loop.Time.Now - enemyLastDirectionChangeTime < enemyDirectionChangeDelay)
-        {
-            NapThroughTurn();
-            return;
-        }
-        if (!TryFire() && enemy) NapUntilInReach();
-    }
-
-    /// <summary>The hold after a turn ends at a time known now: sleep until just before it.</summary>
-    void NapThroughTurn()
-    {
-        if (waiting == null || !waiting.Watched(Loop)) return;
-        // a turn made meanwhile is read on waking
-        NapUntilJustBefore(enemyLastDirectionChangeTime + enemyDirectionChangeDelay - Loop.Time.Now);
-    }
-
-    // half a frame short, so rounding never makes it late; heroes cannot change when it ends
-    bool NapUntilJustBefore(float seconds) => Nap(seconds - Loop.Time.DeltaTime * 0.5f, float.PositiveInfinity);
-
-    bool Nap(float seconds, float heroSpeed)
-    {
-        // a nap shorter than a frame would only make it late
-        if (!(seconds >= Loop.Time.DeltaTime)) return false;
-        waiting!.Nap(this, heroSpeed);
-        napped = true;
-        SleepFor(seconds);
-        return true;
-    }
-
-    /// <summary>
-    /// With no hero within reach, nothing can be hit before the nearest one could close the gap at the top speeds
-    /// of both sides: sleep until then (half a second at most), rather than ask every frame. A skill on its own
-    /// side that finds nobody to help sleeps the half second, as only a hit or a change of stats could change that.
-    /// </summary>
-    void NapUntilInReach()
-    {
-        if (waiting == null || !waiting.Watched(Loop) || Loop.Time.Now < noNapUntil) return;
-        // timed modifiers change speed and range on their own clock
-        if (character != null && character.stats.statModifiers.Count > 0) return;
-        var targeter = skillStarterObject?.targeter;
-        if (targeter == null || loaded == null) return;
-        float seconds, heroes;
-        if (targeter.GapToHostile(loaded) is { } gap)
-        {
-            if (!(gap > 0f)) return;
-            heroes = waiting.FastestHero(Loop);
-            float closing = (mover?.TopSpeed ?? float.PositiveInfinity) + heroes;
-            seconds = MathF.Min(gap / closing, MaxNap);
-        }
-        else if (targeter.AimsAtOwnSide)
-        {
-            // a self-mend waiting for a wound: a hit or a change of stats wakes it, the heroes never do
-            heroes = float.PositiveInfinity;
-            seconds = MaxNap;
-        }
-        else return;
-        Nap(seconds, heroes);
-    }
-
-    // the seconds the cooldown ran since it was last counted down: a frame, or a nap's length
-    float CooledFor()
-    {
-        double now = Loop.Time.NowPrecise;
-        float dt = coolingNap ? (float)(now - cooledAt) : Loop.Time.DeltaTime;
-        coolingNap = false;
-        cooledAt = now;
-        return dt;
-    }
-
-    /// <summary>An enemy's cooldown runs out at a time known now: sleep until just before it.</summary>
-    void NapOnCooldown()
-    {
-        if (waiting == null || !waiting.Watched(Loop) || !(cooldown > 0f)) return;
-        // a timed modifier of attack speed would change the answer on its own clock
-        if (character != null && character.stats.statModifiers.Count > 0) return;
-        if (NapUntilJustBefore(cooldown / CooldownSpeed())) coolingNap = true;
-    }
-
-    /// <summary>Ends a nap now; holdNaps keeps it looking every frame for that long (it is being pushed).</summary>
-    public void Wake(float holdNaps = 0f)
-    {
-        if (holdNaps > 0f) noNapUntil = MathF.Max(noNapUntil, Loop.Time.Now + holdNaps);
-        WakeFromNap();
-    }
-
-    internal void WakeFromNap()
-    {
-        if (Sleeping) Sleeping = false;
+        if (enemy && Loop.Time.Now - enemyLastDirectionChangeTime < enemyDirectionChangeDelay) return;
+        TryFire();
     }
 
     void TrackDirection()
@@ -210,15 +95,6 @@ public class SkillCaller : Component
         // looked up again only once the one found is gone or switched off (a follower promoted to lead swaps it)
         if (mover is not Component { IsActiveAndEnabled: true }) mover = GetComponentInParent<IMovement>();
         var dir = mover?.GetMovementDir() ?? Vector3.Zero;
-        bool afterNap = napped;
-        napped = false;
-        // turns made during a nap went unseen (even a turn and back): the mover knows when the last one was
-        if (afterNap && mover?.TurnedAt is { } at)
-        {
-            enemyMoveDir = dir;
-            enemyLastDirectionChangeTime = MathF.Max(enemyLastDirectionChangeTime, at);
-            return;
-        }
         if ((dir - enemyMoveDir).LengthSquared() < 1e-10f) return;
         enemyMoveDir = dir;
         enemyLastDirectionChangeTime = Loop.Time.Now;
@@ -345,8 +221,6 @@ public class SkillCaller : Component
         }
         // the cooldown runs at the attack speed; the stun lasts its seconds all the same
         cooldown += duration * CooldownSpeed();
-        // a napping enemy counts the stun from now, not from when it wakes
-        WakeFromNap();
     }
 
     /// <summary>Stuns every caller the character is using now; the set switched off (a follower's lead skills) has nothing to pause.</summary>
@@ -361,17 +235,15 @@ public class SkillCaller : Component
         if (onEnemyDeath && payload is Entity) deadEnemies += 1;
     }
 
-    bool IsOwnDeath(object payload) => payload switch
+    /// <summary>Told by the owner's health when it falls: each of its attacks stops, or fires its last one.</summary>
+    public static void OwnerDied(Entity owner)
     {
-        Entity e => e == Entity,
-        // a hero's death carries its id, not its entity
-        int heroID => GetComponentInParent<Hero>() is { } hero && hero.heroID == heroID && IsHero,
-        _ => false,
-    };
+        foreach (var caller in owner.GetComponents<SkillCaller>()) caller.OnOwnerDeath();
+    }
 
-    public void OnDeath(object payload)
+    void OnOwnerDeath()
     {
-        if (dying || !IsOwnDeath(payload)) return;
+        if (dying || IsDestroyed) return;
         dying = true;
         if (!onSelfDeath)
         {
@@ -402,12 +274,5 @@ public class SkillCaller : Component
 
     protected override void OnDisable() => DropLoaded();
 
-    protected override void OnDestroy()
-    {
-        DropLoaded();
-        waiting?.Forget(this);
-        if (wake == null) return;
-        if (character != null) character.Changed -= wake;
-        if (GetComponent<Enemies.EnemyHealth>() is { } health) health.Struck -= wake;
-    }
+    protected override void OnDestroy() => DropLoaded();
 }

@@ -5,17 +5,23 @@ using Chainmarch.Game.Stats;
 
 namespace Chainmarch.Game.Skills;
 
-// The shape, projectile, area and effect records a skill is authored with. Records are copied field by field
-// into each cast, so a cast may change its copy without touching the authored one.
+/// <summary>
+/// The shape, projectile, area and effect records a skill is authored with. Each cast copies them field by field
+/// into records it keeps (pooled), so a cast may change its copy without touching the authored one.
+/// </summary>
+public interface ICastRecord<in T>
+{
+    /// <summary>Every saved and runtime field of o into this one.</summary>
+    void CopyFrom(T o);
+}
 
-public sealed class SkillTargetCone
+public sealed class SkillTargetCone : ICastRecord<SkillTargetCone>
 {
     public float coneRange;
     /// <summary>Full opening, degrees.</summary>
     public int coneAngle;
     public int coneDirectionOffset;
     public bool blockedByWalls;
-    public SkillTargetCone Copy() => (SkillTargetCone)MemberwiseClone();
     public void CopyFrom(SkillTargetCone o)
     {
         coneRange = o.coneRange;
@@ -25,13 +31,12 @@ public sealed class SkillTargetCone
     }
 }
 
-public sealed class SkillTargetLine
+public sealed class SkillTargetLine : ICastRecord<SkillTargetLine>
 {
     public float lineRange;
     public int lineAngle;
     public float lineWidth;
     public bool blockedByWalls;
-    public SkillTargetLine Copy() => (SkillTargetLine)MemberwiseClone();
     public void CopyFrom(SkillTargetLine o)
     {
         lineRange = o.lineRange;
@@ -41,14 +46,13 @@ public sealed class SkillTargetLine
     }
 }
 
-public sealed class SkillTargetBox
+public sealed class SkillTargetBox : ICastRecord<SkillTargetBox>
 {
     public Vector3 boxOffset;
     public Vector2 boxBounds;
     public float boxRange;
     public float boxAngle;
     public bool blockedByWalls;
-    public SkillTargetBox Copy() => (SkillTargetBox)MemberwiseClone();
     public void CopyFrom(SkillTargetBox o)
     {
         boxOffset = o.boxOffset;
@@ -59,13 +63,12 @@ public sealed class SkillTargetBox
     }
 }
 
-public sealed class SkillTargetCircle
+public sealed class SkillTargetCircle : ICastRecord<SkillTargetCircle>
 {
     public Vector3 circleOffset;
     public float circleRadius;
     public float circleRange;
     public bool blockedByWalls;
-    public SkillTargetCircle Copy() => (SkillTargetCircle)MemberwiseClone();
     public void CopyFrom(SkillTargetCircle o)
     {
         circleOffset = o.circleOffset;
@@ -75,7 +78,7 @@ public sealed class SkillTargetCircle
     }
 }
 
-public sealed class SkillTargetAllies
+public sealed class SkillTargetAllies : ICastRecord<SkillTargetAllies>
 {
     public bool pickLowest;
     public bool pickHighest;
@@ -86,7 +89,6 @@ public sealed class SkillTargetAllies
     public bool pickForward;
     public bool pickBackward;
     public bool selfPick = true;
-    public SkillTargetAllies Copy() => (SkillTargetAllies)MemberwiseClone();
     public void CopyFrom(SkillTargetAllies o)
     {
         pickLowest = o.pickLowest;
@@ -101,13 +103,7 @@ public sealed class SkillTargetAllies
     }
 }
 
-public sealed class SkillTargetRadius
-{
-    public float targetRange;
-    public bool blockedByWalls;
-}
-
-public sealed class SkillProjectile
+public sealed class SkillProjectile : ICastRecord<SkillProjectile>
 {
     public float projectileLifetime = 60f;
     public Vector3 projectileDirection;
@@ -131,10 +127,8 @@ public sealed class SkillProjectile
     /// <summary>The atlas sprite it flies as; unset, one is chosen by the skill's name.</summary>
     public string? sprite;
 
-    /// <summary>Every field; the tag list and the entity are shared.</summary>
-    public SkillProjectile Copy() => (SkillProjectile)MemberwiseClone();
 
-    /// <summary>Every field into this one, so a pooled projectile reuses its entry.</summary>
+    /// <summary>The tag list and the entity are shared.</summary>
     public void CopyFrom(SkillProjectile o)
     {
         projectileLifetime = o.projectileLifetime;
@@ -159,7 +153,7 @@ public sealed class SkillProjectile
     }
 }
 
-public sealed class SkillArea
+public sealed class SkillArea : ICastRecord<SkillArea>
 {
     public float areaLifetime = 1f;
     public Vector3 areaCenter;
@@ -172,9 +166,8 @@ public sealed class SkillArea
     public bool ignoreNonTargets;
     public List<string> colliderTags = new();
 
-    public SkillArea Copy() => (SkillArea)MemberwiseClone();
 
-    /// <summary>Every field, as Copy, into this one: a pooled record reuses its areas.</summary>
+    /// <summary>The tag list, the entity and the effect are shared.</summary>
     public void CopyFrom(SkillArea o)
     {
         areaLifetime = o.areaLifetime;
@@ -190,7 +183,7 @@ public sealed class SkillArea
     }
 }
 
-public sealed class SkillEffectData
+public sealed class SkillEffectData : ICastRecord<SkillEffectData>
 {
     public float effectorDecayTime = 90f;
     public int repeatTimes = 1;
@@ -208,7 +201,6 @@ public sealed class SkillEffectData
     /// The numbers are the copy's own; the modifier list, charge stat, summon and particles stay the asset's, so a
     /// charge banked into the stat is seen by every later cast of the skill.
     /// </summary>
-    public SkillEffectData Copy() => (SkillEffectData)MemberwiseClone();
     public void CopyFrom(SkillEffectData o)
     {
         effectorDecayTime = o.effectorDecayTime;

@@ -35,13 +35,9 @@ public sealed class SkillService : Component
         // IDs of dropped records by skill name, handed to the next record of that skill instead of a new string
         public readonly Dictionary<string, Stack<string>> freeIds = new(StringComparer.Ordinal);
         public readonly Projectiles.State projectiles = new();
-        public readonly WaitingCallers waiting = new();
     }
 
     public static SkillService? instance => ServiceInstance.Find<SkillService>();
-    internal static WaitingCallers Waiting => S.waiting;
-    /// <summary>Whether enemy attacks waiting for a hero nap until one could be within reach (on unless a test compares).</summary>
-    public static bool WaitingAttacksNap { get => S.waiting.Enabled; set => S.waiting.Enabled = value; }
 
     /// <summary>Every authored skill asset, in list order.</summary>
     public static List<SkillDataScriptable> scriptables { get => S.scriptables; set => S.scriptables = value; }
@@ -67,7 +63,6 @@ public sealed class SkillService : Component
     protected override void Update()
     {
         if (live != this) return;
-        S.waiting.Tick(Loop);
         Tick(Loop.Time.DeltaTime, Loop.Time.SinceSceneLoad);
     }
 

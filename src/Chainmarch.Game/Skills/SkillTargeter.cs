@@ -47,21 +47,6 @@ public abstract class SkillTargeter : Component
         return Loop.Physics.OverlapCircle(Source.Position2, reach * 1.001f + 1e-3f, colliders, filter) > 0;
     }
 
-    /// <summary>True for shapes that pick from the caster's own side (heals, wards) rather than its foes.</summary>
-    public virtual bool AimsAtOwnSide => false;
-
-    /// <summary>
-    /// How far the nearest hero stands beyond the shape's reach (zero or less: within it), for an enemy's record;
-    /// null when the shape knows no bound or the caster is no enemy (the heroes' foes are too many to measure).
-    /// </summary>
-    public float? GapToHostile(SkillDataFile record)
-    {
-        skill = record;
-        if (Reach() is not { } reach || !skill.skillCaster.IsAlive() || skill.skillCaster!.Tag != EnemyTag) return null;
-        // measured with the same hair HostileInReach allows
-        return Loop.Physics.DistanceToTagged(Source.Position2, HeroTag) - (reach * 1.001f + 1e-3f);
-    }
-
     /// <summary>The record, kept in skill; null when it is gone.</summary>
     protected SkillDataFile? Lookup(string? skillID) => skill = SkillService.GetSkill(skillID);
 
@@ -71,12 +56,9 @@ public abstract class SkillTargeter : Component
     {
         if (!character.IsAlive()) character = GetComponentInParent<CharacterBase>();
         if (character == null) return 1f;
-        // kept for an enemy's crowd of waiting attacks; a hero's modifiers are also set straight into its list
-        float range = rangeStat.Read(character.stats, StatType.Range, keep: character is Enemies.Enemy);
+        float range = character.stats.GetActiveStatValue(StatType.Range);
         return range > 0f ? range : 1f;
     }
-
-    KeptStat rangeStat;
 
     /// <summary>The caster's heading at the cast's first execution; later executions keep it.</summary>
     protected Vector3 GetMoveDir()

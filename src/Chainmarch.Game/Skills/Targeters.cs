@@ -124,8 +124,6 @@ public sealed class TargeterAlly : SkillTargeter
 {
     readonly List<Entity> neighbours = new();
 
-    public override bool AimsAtOwnSide => true;
-
     public override List<Entity>? GetTargets(string? skillID)
     {
         if (Lookup(skillID) == null) return null;

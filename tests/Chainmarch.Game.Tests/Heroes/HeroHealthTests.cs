@@ -51,9 +51,10 @@ public sealed class HeroHealthTests
     {
         var (f, health, hero) = Setup();
         using var _ = f;
-        // put in as they stand, past the rule that merges a new shield into an old one
-        foreach (var (type, value) in before)
-            hero.stats.statModifiers.Add(new StatModifier(type, CalculationType.Absolute, value, 5f));
+        // read in as they stand, as a save would hold them, past the rule that merges a new shield into an old one
+        var mods = before.Select(b => new StatModifier(b.type, CalculationType.Absolute, b.value, 5f)).ToList();
+        hero.stats = System.Text.Json.JsonSerializer.Deserialize<StatHandler>(
+            System.Text.Json.JsonSerializer.Serialize(new { hero.stats.baseStats, statModifiers = mods }))!;
 
         Assert.Equal(0f, health.TakeDamage(50f));
         Assert.Equal(10f, health.currentHealth);

@@ -72,6 +72,16 @@ public class DamagedSaveTests : SaveFixture
             }, _ => { },
             "runSave.activeBoons[0] = null", "runSave.activeHeroes[1] = null", "runSave.gridPaths[2] = null",
             "heroSaves[0] = null", "purchaseSave.purchaseIDs[1] = null"),
+        // the run's stats keep their lists to themselves: a damaged file reaches them only through the reading
+        ["null stat lists"] = new(r => { Run(r)["runStats"]!["baseStats"] = null; Run(r)["runStats"]!["statModifiers"] = null; },
+            r => { Run(r)["runStats"]!["baseStats"] = Raw("[]"); Run(r)["runStats"]!["statModifiers"] = Raw("[]"); },
+            "runSave.runStats.baseStats = null", "runSave.runStats.statModifiers = null"),
+        ["null entries in the stat lists"] = new(r =>
+            {
+                Run(r)["runStats"]!["baseStats"]!.AsArray().Insert(1, null);
+                Run(r)["runStats"]!["statModifiers"]!.AsArray().Insert(0, null);
+            }, _ => { },
+            "runSave.runStats.baseStats[1] = null", "runSave.runStats.statModifiers[0] = null"),
         // forms another writer might use for the same value: read as that value, written back in the game's form
         ["whole numbers written with a point"] = new(r =>
             {
@@ -209,7 +219,7 @@ public class DamagedSaveTests : SaveFixture
     public void Floats_that_are_not_finite_are_written_as_numbers_and_the_write_goes_through()
     {
         ProgressManager.UpdateHeroSaves(new() { new HeroSave { heroID = 2, lifeCurrent = float.NaN } });
-        ProgressManager.GetRunSave().runStats.baseStats.Add(new Stat(StatType.Health, float.PositiveInfinity));
+        ProgressManager.GetRunSave().runStats.AddStat(new Stat(StatType.Health, float.PositiveInfinity), isAbsolute: true);
 
         Complete(ProgressManager.SaveProgress());
 

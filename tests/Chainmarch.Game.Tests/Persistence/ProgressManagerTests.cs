@@ -84,7 +84,7 @@ public class ProgressManagerTests : SaveFixture
         run.liveRun = true;
         run.lastLevel = "forest_1";
         run.runStats = new StatHandler(new[] { new Stat(StatType.PartySize, 3), new Stat(StatType.HeroDropChance, 0.3f) });
-        run.runStats.statModifiers.Add(new StatModifier(StatType.PartySize, CalculationType.Absolute, 1, 999));
+        run.runStats.AddStatModifier(new StatModifier(StatType.PartySize, CalculationType.Absolute, 1, 999));
         run.currentGrid = ProgressManager.SerializeGrid(grid);
         GridPath path = new(), straight = new();
         for (int f = 0; f < 10; f++)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
+using Chainmarch.Game.Shared;
 using Chainmarch.Game.Skills;
 using Chainmarch.Game.Stats;
 
@@ -38,7 +39,7 @@ public class SkillCastingTests
     public void The_cooldown_runs_at_the_owners_attack_speed(string side, float attackSpeed, float enemyAttackSpeed, float gap)
     {
         using var f = new SkillFixture();
-        RunMetrics.runEffectStats.baseStats.Find(s => s.Type == StatType.EnemyAttackSpeed)!.Value = enemyAttackSpeed;
+        RunMetrics.runEffectStats.baseStats.First(s => s.Type == StatType.EnemyAttackSpeed)!.Value = enemyAttackSpeed;
         var caster = f.Actor(side, Vector2.Zero, attackSpeed: attackSpeed, attack: 0f);
         f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
         var caller = f.Caller(caster, "hit", cooldown: 2f);
@@ -53,7 +54,7 @@ public class SkillCastingTests
 
     [Theory]
     [InlineData("Hero")]
-    [InlineData("Enemy")] // an enemy naps through its cooldown; a pause wakes it to count what it had left
+    [InlineData("Enemy")]
     public void A_cooldown_stands_still_while_the_game_is_paused(string side)
     {
         using var f = new SkillFixture();
@@ -71,6 +72,33 @@ public class SkillCastingTests
         // the cooldown left when the pause began runs once the game goes on: the pause adds nothing, takes nothing
         Assert.Equal(1, SkillService.CastCount - first.Count);
         Assert.InRange(after.Single() + 0.5f - first[0], 0.97f, 1.1f);
+    }
+
+    public static TheoryData<string, float, float> SpeedChanges => new()
+    {
+        // caster side, a timed change of attack speed 0.5 s into a 2 s cooldown, seconds from it to the next cast
+        { "Hero", 1f, 0.75f },
+        { "Enemy", 1f, 0.75f },
+        { "Enemy", -0.5f, 3f },
+    };
+
+    /// <summary>Only the rest of the cooldown runs at the new speed; what had run already is not charged again.</summary>
+    [Theory, MemberData(nameof(SpeedChanges))]
+    public void A_haste_or_slow_mid_cooldown_changes_only_the_rest_of_it(string side, float change, float toCast)
+    {
+        using var f = new SkillFixture();
+        var caster = f.Actor(side, Vector2.Zero, attack: 0f);
+        f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
+        var caller = f.Caller(caster, "hit", cooldown: 2f);
+        Assert.Single(CastTimes(f, caller, 0.5f));
+        // the cast restarted the cooldown a frame or two in; stand 0.5 s into it
+        while (caller.cooldown > 1.5f) f.Step();
+
+        caster.GetComponent<CharacterBase>()!.stats.AddStatModifier(new StatModifier(StatType.AttackSpeed, CalculationType.Relative, change, 10f));
+        var times = CastTimes(f, caller, toCast + 0.5f);
+
+        Assert.NotEmpty(times);
+        Assert.InRange(times[0], toCast - 0.02f, toCast + 0.07f);
     }
 
     [Fact]
@@ -99,7 +127,7 @@ public class SkillCastingTests
     static readonly StatModifier Stun = new() { statType = StatType.AttackSpeed, calcType = CalculationType.Set, statValue = 0f, modifierDuration = 2f };
 
     [Theory]
-    // who is stunned, by a skill's hit or a daze orb; enemies nap on their cooldowns between casts
+    // who is stunned, by a skill's hit or a daze orb
     [InlineData("Hero", "hit")]
     [InlineData("Hero", "daze")]
     [InlineData("Enemy", "hit")]
@@ -252,21 +280,27 @@ public class SkillCastingTests
         Assert.False(caller.skillIsLoaded);
     }
 
-    [Fact]
-    public void A_hero_death_by_id_sets_off_its_on_death_skill_and_silences_the_rest()
+    /// <summary>Its own death comes from its health, not from the broadcast every other death goes out on.</summary>
+    [Theory]
+    [InlineData("Hero")]
+    [InlineData("Enemy")]
+    public void Its_own_death_sets_off_its_on_death_skill_and_silences_the_rest_and_another_death_does_not(string side)
     {
         using var f = new SkillFixture();
-        var hero = f.Actor("Hero", Vector2.Zero);
-        hero.GetComponent<Hero>()!.heroID = 4;
-        var last = f.Caller(hero, "hit", init: c => { c.onCooldown = false; c.onSelfDeath = true; c.SetActive(false); });
-        var regular = f.Caller(hero, "hit", cooldown: 0.5f);
-        var enemy = f.Actor("Enemy", new Vector2(1, 0), health: 1e9f);
-        f.Step(2);
+        var owner = f.Actor(side, Vector2.Zero);
+        var other = f.Actor(side, new Vector2(0, 3));
+        if (side == "Hero") (owner.GetComponent<Hero>()!.heroID, other.GetComponent<Hero>()!.heroID) = (4, 7);
+        f.Caller(owner, "hit", init: c => { c.onCooldown = false; c.onSelfDeath = true; c.SetActive(false); });
+        var regular = f.Caller(owner, "hit", cooldown: 0.5f);
+        f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
+        f.StepSeconds(3.5f);
+        Assert.True(regular.isActive);
         int before = SkillService.CastCount;
 
-        EventManager.TriggerEvent(EventManager.HERO_DEATH, 7);
+        other.GetComponent<TestHealth>()!.Death();
         Assert.Equal(before, SkillService.CastCount);
-        EventManager.TriggerEvent(EventManager.HERO_DEATH, 4);
+        Assert.True(regular.isActive);
+        owner.GetComponent<TestHealth>()!.Death();
         Assert.Equal(before + 1, SkillService.CastCount);
         Assert.False(regular.isActive);
         f.StepSeconds(2f);
@@ -285,7 +319,7 @@ public class SkillCastingTests
         var foe = f.Actor(side == "Hero" ? "Enemy" : "Hero", new Vector2(1, 0), health: 1e9f);
         f.Step(2);
 
-        EventManager.TriggerEvent(side == "Hero" ? EventManager.HERO_DEATH : EventManager.ENEMY_DEATH, side == "Hero" ? 4 : caster);
+        caster.GetComponent<TestHealth>()!.Death();
         // the fallen are taken away before the blow lands a moment later
         Component.Destroy(caster);
         f.StepSeconds(0.3f);

@@ -120,8 +120,12 @@ public sealed class TestHealth : Component, IHealth
         return done;
     }
     public void RestoreHealth(float amount) => health = Math.Min(max, health + amount);
-    public void Death() => EventManager.TriggerEvent(Tag == "Hero" ? EventManager.HERO_DEATH : EventManager.ENEMY_DEATH,
-        Tag == "Hero" ? GetComponent<Hero>()!.heroID : Entity);
+    public void Death()
+    {
+        EventManager.TriggerEvent(Tag == "Hero" ? EventManager.HERO_DEATH : EventManager.ENEMY_DEATH,
+            Tag == "Hero" ? GetComponent<Hero>()!.heroID : Entity);
+        SkillCaller.OwnerDied(Entity);
+    }
     public float GetHealth() => health;
     public float GetHealthPctg() => health / max;
     public float GetMaxHealth() => max;
@@ -137,12 +141,9 @@ public sealed class TestMover : Component, IMovement
     /// <summary>Walkers turn back at the edges of this square round the origin.</summary>
     public float bounds = 15f;
     public bool straight;
-    float turnedAt = float.NegativeInfinity;
 
     public void ApplyRoot(float timer) => rooted += timer;
     public Vector3 GetMovementDir() => dir;
-    public float TopSpeed => turns == null ? float.PositiveInfinity : walkSpeed;
-    public float? TurnedAt => turns == null ? null : turnedAt;
 
     protected override void Update()
     {
@@ -151,7 +152,6 @@ public sealed class TestMover : Component, IMovement
         var d = dir;
         if (!straight && turns.NextDouble() < 0.02) d = turns.Next(2) == 0 ? new Vector3(-d.Y, d.X, 0f) : new Vector3(d.Y, -d.X, 0f);
         if (MathF.Abs(p.X + d.X) > bounds || MathF.Abs(p.Y + d.Y) > bounds) d = -d;
-        if (d != dir) turnedAt = Loop.Time.Now;
         dir = d;
         Position = p + dir * walkSpeed * Loop.Time.DeltaTime;
     }

@@ -202,12 +202,26 @@ public class SkillRegistryTests
         Assert.NotEqual(flying, SkillService.AddSkill("arrows", hero));
     }
 
-    public static TheoryData<Type> Pooled => new() { typeof(SkillProjectile), typeof(SkillArea) };
+    /// <summary>Every record a cast copies: whatever implements the one copying mechanism.</summary>
+    static IEnumerable<Type> RecordTypes() => typeof(ICastRecord<>).Assembly.GetTypes()
+        .Where(t => t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICastRecord<>)));
+
+    public static TheoryData<Type> CastRecords => new(RecordTypes());
+
+    [Fact]
+    public void Every_record_with_a_copy_of_its_own_copies_by_the_one_mechanism()
+    {
+        var own = typeof(ICastRecord<>).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(ICastRecord<>).Namespace && t.GetMethod("CopyFrom", new[] { t }) != null);
+        var records = RecordTypes().ToHashSet();
+        Assert.All(own, t => Assert.Contains(t, records));
+        Assert.Contains(typeof(SkillProjectile), records);
+    }
 
     /// <summary>A field added later and forgotten in CopyFrom would carry one cast's value into another.</summary>
     [Theory]
-    [MemberData(nameof(Pooled))]
-    public void Copying_into_a_pooled_projectile_or_area_takes_every_field(Type type)
+    [MemberData(nameof(CastRecords))]
+    public void Copying_a_cast_record_takes_every_field(Type type)
     {
         using var f = new SkillFixture();
         var source = Activator.CreateInstance(type)!;
@@ -216,18 +230,23 @@ public class SkillRegistryTests
         foreach (var field in fields)
         {
             n++;
-            object value = field.FieldType switch
+            var t = field.FieldType;
+            object value = t switch
             {
-                var t when t == typeof(float) => 100f + n,
-                var t when t == typeof(int) => 100 + n,
-                var t when t == typeof(bool) => !(bool)field.GetValue(source)!,
-                var t when t == typeof(string) => "text" + n,
-                var t when t == typeof(Vector3) => new Vector3(n, n + 1, n + 2),
-                var t when t == typeof(List<string>) => new List<string> { "tag" + n },
-                var t when t == typeof(SkillEffectData) => new SkillEffectData(),
-                var t when t == typeof(Engine.Entity) => Engine.Entity.Create("e" + n),
-                var t => throw new Xunit.Sdk.XunitException($"{type.Name}.{field.Name}: no sample for {t.Name}"),
+                _ when t == typeof(float) => 100f + n,
+                _ when t == typeof(int) => 100 + n,
+                _ when t == typeof(bool) => !(bool)field.GetValue(source)!,
+                _ when t == typeof(string) => "text" + n,
+                _ when t == typeof(Vector2) => new Vector2(n, n + 1),
+                _ when t == typeof(Vector3) => new Vector3(n, n + 1, n + 2),
+                _ when t == typeof(Engine.Entity) => Engine.Entity.Create("e" + n),
+                // the last value differs from every field's default
+                { IsEnum: true } => Enum.GetValues(t).GetValue(Enum.GetValues(t).Length - 1)!,
+                // a fresh object of its own, so sharing or copying it shows against the blank target
+                { IsClass: true } when t.GetConstructor(Type.EmptyTypes) != null => Activator.CreateInstance(t)!,
+                _ => throw new Xunit.Sdk.XunitException($"{type.Name}.{field.Name}: no sample for {t.Name}"),
             };
+            Assert.False(Equals(value, field.GetValue(source)), $"{type.Name}.{field.Name}: the sample is its default");
             field.SetValue(source, value);
         }
         var target = Activator.CreateInstance(type)!;

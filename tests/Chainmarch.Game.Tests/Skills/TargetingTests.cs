@@ -247,7 +247,7 @@ public class TargetingTests
         var members = party.GetMembers().ToList();
         var (lead, second, third) = (members[0], members[1], members[2]);
         second.GetComponent<HeroHealth>()!.currentHealth = 5f;
-        third.GetComponent<Hero>()!.stats.baseStats.Find(s => s.Type == StatType.Attack)!.Value = 50f;
+        third.GetComponent<Hero>()!.stats.baseStats.First(s => s.Type == StatType.Attack)!.Value = 50f;
 
         Assert.Equal(new[] { second }, f.Targets(lead, "lowest"));
         Assert.Equal(new[] { third }, f.Targets(lead, "strongest"));

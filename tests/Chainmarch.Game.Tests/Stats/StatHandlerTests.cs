@@ -116,7 +116,7 @@ public class StatHandlerTests
         var h = new StatHandler();
         var a = Mod(HeroShield, Absolute, 3);
         var relative = Mod(Attack, Relative, 1);
-        h.statModifiers.AddRange(new[] { a, Mod(Attack, Absolute, 2), relative, Mod(Attack, Absolute, 5) });
+        foreach (var m in new[] { a, Mod(Attack, Absolute, 2), relative, Mod(Attack, Absolute, 5) }) h.AddStatModifier(m);
         h.ReduceValue(Attack, 4);
         // 2 is spent, 2 more comes off the 5; the relative one is never touched
         Assert.Equal(3, h.statModifiers.Count);
