@@ -81,6 +81,12 @@ public sealed partial class EventManager : Component
         IsUsable(eventManager) && eventManager!.eventDictionary != null && eventManager.eventDictionary.TryGetValue(eventName, out var e)
             ? e.Count(liveOnly) : 0;
 
+    /// <summary>Listeners held under every key that has any, live or not (what the bus keeps in memory).</summary>
+    public static IReadOnlyDictionary<string, int> ListenerCounts() =>
+        IsUsable(eventManager) && eventManager!.eventDictionary != null
+            ? eventManager.eventDictionary.Where(kv => kv.Value.Count(false) > 0).ToDictionary(kv => kv.Key, kv => kv.Value.Count(false))
+            : new Dictionary<string, int>();
+
     /// <summary>Finds the live manager or puts one on a persistent entity of its own (tests and tools).</summary>
     public static EventManager Ensure()
     {
