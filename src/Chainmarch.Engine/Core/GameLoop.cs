@@ -493,6 +493,8 @@ public sealed class GameLoop
         Routines.StopAll(c);
         listsDirty = true;
         if (!keepRecord) c.Entity.RemoveComponentRecord(c);
+        try { c.RaiseDestroyed(); }
+        catch (Exception ex) { Log.Error($"A listener to the end of {c} failed: {ex}"); }
     }
 
     void CompactLists()
