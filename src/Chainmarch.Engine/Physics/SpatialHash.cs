@@ -3,12 +3,11 @@ using System.Numerics;
 namespace Chainmarch.Engine.Physics;
 
 /// <summary>
-/// The registered colliders and a uniform grid of buckets keyed by cell. A collider sits in the bucket of every
-/// cell its bounds touch; very large ones (level borders) go on a short list that every search scans instead
-/// of filling thousands of cells. Colliders are known by a small id, handed back on removal and reused; each
-/// hand-back bumps the id's generation, so a pair remembered by ids can tell a new occupant from the old one.
-/// Colliders are also listed by their entity's tag: a search for a tag that few colliders carry (the party, in a
-/// field crowded with enemies) looks at those alone instead of walking the cells.
+/// The registered colliders and a grid of cell lists. A collider sits in the list of every cell its bounds touch;
+/// very large ones (level borders) go on a short list every search scans instead of filling thousands of cells.
+/// Colliders are known by a small id, reused after removal; each removal bumps the id's generation, so a pair
+/// remembered by ids can tell a new occupant from the old one. Colliders are also listed by their entity's tag:
+/// a search for a tag few carry (the party, among a crowd of enemies) looks at those alone.
 /// </summary>
 internal sealed class SpatialHash
 {
@@ -26,7 +25,7 @@ internal sealed class SpatialHash
         // a setter ran since the settings were last read; colliders of other kinds are read every time
         public bool SettingsChanged, Ours;
         public Shape Shape;
-        // the transform the shape was last built from: an unmoved, unchanged collider keeps its shape and its cells
+        // the transform the shape was built from: an unmoved, unchanged collider keeps its shape and its cells
         public Vector2 Position, Scale;
         public float Rotation;
         public bool Trigger;
@@ -54,15 +53,13 @@ internal sealed class SpatialHash
     readonly List<int> oversized = new();
     readonly Dictionary<string, TagList> byTag = new(StringComparer.Ordinal);
     readonly List<int> nearby = new();
-    float cellSize;
-    float inv;
+    float cellSize, inv;
     int stamp;
 
     public SpatialHash(float cellSize, TransformStore transforms)
     {
         this.transforms = transforms;
-        this.cellSize = cellSize;
-        inv = 1f / cellSize;
+        SetCellSize(cellSize);
     }
 
     public float CellSize => cellSize;
@@ -75,7 +72,6 @@ internal sealed class SpatialHash
     {
         cellSize = size;
         inv = 1f / size;
-        foreach (var bucket in cells.Values) Spare(bucket);
         cells.Clear();
         oversized.Clear();
         for (int id = 0; id < highWater; id++)
@@ -90,8 +86,8 @@ internal sealed class SpatialHash
         b.Collider = c;
         b.Slot = c.TransformSlot;
         b.Ours = c.GetType() == typeof(CircleCollider) || c.GetType() == typeof(BoxCollider);
-        Read(ref b, transforms, force: true);
-        List(c.Entity.Tag ?? "", id);
+        Read(ref b, force: true);
+        List(c.Entity.Tag, id);
         Insert(id);
         return id;
     }
@@ -99,8 +95,8 @@ internal sealed class SpatialHash
     public void Remove(int id)
     {
         Unlink(id);
-        bodies[id].Listed.Remove(id);
         ref var b = ref bodies[id];
+        b.Listed.Remove(id);
         b.Collider = null;
         b.Generation++;
         freeIds.Push(id);
@@ -110,8 +106,10 @@ internal sealed class SpatialHash
     public void Retag(int id)
     {
         bodies[id].Listed.Remove(id);
-        List(bodies[id].Collider!.Entity.Tag ?? "", id);
+        List(bodies[id].Collider!.Entity.Tag, id);
     }
+
+    void List(string? tag, int id) => (bodies[id].Listed = ListFor(tag ?? "")).Add(id);
 
     TagList ListFor(string tag)
     {
@@ -126,10 +124,6 @@ internal sealed class SpatialHash
         a.Ignores.Add(b);
         b.Ignores.Add(a);
     }
-
-    static bool Ignored(in Body a, in Body b) => a.Listed.Ignores.Contains(b.Listed);
-
-    void List(string tag, int id) => (bodies[id].Listed = ListFor(tag)).Add(id);
 
     /// <summary>Distance from the point to the nearest bounds of a collider listed under the tag; infinity when none is.</summary>
     public float DistanceToTagged(Vector2 point, string tag)
@@ -153,31 +147,13 @@ internal sealed class SpatialHash
         foreach (var id in list) into.Add(bodies[id].Collider!);
     }
 
-    /// <summary>
-    /// Whether the colliders carrying these tags are few enough that testing each beats walking cells cells. A
-    /// cell costs a lookup and a test of everything standing in it; the few tagged ones are tested so often
-    /// that they stay at hand.
-    /// </summary>
-    bool FewTagged(string[]? tags, long cells)
-    {
-        if (tags == null) return false;
-        long n = 0;
-        foreach (var tag in tags)
-        {
-            // a null in the filter matches untagged entities, which are not listed
-            if (tag == null) return false;
-            if (byTag.TryGetValue(tag, out var list)) n += list.Count;
-        }
-        return n <= 32 * cells;
-    }
-
     /// <summary>Re-reads every collider's transform and settings; a collider that changed cells is re-bucketed.</summary>
     public void SyncAll()
     {
         for (int id = 0; id < highWater; id++)
         {
             ref var b = ref bodies[id];
-            if (b.Collider == null || !Read(ref b, transforms, force: false)) continue;
+            if (b.Collider == null || !Read(ref b, force: false)) continue;
             Range(b.Shape.Bounds, out int x0, out int y0, out int x1, out int y1);
             // most moves stay inside the same cells
             if (x0 == b.X0 && y0 == b.Y0 && x1 == b.X1 && y1 == b.Y1) continue;
@@ -187,7 +163,7 @@ internal sealed class SpatialHash
     }
 
     // rebuilds the shape when the transform or a setting changed since the last read; true when it did
-    static bool Read(ref Body b, TransformStore transforms, bool force)
+    bool Read(ref Body b, bool force)
     {
         // a registered collider's entity is alive, so its transform is in the store
         transforms.World(b.Slot, out var p3, out var rotation, out var scale);
@@ -195,9 +171,7 @@ internal sealed class SpatialHash
         // a collider of another kind may keep its settings in plain fields, so it is rebuilt every time
         if (!force && !b.SettingsChanged && b.Ours && position == b.Position && rotation == b.Rotation && scale == b.Scale) return false;
         b.SettingsChanged = false;
-        b.Position = position;
-        b.Rotation = rotation;
-        b.Scale = scale;
+        (b.Position, b.Rotation, b.Scale) = (position, rotation, scale);
         var c = b.Collider!;
         b.Trigger = c.IsTrigger;
         float rad = rotation * MathUtil.Deg2Rad;
@@ -219,9 +193,8 @@ internal sealed class SpatialHash
         for (int x = b.X0; x <= b.X1; x++)
             for (int y = b.Y0; y <= b.Y1; y++)
             {
-                var key = Key(x, y);
-                if (!cells.TryGetValue(key, out var bucket))
-                    cells.Add(key, bucket = spareBuckets.Count > 0 ? spareBuckets.Pop() : new List<int>(4));
+                if (!cells.TryGetValue(Key(x, y), out var bucket))
+                    cells.Add(Key(x, y), bucket = spareBuckets.Count > 0 ? spareBuckets.Pop() : new List<int>(4));
                 bucket.Add(id);
             }
     }
@@ -237,23 +210,10 @@ internal sealed class SpatialHash
         for (int x = b.X0; x <= b.X1; x++)
             for (int y = b.Y0; y <= b.Y1; y++)
             {
-                var key = Key(x, y);
-                if (!cells.TryGetValue(key, out var bucket)) continue;
-                int i = bucket.IndexOf(id);
-                if (i < 0) continue;
-                // order inside a cell does not matter: the last one fills the gap
-                bucket[i] = bucket[^1];
-                bucket.RemoveAt(bucket.Count - 1);
-                if (bucket.Count > 0) continue;
-                cells.Remove(key);
-                Spare(bucket);
+                if (!cells.TryGetValue(Key(x, y), out var bucket) || !bucket.Remove(id) || bucket.Count > 0) continue;
+                cells.Remove(Key(x, y));
+                spareBuckets.Push(bucket);
             }
-    }
-
-    void Spare(List<int> bucket)
-    {
-        bucket.Clear();
-        spareBuckets.Push(bucket);
     }
 
     static long Key(int x, int y) => ((long)x << 32) | (uint)y;
@@ -277,25 +237,35 @@ internal sealed class SpatialHash
 
     static long Count(int x0, int y0, int x1, int y1) => ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
 
-    // true the first time search s meets the collider
-    bool First(int id, int s)
-    {
-        ref var b = ref bodies[id];
-        if (b.Stamp == s) return false;
-        b.Stamp = s;
-        return true;
-    }
-
     void Consider(int id, RectF area, int s, List<int> into)
     {
-        if (First(id, s) && bodies[id].Shape.Bounds.Overlaps(area)) into.Add(id);
+        ref var b = ref bodies[id];
+        if (b.Stamp == s) return;
+        b.Stamp = s;
+        if (b.Shape.Bounds.Overlaps(area)) into.Add(id);
     }
 
-    // the gridded colliders whose bounds touch the area, once each for search s
-    void Gridded(RectF area, int s, List<int> into)
+    /// <summary>
+    /// Adds the id of every collider whose bounds touch the area, once each, in no set order; given tags, it may
+    /// leave out colliders without them. Oversized ones are left out when gridded alone is asked.
+    /// </summary>
+    public void Gather(RectF area, List<int> into, string[]? tags = null, bool griddedOnly = false)
     {
+        int s = ++stamp;
         Range(area, out int x0, out int y0, out int x1, out int y1);
-        if (Count(x0, y0, x1, y1) > cells.Count)
+        long range = Count(x0, y0, x1, y1), tagged = TaggedCount(tags);
+        if (tagged >= 0 && tagged <= 32 * Math.Min(range, int.MaxValue))
+        {
+            // the few that carry the tags are tested so often that they stay at hand: cheaper than the cells
+            foreach (var tag in tags!)
+                if (byTag.TryGetValue(tag, out var list))
+                    foreach (var id in list)
+                        if (!griddedOnly || !bodies[id].Oversized) Consider(id, area, s, into);
+            return;
+        }
+        if (!griddedOnly)
+            foreach (var id in oversized) Consider(id, area, s, into);
+        if (range > cells.Count)
         {
             // more cells than buckets: every collider once is the shorter walk
             for (int id = 0; id < highWater; id++)
@@ -308,29 +278,22 @@ internal sealed class SpatialHash
                     foreach (var id in bucket) Consider(id, area, s, into);
     }
 
-    /// <summary>
-    /// Adds the id of every collider whose bounds touch the area, once each, in no set order; given tags, it may
-    /// leave out colliders without them.
-    /// </summary>
-    public void Gather(RectF area, List<int> into, string[]? tags = null)
+    // colliders listed under the tags; -1 without tags, or when a null asks for the untagged, who are not listed
+    long TaggedCount(string[]? tags)
     {
-        int s = ++stamp;
-        Range(area, out int x0, out int y0, out int x1, out int y1);
-        if (FewTagged(tags, Count(x0, y0, x1, y1)))
+        if (tags == null) return -1;
+        long n = 0;
+        foreach (var tag in tags)
         {
-            foreach (var tag in tags!)
-                if (byTag.TryGetValue(tag, out var list))
-                    foreach (var id in list) Consider(id, area, s, into);
-            return;
+            if (tag == null) return -1;
+            if (byTag.TryGetValue(tag, out var list)) n += list.Count;
         }
-        foreach (var id in oversized) Consider(id, area, s, into);
-        Gridded(area, s, into);
+        return n;
     }
 
     /// <summary>
-    /// Pairs of touching colliders with at least one trigger, each pair once, in no set order. Touching
-    /// colliders always share a cell; a pair counts only in the first cell their two ranges share, so a
-    /// pair that shares several is not reported twice.
+    /// Pairs of touching colliders with at least one trigger, each once, in no set order: a pair counts only in
+    /// the first cell their two ranges share.
     /// </summary>
     public void CollectTriggerPairs(List<(int, int)> into)
     {
@@ -340,10 +303,9 @@ internal sealed class SpatialHash
             for (int i = 0; i < bucket.Count; i++)
                 for (int j = i + 1; j < bucket.Count; j++)
                 {
-                    int a = bucket[i], b = bucket[j];
-                    ref var ba = ref bodies[a];
-                    ref var bb = ref bodies[b];
-                    if (x == Math.Max(ba.X0, bb.X0) && y == Math.Max(ba.Y0, bb.Y0)) Pair(a, b, into);
+                    ref var a = ref bodies[bucket[i]];
+                    ref var b = ref bodies[bucket[j]];
+                    if (x == Math.Max(a.X0, b.X0) && y == Math.Max(a.Y0, b.Y0)) Pair(bucket[i], bucket[j], into);
                 }
         }
         // big colliders stay off the grid: pair them with each other and with what lies in their range
@@ -351,46 +313,35 @@ internal sealed class SpatialHash
         {
             int a = oversized[m];
             for (int o = m + 1; o < oversized.Count; o++) Pair(a, oversized[o], into);
-            nearby.Clear();
-            Gridded(bodies[a].Shape.Bounds, ++stamp, nearby);
+            Gather(bodies[a].Shape.Bounds, nearby, griddedOnly: true);
             foreach (var b in nearby) Pair(a, b, into);
+            nearby.Clear();
         }
-        nearby.Clear();
     }
 
     void Pair(int a, int b, List<(int, int)> into)
     {
         ref var ba = ref bodies[a];
         ref var bb = ref bodies[b];
-        if ((ba.Trigger || bb.Trigger) && !Ignored(ba, bb) && Touch(a, b)) into.Add((a, b));
-    }
-
-    bool Touch(int a, int b)
-    {
-        ref var ba = ref bodies[a];
-        ref var bb = ref bodies[b];
+        if (!ba.Trigger && !bb.Trigger) return;
         // two colliders on one entity never touch each other
-        if (ba.Slot == bb.Slot) return false;
-        return ba.Shape.Bounds.Overlaps(bb.Shape.Bounds) && Shape.Overlaps(ba.Shape, bb.Shape);
+        if (ba.Slot == bb.Slot || ba.Listed.Ignores.Contains(bb.Listed)) return;
+        if (ba.Shape.Bounds.Overlaps(bb.Shape.Bounds) && Shape.Overlaps(ba.Shape, bb.Shape)) into.Add((a, b));
     }
 
     /// <summary>Every collider the ray hits within length, in no set order.</summary>
     public void Raycast(Vector2 o, Vector2 d, float length, in QueryFilter filter, List<RaycastHit> hits)
     {
         var end = o + d * length;
-        nearby.Clear();
-        // the rays asked for are short (a look ahead, a line of sight): the cells of their box are few
+        // the rays asked for are short (a look ahead, a line of sight), so the cells of their box are few
         Gather(RectF.FromMinMax(Vector2.Min(o, end), Vector2.Max(o, end)), nearby, filter.Tags);
-        foreach (var id in nearby) TestRay(id, o, d, length, filter, hits);
+        foreach (var id in nearby)
+        {
+            // the shape first: it is at hand, while the filter reads the collider and its entity
+            if (!bodies[id].Shape.Raycast(o, d, length, out var t, out var n)) continue;
+            var c = bodies[id].Collider!;
+            if (filter.AcceptsFast(c)) hits.Add(new RaycastHit(c, o + d * t, n, t));
+        }
         nearby.Clear();
-    }
-
-    void TestRay(int id, Vector2 o, Vector2 d, float length, in QueryFilter filter, List<RaycastHit> hits)
-    {
-        ref var b = ref bodies[id];
-        // the shape first: it is at hand, while the filter reads the collider and its entity
-        if (!b.Shape.Raycast(o, d, length, out var t, out var n)) return;
-        var c = b.Collider!;
-        if (filter.AcceptsFast(c)) hits.Add(new RaycastHit(c, o + d * t, n, t));
     }
 }
