@@ -333,8 +333,10 @@ internal sealed class SpatialHash
     public void Raycast(Vector2 o, Vector2 d, float length, in QueryFilter filter, List<RaycastHit> hits)
     {
         var end = o + d * length;
-        // the rays asked for are short (a look ahead, a line of sight), so the cells of their box are few
-        Gather(RectF.FromMinMax(Vector2.Min(o, end), Vector2.Max(o, end)), nearby, filter.Tags);
+        var pad = new Vector2(Pad);
+        // the rays asked for are short (a look ahead, a line of sight), so the cells of their box are few; padded,
+        // so a hit on the far end rounded a hair past it still counts
+        Gather(RectF.FromMinMax(Vector2.Min(o, end) - pad, Vector2.Max(o, end) + pad), nearby, filter.Tags);
         foreach (var id in nearby)
         {
             // the shape first: it is at hand, while the filter reads the collider and its entity
