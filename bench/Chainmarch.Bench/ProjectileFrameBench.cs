@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainmarch.Engine;
+using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Skills;
 
 namespace Chainmarch.Bench;
@@ -28,6 +29,9 @@ public abstract class ProjectileFrameBench : LevelFrameBench
     protected override void Populate()
     {
         if (Party != null) heroes.AddRange(Party.GetMembers());
+        // the shots circle the heroes: a party worn down in the two minutes' warm-up would leave none to fly
+        foreach (var hero in heroes)
+            if (hero.GetComponent<HeroHealth>() is { } health) health.invulnerable = true;
         TopUp();
     }
 
@@ -37,10 +41,16 @@ public abstract class ProjectileFrameBench : LevelFrameBench
 
     void TopUp()
     {
-        while (Projectiles.Alive(Loop) < Live && heroes.Count > 0)
+        // a whole round of heroes without a live one ends it rather than spinning
+        for (int misses = 0; Projectiles.Alive(Loop) < Live && misses < heroes.Count;)
         {
             var hero = heroes[next++ % heroes.Count];
-            if (!hero.IsAlive()) continue;
+            if (!hero.IsAlive())
+            {
+                misses++;
+                continue;
+            }
+            misses = 0;
             if (!records.TryGetValue(hero, out var id)) records[hero] = id = SkillService.AddSkill("ranger_piercing_arrow", hero);
             var record = SkillService.GetSkill(id);
             if (record == null) return;

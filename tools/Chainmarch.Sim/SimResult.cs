@@ -52,6 +52,9 @@ public sealed record SimResult
     public int ContentWarnings { get; init; }
     /// <summary>The data folder kept after the run (--data or CHAINMARCH_DATA_DIR); null when it was a private one.</summary>
     public string? DataDir { get; init; }
+    /// <summary>Listeners the bus holds at the end under each key; the JSON gives the most any key holds, and each key with --verbose.</summary>
+    public IReadOnlyDictionary<string, int> BusListeners { get; init; } = new Dictionary<string, int>();
+    public bool Verbose { get; init; }
 
     /// <summary>One line of JSON, keys in camelCase, numbers with the decimals that mean something.</summary>
     public string ToJsonLine()
@@ -92,6 +95,13 @@ public sealed record SimResult
             w.WriteNumber("contentWarnings", ContentWarnings);
             if (DataDir != null) w.WriteString("dataDir", DataDir);
             else w.WriteNull("dataDir");
+            w.WriteNumber("busListeners", BusListeners.Count > 0 ? BusListeners.Values.Max() : 0);
+            if (Verbose)
+            {
+                w.WriteStartObject("busListenersByKey");
+                foreach (var (key, count) in BusListeners.OrderBy(kv => kv.Key, StringComparer.Ordinal)) w.WriteNumber(key, count);
+                w.WriteEndObject();
+            }
             w.WriteNumber("botTurns", BotTurns);
             w.WriteNumber("botTurnsFollowed", BotTurnsFollowed);
             w.WriteNumber("warnings", Warnings);

@@ -321,6 +321,8 @@ public sealed class SimRunner : IDisposable
         SkillCasts = SkillService.CastCount,
         DamageDealt = SkillService.DamageDealt,
         ProjectilesAlive = Projectiles.Alive(Loop),
+        BusListeners = EventManager.ListenerCounts(),
+        Verbose = options.Verbose,
         };
     }
 

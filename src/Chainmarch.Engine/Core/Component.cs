@@ -120,6 +120,16 @@ public abstract class Component
         TransformSlot = entity.TransformSlot;
     }
 
+    /// <summary>Raised once, right after OnDestroy, so whoever keeps a reference to this component can let go of it.</summary>
+    public event Action<Component>? Destroyed;
+
+    internal void RaiseDestroyed()
+    {
+        var handlers = Destroyed;
+        Destroyed = null;
+        handlers?.Invoke(this);
+    }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

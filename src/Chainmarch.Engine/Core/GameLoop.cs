@@ -41,8 +41,7 @@ public sealed class GameLoop
     readonly List<Component> wakingLate = new();
     readonly List<Listed> rejoining = new();
     // timed sleepers by the game time they wake at, with the ticket of the sleep that asked
-    readonly WakeWheel wakeList = new();
-    readonly List<WakeWheel.Entry> due = new();
+    readonly PriorityQueue<(Component Component, int Ticket), double> wakeList = new();
     readonly List<Entity> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<(double at, object target)> delayedDestroys = new();
@@ -329,7 +328,7 @@ public sealed class GameLoop
     }
 
     internal void WakeLater(Component c, float seconds) =>
-        wakeList.Add(c, c.SleepTicket, Time.NowPrecise + (seconds > 0f ? seconds : 0f));
+        wakeList.Enqueue((c, c.SleepTicket), Time.NowPrecise + (seconds > 0f ? seconds : 0f));
 
     /// <summary>Timed sleepers waiting for a wake-up (stale entries included until their time comes).</summary>
     public int WakeListCount => wakeList.Count;
@@ -338,14 +337,14 @@ public sealed class GameLoop
     {
         // a hair of slack, so a sleep that adds up to the frame's time to the last bit still ends on it
         double now = Time.NowPrecise + 1e-7;
-        wakeList.TakeDue(now, due);
-        foreach (var (c, ticket, _) in due)
+        while (wakeList.TryPeek(out var entry, out double at) && at <= now)
         {
+            wakeList.Dequeue();
+            // a wake or a new sleep since outran this entry
+            var (c, ticket) = entry;
             if (c.IsDestroyed || !c.TimedSleep || c.SleepTicket != ticket) continue;
             c.EndSleep();
         }
-        // the entries hold components: let go of them, or a destroyed one lingers until the list is reused
-        due.Clear();
     }
 
     void RunUpdates(List<Listed> list, List<Component> woken, bool late)
@@ -493,6 +492,8 @@ public sealed class GameLoop
         Routines.StopAll(c);
         listsDirty = true;
         if (!keepRecord) c.Entity.RemoveComponentRecord(c);
+        try { c.RaiseDestroyed(); }
+        catch (Exception ex) { Log.Error($"A listener to the end of {c} failed: {ex}"); }
     }
 
     void CompactLists()

@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
         var hits = RentHits();
         try
         {
-            hash.Raycast(origin, direction, length, filter, nearest: filter.Predicate == null, hits);
+            hash.Raycast(origin, direction, length, filter, hits);
             if (hits.Count == 0) return null;
             CollectionsMarshal.AsSpan(hits).Sort(HitOrder.Comparison);
             if (filter.Predicate == null) return hits[0];
@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
         var hits = RentHits();
         try
         {
-            hash.Raycast(origin, direction, length, filter, nearest: false, hits);
+            hash.Raycast(origin, direction, length, filter, hits);
             CollectionsMarshal.AsSpan(hits).Sort(HitOrder.Comparison);
             foreach (var h in hits)
                 if (filter.Predicate == null || filter.Predicate(h.Collider)) results.Add(h);
@@ -95,12 +95,6 @@ public sealed partial class PhysicsWorld
     /// such collider: meant for tags few colliders carry.
     /// </summary>
     public float DistanceToTagged(Vector2 point, string tag) => hash.DistanceToTagged(point, tag);
-
-    /// <summary>
-    /// A count that changes whenever a collider carrying the tag is added, removed, moved or reshaped (as of the last
-    /// sync): an answer worked out from those colliders holds while it stays the same.
-    /// </summary>
-    public int TagVersion(string tag) => hash.TagVersion(tag);
 
     /// <summary>Every collider whose entity carries the tag, in creation order.</summary>
     public int Tagged(string tag, List<Collider> results)

@@ -54,11 +54,7 @@ public sealed partial class PhysicsWorld
     /// Colliders of these two tags (one tag twice for among themselves) pass through each other without trigger
     /// contacts; queries still see them. For crowds whose members touch all the time and nobody listens.
     /// </summary>
-    public void IgnoreContacts(string tagA, string tagB)
-    {
-        if (!hash.IgnoreContacts(tagA ?? "", tagB ?? ""))
-            Log.Warning($"Contacts between '{tagA}' and '{tagB}' kept: only the first 63 tags can ignore each other");
-    }
+    public void IgnoreContacts(string tagA, string tagB) => hash.IgnoreContacts(tagA ?? "", tagB ?? "");
 
     /// <summary>Re-reads every collider's transform now, so queries see moves made earlier this frame.</summary>
     public void SyncTransforms() => hash.SyncAll();

@@ -17,6 +17,8 @@ public sealed partial class EventManager : Component
     }
 
     Dictionary<string, ObjectEvent>? eventDictionary;
+    // the keys each owning component listens under, so its listeners go the moment it is destroyed
+    readonly Dictionary<Component, List<ObjectEvent>> byOwner = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The live manager of the current loop, found and initialised on first use; null (and logged) when none exists.</summary>
     public static EventManager? instance
@@ -41,7 +43,7 @@ public sealed partial class EventManager : Component
     public static void Subscribe(string eventName, Action<object> listener) =>
         Subscribe(eventName, listener, listener.Target as Component);
 
-    /// <summary>Adds a listener owned by a component: once the owner is destroyed the listener is skipped.</summary>
+    /// <summary>Adds a listener owned by a component: once the owner is destroyed the listener is dropped.</summary>
     public static void Subscribe(string eventName, Action<object> listener, Component? owner)
     {
         var manager = instance;
@@ -52,7 +54,26 @@ public sealed partial class EventManager : Component
             entry = new ObjectEvent();
             dict[eventName] = entry;
         }
+        // an owner already gone would never be told of its own end
+        if (owner is { IsDestroyed: true }) return;
         entry.Add(new Listener(listener, owner));
+        if (owner != null) manager.Track(owner, entry);
+    }
+
+    void Track(Component owner, ObjectEvent entry)
+    {
+        if (!byOwner.TryGetValue(owner, out var entries))
+        {
+            byOwner[owner] = entries = new List<ObjectEvent>(2);
+            owner.Destroyed += OnOwnerDestroyed;
+        }
+        if (!entries.Contains(entry)) entries.Add(entry);
+    }
+
+    void OnOwnerDestroyed(Component owner)
+    {
+        if (!byOwner.Remove(owner, out var entries)) return;
+        foreach (var entry in entries) entry.RemoveOwner(owner);
     }
 
     /// <summary>Removes every registration of the listener; quiet when no manager has been found.</summary>
@@ -81,6 +102,12 @@ public sealed partial class EventManager : Component
         IsUsable(eventManager) && eventManager!.eventDictionary != null && eventManager.eventDictionary.TryGetValue(eventName, out var e)
             ? e.Count(liveOnly) : 0;
 
+    /// <summary>Listeners held under every key that has any, live or not (what the bus keeps in memory).</summary>
+    public static IReadOnlyDictionary<string, int> ListenerCounts() =>
+        IsUsable(eventManager) && eventManager!.eventDictionary != null
+            ? eventManager.eventDictionary.Where(kv => kv.Value.Count(false) > 0).ToDictionary(kv => kv.Key, kv => kv.Value.Count(false))
+            : new Dictionary<string, int>();
+
     /// <summary>Finds the live manager or puts one on a persistent entity of its own (tests and tools).</summary>
     public static EventManager Ensure()
     {
@@ -100,6 +127,8 @@ public sealed partial class EventManager : Component
     protected override void OnDestroy()
     {
         if (eventManager == this) eventManager = null;
+        foreach (var owner in byOwner.Keys) owner.Destroyed -= OnOwnerDestroyed;
+        byOwner.Clear();
     }
 
     // the running game remembers only its own bus, so one left by an earlier game is never reached
@@ -112,7 +141,10 @@ public sealed partial class EventManager : Component
         return ServiceInstance.SearchIn<EventManager>(scenes.PersistentScene) ?? ServiceInstance.SearchIn<EventManager>(scenes.ActiveScene);
     }
 
-    readonly record struct Listener(Action<object> Callback, Component? Owner);
+    readonly record struct Listener(Action<object> Callback, Component? Owner)
+    {
+        public bool Dead => Owner is { IsDestroyed: true };
+    }
 
     /// <summary>The ordered listeners of one event name.</summary>
     sealed class ObjectEvent
@@ -120,7 +152,7 @@ public sealed partial class EventManager : Component
         readonly List<Listener> listeners = new();
         Listener[]? snapshot;
 
-        public int Count(bool liveOnly) => liveOnly ? listeners.Count(l => l.Owner is not { IsDestroyed: true }) : listeners.Count;
+        public int Count(bool liveOnly) => liveOnly ? listeners.Count(l => !l.Dead) : listeners.Count;
 
         public void Add(Listener l)
         {
@@ -133,16 +165,28 @@ public sealed partial class EventManager : Component
             if (listeners.RemoveAll(l => l.Callback.Equals(callback)) > 0) snapshot = null;
         }
 
+        public void RemoveOwner(Component owner)
+        {
+            if (listeners.RemoveAll(l => ReferenceEquals(l.Owner, owner)) > 0) snapshot = null;
+        }
+
         public void Invoke(string eventName, object param)
         {
             // a dispatch works on the list as it was when it began, so changes made by listeners wait for the next one
             var current = snapshot ??= listeners.ToArray();
+            bool anyDead = false;
             foreach (var l in current)
             {
-                if (l.Owner != null && l.Owner.IsDestroyed) continue;
+                if (l.Dead)
+                {
+                    anyDead = true;
+                    continue;
+                }
                 try { l.Callback(param); }
                 catch (Exception ex) { Log.Error($"Listener {Describe(l)} of {eventName} failed: {ex}"); }
             }
+            // an owner destroyed before it was noted (another game's component, a bus replaced) goes here
+            if (anyDead && listeners.RemoveAll(l => l.Dead) > 0) snapshot = null;
         }
 
         static string Describe(Listener l) => l.Owner != null ? $"{l.Owner}.{l.Callback.Method.Name}" : l.Callback.Method.Name;

@@ -120,53 +120,12 @@ public sealed class EnemyMovement : Component, IMovable, IMovement, IChainLead
     // a rooted enemy head stops, but its group walks on to the trail points it already has
     bool IChainLead.HoldsChain => false;
 
-    /// <summary>
-    /// True when a wall or river lies ahead within half a second's walk (at least half a unit). Walls and rivers
-    /// mostly stand still, so one ray cast twice that far answers until the lead turns, changes pace, is pushed off
-    /// its line or walks past what the ray saw, or a wall or river comes, goes or moves.
-    /// </summary>
+    /// <summary>True when a wall or river lies ahead within half a second's walk (at least half a unit).</summary>
     public bool DetectWalls()
     {
-        var origin = Position2;
+        if (movementDirection.LengthSquared() == 0f) return false;
         float reach = MathF.Max(effectiveSpeed * 0.5f, 0.5f);
-        int obstacles = ObstacleVersion();
-        if (obstacles == lookedObstacles && LookAhead(origin, reach) is { } answer) return answer;
-        var along = movementDirection.LengthSquared() > 0f ? Vector2.Normalize(movementDirection) : movementDirection;
-        float looked = 2f * reach;
-        var hit = Loop.Physics.Raycast(origin, along, looked, ObstacleFilter);
-        lookedFrom = origin;
-        lookedAlong = along;
-        lookedReach = reach;
-        lookedClear = hit?.Distance ?? float.PositiveInfinity;
-        lookedLength = looked;
-        lookedObstacles = obstacles;
-        return lookedClear <= reach;
-    }
-
-    int ObstacleVersion()
-    {
-        var physics = Loop.Physics;
-        // each only ever grows, so the sum changes whenever either does
-        return physics.TagVersion("Wall") + physics.TagVersion("River");
-    }
-
-    // the last ray cast ahead: from where, which way, for what reach, how far it saw and how far it was clear
-    Vector2 lookedFrom, lookedAlong;
-    float lookedReach = -1f, lookedLength, lookedClear;
-    int lookedObstacles;
-
-    /// <summary>The last ray's answer from here, or null when it no longer tells.</summary>
-    bool? LookAhead(Vector2 origin, float reach)
-    {
-        if (reach != lookedReach || lookedAlong.LengthSquared() == 0f) return null;
-        var along = Vector2.Normalize(movementDirection);
-        if (along != lookedAlong) return null;
-        var moved = origin - lookedFrom;
-        float walked = Vector2.Dot(moved, along);
-        // off the ray's line (a push, a slide) or behind where it started
-        if (walked < 0f || MathF.Abs(moved.X * along.Y - moved.Y * along.X) > 1e-3f) return null;
-        if (lookedClear - walked <= reach) return lookedClear >= walked ? true : null;
-        return walked + reach <= lookedLength ? false : null;
+        return Loop.Physics.Raycast(Position2, Vector2.Normalize(movementDirection), reach, ObstacleFilter) != null;
     }
 
     Vector2 Position2 => new(Position.X, Position.Y);

@@ -150,6 +150,31 @@ public class LifecycleTests : IDisposable
         Assert.Single(e.GetComponents<Recorder>());
     }
 
+    [Theory]
+    [InlineData("component")]
+    [InlineData("entity")]
+    [InlineData("immediate")]
+    [InlineData("never woken")]
+    public void Its_end_is_told_once_after_OnDestroy_however_it_goes(string how)
+    {
+        var e = loop.CreateEntity("e");
+        if (how == "never woken") e.SetActive(false);
+        var r = Add(e, "r");
+        r.Destroyed += c => journal.Add(c == r ? "told" : "told of another");
+        switch (how)
+        {
+            case "component": Component.Destroy(r); break;
+            case "immediate": loop.DestroyImmediate(e); break;
+            default: e.Destroy(); break;
+        }
+        loop.Step(1 / 60f);
+        loop.Step(1 / 60f);
+
+        Assert.Equal("told", journal[^1]);
+        Assert.Single(journal, "told");
+        if (how != "never woken") Assert.Equal("r.OnDestroy", journal[^2]);
+    }
+
     [Fact]
     public void Hierarchy_lookups_and_inactive_children()
     {

@@ -54,37 +54,6 @@ public class OverlapTests
     }
 
     [Fact]
-    public void A_tags_version_changes_when_one_of_its_colliders_comes_goes_moves_or_reshapes_and_only_then()
-    {
-        var loop = new GameLoop();
-        var wall = loop.Box(0, 0, 2, 2, tag: "Wall");
-        var walker = loop.Circle(5, 0, 0.5f, tag: "Enemy");
-        loop.Step(1f / 60f);
-        var physics = loop.Physics;
-        int seen = physics.TagVersion("Wall");
-
-        bool Changed(Action change)
-        {
-            change();
-            loop.Step(1f / 60f);
-            int now = physics.TagVersion("Wall");
-            bool changed = now != seen;
-            seen = now;
-            return changed;
-        }
-
-        Assert.False(Changed(() => walker.Entity.Position = new Vector3(6, 0, 0)));
-        Assert.False(Changed(() => { }));
-        Assert.True(Changed(() => wall.Entity.Position = new Vector3(1, 0, 0)));
-        Assert.True(Changed(() => wall.Size = new Vector2(3, 3)));
-        Assert.True(Changed(() => wall.Enabled = false));
-        Assert.True(Changed(() => wall.Enabled = true));
-        Assert.True(Changed(() => loop.Box(9, 9, 1, 1, tag: "Wall")));
-        Assert.True(Changed(() => walker.Entity.Tag = "Wall"));
-        Assert.Equal(0, physics.TagVersion("River"));
-    }
-
-    [Fact]
     public void Box_query_turns_and_tests_shapes()
     {
         var loop = new GameLoop();

@@ -128,6 +128,20 @@ public class TriggerContactTests : IDisposable
     }
 
     [Fact]
+    public void Tags_first_seen_late_can_still_ignore_each_other()
+    {
+        // a level with many kinds of things: the tags seen before these take up no room they need
+        for (int i = 0; i < 80; i++) loop.Circle(100 + 3 * i, 50, 0.5f, tag: $"kind{i}");
+        loop.Physics.IgnoreContacts("Swarm", "Swarm");
+        var a = loop.Circle(0, 0, 0.5f, tag: "Swarm", trigger: true, name: "a");
+        a.Entity.AddComponent<ContactLog>(l => l.Lines = log);
+        loop.Circle(0.5f, 0, 0.5f, tag: "Swarm", trigger: true, name: "b");
+
+        Assert.Empty(Frame());
+        Assert.Equal(0, loop.Physics.TouchingPairCount);
+    }
+
+    [Fact]
     public void Pairs_are_raised_in_creation_order_whatever_the_layout()
     {
         // creation order differs from left-to-right order

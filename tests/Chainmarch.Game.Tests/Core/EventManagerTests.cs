@@ -61,7 +61,7 @@ public class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_of_destroyed_components_are_skipped_and_stay_registered()
+    public void Listeners_of_destroyed_components_are_dropped_with_them()
     {
         loop.Scenes.Register("level", 2, _ => MakeRecorder("gone"));
         loop.Scenes.Register("world", 0, _ => { });
@@ -70,14 +70,34 @@ public class EventManagerTests : IDisposable
         var gone = loop.Scenes.ActiveScene.Find("gone")!.GetComponent<Recorder>()!;
         var kept = MakeRecorder("kept", persistent: true);
         EventManager.Subscribe(EventManager.COIN_PICKUP, gone.OnEvent);
+        EventManager.Subscribe(EventManager.LEVEL_END, gone.OnEvent);
         EventManager.Subscribe(EventManager.COIN_PICKUP, kept.OnEvent);
 
         loop.Scenes.LoadSceneImmediate("world");
-        EventManager.TriggerEvent(EventManager.COIN_PICKUP, "");
-
         Assert.True(gone.IsDestroyed);
+        // gone before any dispatch: the level's end alone lets go of them, under every key
+        Assert.Equal((1, 0), (EventManager.ListenerCount(EventManager.COIN_PICKUP), EventManager.ListenerCount(EventManager.LEVEL_END)));
+        EventManager.TriggerEvent(EventManager.COIN_PICKUP, "");
         Assert.Equal(new[] { "kept:" }, calls);
-        Assert.Equal(2, EventManager.ListenerCount(EventManager.COIN_PICKUP));
+
+        // one already destroyed is not taken on at all
+        EventManager.Subscribe(EventManager.COIN_PICKUP, gone.OnEvent);
+        Assert.Equal(1, EventManager.ListenerCount(EventManager.COIN_PICKUP));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_listener_destroyed_by_an_earlier_one_in_the_same_dispatch_is_not_called_and_is_gone_after()
+    {
+        EventManager.Ensure();
+        var victim = MakeRecorder("victim");
+        EventManager.Subscribe(EventManager.ENEMY_DEATH, _ => loop.DestroyImmediate(victim.Entity));
+        EventManager.Subscribe(EventManager.ENEMY_DEATH, victim.OnEvent);
+
+        EventManager.TriggerEvent(EventManager.ENEMY_DEATH, "x");
+
+        Assert.Empty(calls);
+        Assert.Equal(1, EventManager.ListenerCount(EventManager.ENEMY_DEATH));
         Assert.Empty(errors);
     }
 

@@ -100,42 +100,6 @@ public class EnemyMovementTests
     }
 
     [Fact]
-    public void Its_look_ahead_answers_as_a_fresh_ray_would_while_walls_come_go_and_move()
-    {
-        using var f = new LevelFixture();
-        var m = Walker(f, new Vector2(1, 0));
-        var filter = Chainmarch.Engine.Physics.QueryFilter.WithTags("Wall", "River");
-        bool Fresh()
-        {
-            var p = m.Position;
-            float reach = MathF.Max(m.effectiveSpeed * 0.5f, 0.5f);
-            return f.Loop.Physics.Raycast(new Vector2(p.X, p.Y), m.movementDirection, reach, filter) != null;
-        }
-        // a box round the walk, so it keeps turning; then a wall dropped in front of it, one slid across its way,
-        // and one taken away, each after it has already looked that way
-        f.Wall(new Vector2(8f, 0f), new Vector2(0.5f, 20f));
-        f.Wall(new Vector2(-8f, 0f), new Vector2(0.5f, 20f));
-        f.Wall(new Vector2(0f, 8f), new Vector2(20f, 0.5f));
-        f.Wall(new Vector2(0f, -8f), new Vector2(20f, 0.5f), tag: "River");
-        var rng = new Random(4);
-        Entity? dropped = null;
-        for (int frame = 0; frame < 600; frame++)
-        {
-            f.Step();
-            Assert.Equal(Fresh(), m.DetectWalls());
-            if (frame % 97 == 40)
-            {
-                var p = m.Position;
-                var ahead = new Vector2(p.X, p.Y) + m.movementDirection * (1f + (float)rng.NextDouble());
-                dropped = f.Wall(ahead, new Vector2(0.6f, 0.6f), tag: frame % 2 == 0 ? "Wall" : "River");
-            }
-            else if (frame % 97 == 41 && dropped != null) dropped.Position2 += new Vector2(0.4f, 0.4f);
-            else if (frame % 97 == 70 && dropped != null) dropped.Destroy();
-            m.directionChangeTimer = 1000f;
-        }
-    }
-
-    [Fact]
     public void Its_trail_keeps_its_length_and_the_point_past_the_end_is_the_origin()
     {
         using var f = new LevelFixture();
