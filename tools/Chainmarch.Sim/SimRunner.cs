@@ -317,6 +317,8 @@ public sealed class SimRunner : IDisposable
         NodesCompleted = director?.NodesCompleted ?? 0,
         FightsPlayed = director?.FightsPlayed ?? 0,
         FightsCapped = director?.FightsCapped ?? 0,
+        HeroLevels = director?.HeroLevels ?? new List<int>(),
+        UpgradesChosen = director?.UpgradesChosen ?? new List<string>(),
         SaveProblems = director?.SaveProblems ?? 0,
         SkillCasts = SkillService.CastCount,
         DamageDealt = SkillService.DamageDealt,

@@ -36,6 +36,6 @@ public sealed partial class HeroXP
     }
 
     /// <summary>True when the next level is reached by the XP already banked.</summary>
-    public bool CanLevel => currentLevel < ProgressionData.maxTier
+    public bool CanLevel() => currentLevel < ProgressionData.maxTier
         && (long)currentXP + unusedXP >= ProgressionData.GetXpTargetForLevel(currentLevel + 1);
 }

@@ -136,7 +136,8 @@ public static class ProgressionData
             if (!f.InRange(u.upgradeTier, 0, maxTier - 1, entry, "upgradeTier")) continue;
             if (!f.Require(!string.IsNullOrWhiteSpace(u.displayName), entry, "displayName", "missing; a choice needs a name")) continue;
             if (!f.Require(!string.IsNullOrWhiteSpace(u.displayDescription), entry, "displayDescription", "missing; a player must know what the choice does")) continue;
-            if (!f.Require(string.IsNullOrEmpty(u.skillUpgrade) || skillUpgrades.Contains(u.skillUpgrade), entry, "skillUpgrade",
+            // with no skill upgrades at all the skills file has said why; the upgrade keeps its stats
+            if (!f.Require(string.IsNullOrEmpty(u.skillUpgrade) || skillUpgrades.Count == 0 || skillUpgrades.Contains(u.skillUpgrade), entry, "skillUpgrade",
                     $"'{u.skillUpgrade}' is not a skill upgrade of data/{SkillContent.FileName} (or was skipped)")) continue;
             if (!f.Require(u.statUpgrade.Count > 0 || !string.IsNullOrEmpty(u.skillUpgrade), entry, "statUpgrade", "the upgrade changes nothing")) continue;
             if (!CheckModifiers(u.statUpgrade, entry, f)) continue;

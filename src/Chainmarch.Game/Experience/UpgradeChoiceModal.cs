@@ -95,7 +95,7 @@ public sealed class UpgradeChoiceModal : Component
     {
         float y = 44 + index * ButtonStep;
         var button = ScreenKit.Button(content!, name, title, y, onClick, accent: index == 0, width: ButtonWidth);
-        var label = button.Entity.GetComponentInChildren<UiText>();
+        var label = button.Entity.GetComponentInChildren<UiText>(includeInactive: true);
         var desc = Ui.Text(button.Entity, "Description", description, 1, TextAlign.Center, ScreenKit.Mist);
         desc.RaycastTarget = false;
         desc.Rect.Place(UiAnchor.Bottom, new Vector2(0, 12), new Vector2(ButtonWidth + 30, 10));
