@@ -89,7 +89,7 @@ public sealed class HeroXpIcon : Component
         if (characterDynamic != null) characterDynamic.FillAmount = xp?.GetXpPercentage() ?? 0f;
         SetLabel(xp?.currentXP ?? 0);
         if (levelText != null)
-            levelText.Text = (registered?.displayName ?? $"Hero {hero}") + " " + (xp?.currentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
+            levelText.Text = "Level " + (xp?.currentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
         if (levelUpNotif != null) levelUpNotif.SetActive(false);
         if (button != null)
         {

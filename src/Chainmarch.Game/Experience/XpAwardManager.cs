@@ -20,7 +20,7 @@ public sealed class XpAwardManager : Component
 {
     public const string TitleLabel = "Experience";
     public const string CountingLine = "Experience is counted...";
-    public const string ChooseLine = "Press a hero marked Level up! to choose its upgrade";
+    public const string ChooseLine = "Press a hero marked Level up! to choose";
     public const string DoneLine = "Every hero is up to date";
     public const float FinishDelay = 0.5f;
     const int PerRow = 5;
@@ -113,15 +113,15 @@ public sealed class XpAwardManager : Component
             if (heroPortraits.ContainsKey(id) || row == null) continue;
             var icon = HeroXpIcon.Build(row, $"Hero{id}");
             int i = heroPortraits.Count;
-            icon.button!.Rect.Place(UiAnchor.TopLeft, new Vector2(i % PerRow * (HeroXpIcon.Width + 4), i / PerRow * (HeroXpIcon.Height + 12) + 10), new Vector2(HeroXpIcon.Width, HeroXpIcon.Height));
+            icon.button!.Rect.Place(UiAnchor.TopLeft, new Vector2(i % PerRow * (HeroXpIcon.Width + 4), i / PerRow * (HeroXpIcon.Height + 12) + 8), new Vector2(HeroXpIcon.Width, HeroXpIcon.Height));
             icon.Setup(id);
             heroPortraits[id] = icon;
         }
-        if (card?.GetComponent<UiRect>() is { } rect)
-        {
-            int columns = Math.Clamp(heroPortraits.Count, 3, PerRow), rows = Math.Max(1, (heroPortraits.Count + PerRow - 1) / PerRow);
-            rect.Place(UiAnchor.Center, Vector2.Zero, new Vector2(columns * (HeroXpIcon.Width + 4) + 40, 66 + rows * (HeroXpIcon.Height + 12)));
-        }
+        // the card and the row fit the party; a row of five at most, centred under the title
+        int shown = Math.Max(1, heroPortraits.Count), columns = Math.Min(shown, PerRow), rows = (shown + PerRow - 1) / PerRow;
+        float rowWidth = columns * (HeroXpIcon.Width + 4) - 4;
+        row?.GetComponent<UiRect>()?.Place(UiAnchor.Top, new Vector2(0, 48), new Vector2(rowWidth, rows * (HeroXpIcon.Height + 12)));
+        card?.GetComponent<UiRect>()?.Place(UiAnchor.Center, Vector2.Zero, new Vector2(Math.Max(rowWidth + 40, 250), 62 + rows * (HeroXpIcon.Height + 12)));
         IsOpen = true;
         if (cg != null)
         {
