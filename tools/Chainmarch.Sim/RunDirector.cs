@@ -252,6 +252,14 @@ public sealed class RunDirector
     /// </summary>
     bool ChooseUpgrade()
     {
+        if (!TakeUpgrade(fightAward, UpgradesChosen)) return false;
+        NoteLevels();
+        return true;
+    }
+
+    /// <summary>One press on the award screen by the bot's rule; the chosen upgrade's id is added to chosen.</summary>
+    public static bool TakeUpgrade(XpAwardManager? fightAward, List<string>? chosen)
+    {
         if (fightAward is not { IsOpen: true } award || award.choice is not { } choice) return false;
         if (choice.Visible)
         {
@@ -267,9 +275,8 @@ public sealed class RunDirector
                 if (score > best) { best = score; pick = b; }
             }
             if (pick == null) return false;
-            if (ProgressionData.GetUpgradeById(pick.Name) != null) UpgradesChosen.Add(pick.Name);
+            if (ProgressionData.GetUpgradeById(pick.Name) != null) chosen?.Add(pick.Name);
             pick.OnSubmit();
-            NoteLevels();
             return true;
         }
         foreach (var icon in award.heroPortraits.Values)
