@@ -273,6 +273,32 @@ public class HeroUpgradeTests
     }
 
     [Fact]
+    public void A_chosen_upgrade_holds_in_the_next_fight_and_is_gone_once_the_run_ends()
+    {
+        using var f = new FightFixture(profile: () => FightFixture.Goblins(cap: 2, interval: 50f));
+        f.Start();
+        var knight = Hero.Registered(0)!;
+        float baseAttack = knight.stats.GetActiveStatValue(StatType.Attack);
+        knight.heroXp.unusedUpgrades = 1;
+        knight.AddUpgrade("knight_0_knight_cleave_wide");
+        Assert.True(knight.stats.GetActiveStatValue(StatType.Attack) > baseAttack);
+
+        f.Loop.Scenes.LoadSceneImmediate(LevelIds.Level);
+        f.Start();
+        var spawned = HeroService.GetObjectForHero(0)!;
+        Assert.True(spawned.GetComponent<Hero>()!.stats.GetActiveStatValue(StatType.Attack) > baseAttack);
+        // a cleave cast in this fight is built with the level start's upgrades
+        var cleave = new SkillDataFile();
+        cleave.FillFrom(SkillService.GetAsset("knight_cleave")!);
+        SkillService.AddUpgrades(cleave);
+        Assert.Equal(160, cleave.targeterCone.coneAngle);
+
+        EventManager.TriggerEvent(EventManager.RUN_ENDED, "");
+        Assert.Empty(knight.upgrades);
+        Assert.Equal((0, 0, 0), (knight.heroXp.currentLevel, knight.heroXp.unusedXP, knight.heroXp.unusedUpgrades));
+    }
+
+    [Fact]
     public void Without_a_pending_level_an_upgrade_is_refused()
     {
         using var f = new FightFixture();
