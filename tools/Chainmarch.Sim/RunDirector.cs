@@ -5,6 +5,7 @@ using Chainmarch.Game;
 using Chainmarch.Game.Boons;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
+using Chainmarch.Game.Experience;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.PartyBuilder;
@@ -38,6 +39,7 @@ public sealed class RunDirector
     double nextAct, transitionSince = -1, idleSince, fightFoundAt;
     LevelDifficultyManager? fight;
     BoonChoiceModal? fightBoons;
+    XpAwardManager? fightAward;
     WinFailModal? fightLoss;
     bool fightCapped, heroJoined;
     int lastSteps;
@@ -53,6 +55,10 @@ public sealed class RunDirector
     public int FightsCapped { get; private set; }
     public int SaveProblems { get; private set; }
     public string? FirstSaveProblem { get; private set; }
+    /// <summary>The run's heroes' levels as last seen while the run was live, in the run's order.</summary>
+    public List<int> HeroLevels { get; private set; } = new();
+    /// <summary>The upgrades the player chose, in order.</summary>
+    public List<string> UpgradesChosen { get; } = new();
     /// <summary>Told the run's saved record after each completed node (and at a run's end).</summary>
     public event Action<RunSave>? Stepped;
 
@@ -125,6 +131,7 @@ public sealed class RunDirector
         if (PartyService.GetPartySize() > 0) heroJoined = true;
         int steps = RunMetrics.stepsCompleted;
         if (steps == lastSteps) return;
+        NoteLevels();
         if (steps > lastSteps) NodesCompleted += steps - lastSteps;
         lastSteps = steps;
         Check();
@@ -155,6 +162,7 @@ public sealed class RunDirector
             if (enemies == null) return;
             Level = new BuiltLevel(fight, enemies);
             fightBoons = Find<BoonChoiceModal>(scene);
+            fightAward = Find<XpAwardManager>(scene);
             fightLoss = Find<WinFailModal>(scene);
             fightCapped = false;
             FightsPlayed++;
@@ -163,6 +171,11 @@ public sealed class RunDirector
         if (fight.outcome == LevelOutcome.Lost && fightLoss is { Visible: true })
         {
             End(Lost, $"the party fell in fight {FightsPlayed} at stage {RunMetrics.stepsCompleted}");
+            return;
+        }
+        if (now >= nextAct && ChooseUpgrade())
+        {
+            nextAct = now + ActGap;
             return;
         }
         if (now >= nextAct && fightBoons is { Visible: true } boons && PressFirst(boons.choiceButtons))
@@ -222,6 +235,56 @@ public sealed class RunDirector
             map.SelectNode(PickNode(choices, Hurt(), PartyService.GetPartySize()));
             return true;
         }
+        return false;
+    }
+
+    void NoteLevels()
+    {
+        var levels = new List<int>();
+        foreach (var id in RunMetrics.availableHeroes)
+            if (Hero.Registered(id) is { } hero) levels.Add(hero.heroXp.currentLevel);
+        if (levels.Count > 0) HeroLevels = levels;
+    }
+
+    /// <summary>
+    /// On the award screen: press the first hero marked for a level, and in its choice take a skill upgrade when one
+    /// is offered, else the one that raises attack, else the first.
+    /// </summary>
+    bool ChooseUpgrade()
+    {
+        if (!TakeUpgrade(fightAward, UpgradesChosen)) return false;
+        NoteLevels();
+        return true;
+    }
+
+    /// <summary>One press on the award screen by the bot's rule; the chosen upgrade's id is added to chosen.</summary>
+    public static bool TakeUpgrade(XpAwardManager? fightAward, List<string>? chosen)
+    {
+        if (fightAward is not { IsOpen: true } award || award.choice is not { } choice) return false;
+        if (choice.Visible)
+        {
+            UiButton? pick = null;
+            int best = -1;
+            foreach (var b in choice.choiceButtons)
+            {
+                if (!b.Interactable || b.IsDestroyed) continue;
+                var upgrade = ProgressionData.GetUpgradeById(b.Name);
+                int score = upgrade == null ? 0
+                    : !string.IsNullOrEmpty(upgrade.skillUpgrade) ? 3
+                    : upgrade.statUpgrade.Any(static m => m.statType == StatType.Attack) ? 2 : 1;
+                if (score > best) { best = score; pick = b; }
+            }
+            if (pick == null) return false;
+            if (ProgressionData.GetUpgradeById(pick.Name) != null) chosen?.Add(pick.Name);
+            pick.OnSubmit();
+            return true;
+        }
+        foreach (var icon in award.heroPortraits.Values)
+            if (icon is { ChoiceShown: true, button: { Interactable: true } b })
+            {
+                b.OnSubmit();
+                return true;
+            }
         return false;
     }
 

@@ -42,6 +42,9 @@ public sealed record SimResult
     public int NodesCompleted { get; init; }
     public int FightsPlayed { get; init; }
     public int FightsCapped { get; init; }
+    /// <summary>A whole run: its heroes' levels at its end, and the upgrades chosen on the way.</summary>
+    public IReadOnlyList<int> HeroLevels { get; init; } = Array.Empty<int>();
+    public IReadOnlyList<string> UpgradesChosen { get; init; } = Array.Empty<string>();
     /// <summary>Steps after which the run's save did not hold together (one map's grid and paths, nodes of it).</summary>
     public int SaveProblems { get; init; }
     /// <summary>Times a lead ran into a wall or river, and the most one lead took within any five seconds.</summary>
@@ -88,6 +91,12 @@ public sealed record SimResult
             w.WriteNumber("nodesCompleted", NodesCompleted);
             w.WriteNumber("fightsPlayed", FightsPlayed);
             w.WriteNumber("fightsCapped", FightsCapped);
+            w.WriteStartArray("heroLevels");
+            foreach (var l in HeroLevels) w.WriteNumberValue(l);
+            w.WriteEndArray();
+            w.WriteStartArray("upgradesChosen");
+            foreach (var u in UpgradesChosen) w.WriteStringValue(u);
+            w.WriteEndArray();
             w.WriteNumber("saveProblems", SaveProblems);
             w.WriteNumber("wallBumps", WallBumps);
             w.WriteNumber("wallBumpsIn5sMax", WallBumpsIn5sMax);

@@ -126,6 +126,8 @@ public sealed class SimRunner : IDisposable
     public void Step()
     {
         director?.BeforeFrame();
+        // a lone fight's award is played by the same rule as a run's
+        if (director == null && Level?.Fight?.Flow.xpAward is { IsOpen: true } award) RunDirector.TakeUpgrade(award, null);
         Steer();
         metrics.BeginFrame();
         Loop.Step(FrameSeconds, input);
@@ -243,12 +245,12 @@ public sealed class SimRunner : IDisposable
     }
 
     /// <summary>
-    /// A fight is over once it has shown its end: the win closed (LEVEL_END) or the loss screen up. The glade and
+    /// A fight is over once it has shown its end: the win closed and its award done (LEVEL_END) or the loss screen up. The glade and
     /// the stress field never end.
     /// </summary>
     public bool LevelOver => Level?.Fight is { } f && f.Flow.outcome switch
     {
-        LevelOutcome.Won => f.Flow.WinTimeLeft < 0f,
+        LevelOutcome.Won => f.Flow.WinTimeLeft < 0f && f.Flow.xpAward is not { IsOpen: true },
         LevelOutcome.Lost => f.Modal.Visible,
         _ => false,
     };
@@ -317,6 +319,8 @@ public sealed class SimRunner : IDisposable
         NodesCompleted = director?.NodesCompleted ?? 0,
         FightsPlayed = director?.FightsPlayed ?? 0,
         FightsCapped = director?.FightsCapped ?? 0,
+        HeroLevels = director?.HeroLevels ?? new List<int>(),
+        UpgradesChosen = director?.UpgradesChosen ?? new List<string>(),
         SaveProblems = director?.SaveProblems ?? 0,
         SkillCasts = SkillService.CastCount,
         DamageDealt = SkillService.DamageDealt,

@@ -40,6 +40,7 @@ public static class GameContent
         EnemyContent.EnsureLoaded(loop);
         var templates = HeroContent.Templates(loop);
         Boons.BoonService.InitialiseBoons();
+        Experience.ProgressionData.EnsureLoaded(loop);
 
         var blueprints = loop.Blueprints;
         foreach (var (name, file, consequence) in Required)

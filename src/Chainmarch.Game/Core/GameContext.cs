@@ -48,6 +48,7 @@ public sealed class GameContext
     /// <summary>Where heroes look their upgrades up; the experience tables fill these in when they load.</summary>
     internal Func<string, HeroUpgrade?>? UpgradeLookup { get; set; }
     internal Action<string>? ActivateSkillUpgrade { get; set; }
+    internal Experience.ProgressionData.State Progression { get; } = new();
 
     /// <summary>The bus the static EventManager operations use, once found.</summary>
     internal EventManager? Bus { get; set; }

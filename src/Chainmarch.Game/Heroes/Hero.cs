@@ -72,8 +72,9 @@ public sealed class Hero : CharacterBase, IRegisteredHero
                 Log.Warning($"Hero {heroID}: upgrade '{id}' is not known; skipped");
                 continue;
             }
+            // copies: a timed modifier counts down on the hero's own, never on the authored one
             if (upgrade.statUpgrade != null)
-                foreach (var m in upgrade.statUpgrade) stats.AddStatModifier(m);
+                foreach (var m in upgrade.statUpgrade) stats.AddStatModifier(new StatModifier(m));
             if (!string.IsNullOrEmpty(upgrade.skillUpgrade)) HeroUpgrades.ActivateSkillUpgrade?.Invoke(upgrade.skillUpgrade);
         }
         StatsChanged();
@@ -131,7 +132,7 @@ public sealed class Hero : CharacterBase, IRegisteredHero
         HeroService.UpdateHero(heroID);
     }
 
-    /// <summary>A level-up reward the player picked.</summary>
+    /// <summary>A level-up reward the player picked: it holds at once and at every later set-up.</summary>
     public void AddUpgrade(string upgradeID)
     {
         if (heroXp.unusedUpgrades <= 0) return;
@@ -141,9 +142,10 @@ public sealed class Hero : CharacterBase, IRegisteredHero
         var upgrade = HeroUpgrades.Get(upgradeID);
         if (upgrade?.statUpgrade is { Count: > 0 } mods)
         {
-            foreach (var m in mods) stats.AddStatModifier(m);
+            foreach (var m in mods) stats.AddStatModifier(new StatModifier(m));
             StatsChanged();
         }
+        if (!string.IsNullOrEmpty(upgrade?.skillUpgrade)) HeroUpgrades.ActivateSkillUpgrade?.Invoke(upgrade.skillUpgrade);
         HeroService.UpdateHero(heroID);
     }
 }

@@ -7,8 +7,8 @@ namespace Chainmarch.Game.Heroes;
 public sealed record HeroUpgrade(string upgradeID, List<StatModifier>? statUpgrade, string? skillUpgrade);
 
 /// <summary>
-/// Where the running game's heroes look their upgrades up. The experience tables fill these in when they load; until then no
-/// upgrade is known, and a hero's saved upgrade ids are kept but have no effect.
+/// Where the running game's heroes look their upgrades up. The experience tables fill these in when first asked; an id
+/// they do not know is kept in the hero's list but has no effect.
 /// </summary>
 public static class HeroUpgrades
 {
@@ -24,5 +24,10 @@ public static class HeroUpgrades
         set => GameContext.Current.ActivateSkillUpgrade = value;
     }
 
-    public static HeroUpgrade? Get(string id) => Lookup?.Invoke(id);
+    public static HeroUpgrade? Get(string id)
+    {
+        var game = GameContext.Current;
+        if (game.UpgradeLookup == null) Experience.ProgressionData.EnsureLoaded(game.Loop);
+        return game.UpgradeLookup?.Invoke(id);
+    }
 }

@@ -68,6 +68,8 @@ public static class AreaLevel
 
         indicator.hud = LevelHud.Build(root, manager, spawner, enemyManager, party).Entity;
         manager.boonChoice = BoonChoiceModal.Build(root);
+        root.AddComponent<Experience.XpDistributor>();
+        manager.xpAward = Experience.XpAwardManager.Build(root);
         WinFailModal.Build(root, manager);
         return manager;
     }

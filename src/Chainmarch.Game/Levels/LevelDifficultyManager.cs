@@ -35,6 +35,8 @@ public sealed class LevelDifficultyManager : Component
     public bool endLevelAfterWin = true;
     /// <summary>Where a won elite fight offers its run boon; the choice then ends the level.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public Boons.BoonChoiceModal? boonChoice;
+    /// <summary>The experience award; it opens once the win is recorded and hands on to the boon choice or the level's end.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public Experience.XpAwardManager? xpAward;
 
     public LevelOutcome outcome = LevelOutcome.Running;
     float winTimer = -1f;
@@ -233,6 +235,12 @@ public sealed class LevelDifficultyManager : Component
         EventManager.TriggerEvent(EventManager.PATH_NODE_COMPLETE, "");
         // the next difficulty and the checkpoint must outlive a quit before the world saves again
         RunManager.OnRunSave("");
+        if (xpAward != null) xpAward.Open(AfterAward);
+        else AfterAward();
+    }
+
+    void AfterAward()
+    {
         if (boonChoice != null && boonChoice.OfferAfterWin(currentLevel)) return;
         if (endLevelAfterWin) EventManager.TriggerEvent(EventManager.LEVEL_END, "");
     }

@@ -259,6 +259,7 @@ public static class SkillContent
         && f.InRange(u.repeatOverride, 0, MaxCount, entry, "repeatOverride")
         && f.InRange(u.targetAllyDistanceOverride, 0, MaxCount, entry, "targetAllyDistanceOverride")
         && f.InRange(u.maxTargetsOverride, 0, MaxCount, entry, "maxTargetsOverride")
+        && f.InRange(u.targetRadiusOverride, 0, MaxReach, entry, "targetRadiusOverride")
         && (!u.overrideEffectData || CheckEffect(u.effectOverride ?? new SkillEffectData(), entry, "effectOverride.", f));
 
     /// <summary>Who carries what; a caller that is damaged or names a skill left out goes, its carrier keeps the rest.</summary>

@@ -193,6 +193,9 @@ public sealed class SkillService : Component
         if (t.targetAngleOverride > 0f) record.targeterCone.coneAngle = (int)t.targetAngleOverride;
         if (t.repeatOverride > 0) record.repeat = t.repeatOverride;
         if (t.targetAllyDistanceOverride > 0) record.targetAllies.maxDistance = t.targetAllyDistanceOverride;
+        // a chain's length and a burst's count are its most targets
+        if (t.maxTargetsOverride > 0) record.maxTargets = t.maxTargetsOverride;
+        if (t.targetRadiusOverride > 0f) record.targetCircle.circleRadius = t.targetRadiusOverride;
     }
 
     /// <summary>A new run starts from the authored charge: the banked value lives on the shared asset.</summary>

@@ -76,6 +76,8 @@ public class ContentCheckTests
         Assert.Equal(24, LevelContent.Containers().Count);
         Assert.Equal(8, LevelContent.Profiles().Count);
         Assert.True(BoonService.boonList.Count >= 10);
+        var upgrades = File.ReadAllText(Path.Combine(ContentPaths.Find(), "data", Chainmarch.Game.Experience.ProgressionData.FileName));
+        Assert.Equal(Regex.Matches(upgrades, "\"upgradeID\"").Count, Chainmarch.Game.Experience.ProgressionData.upgradeScriptables.Count);
         // a second call is the same report, not a second reading
         Assert.Same(report, c.Check());
         Assert.Single(c.Logged, l => l.message.StartsWith("Content checked", StringComparison.Ordinal));
@@ -93,6 +95,10 @@ public class ContentCheckTests
         { "data/skills.json", First("\"statType\": \"Damage\"", "\"statType\": \"Dmg\""), "data/skills.json, skill 'knight_cleave', field 'effectData.effects[0].statType': unreadable" },
         { "data/skills.json", First("\"coneRange\": 1.3", "\"coneRange\": 1e30"), "data/skills.json, skill 'knight_cleave', field 'targetCone.coneRange': 1E+30 is outside 0 to 20" },
         { "data/skills.json", First("\"targetAngleOverride\": 160", "\"targetAngleOverride\": -5"), "data/skills.json, upgrade 'skill_knight_cleave_wide', field 'targetAngleOverride': -5 is outside 0 to 360" },
+        // hero upgrades
+        { "data/upgrades.json", First("\"upgradeTier\": 0", "\"upgradeTier\": -1"), "data/upgrades.json, upgrade 'knight_0_knight_cleave_wide', field 'upgradeTier': -1 is outside 0 to 9" },
+        { "data/upgrades.json", First("\"skillUpgrade\": \"skill_knight_cleave_wide\"", "\"skillUpgrade\": \"skill_nope\""), "upgrade 'knight_0_knight_cleave_wide', field 'skillUpgrade': 'skill_nope' is not a skill upgrade" },
+        { "data/upgrades.json", First("\"statType\": \"Attack\"", "\"statType\": \"Luck\""), "upgrade 'knight_0_knight_cleave_wide', field 'statUpgrade[0].statType': unreadable" },
         // boons
         { "boons/boons.json", First("\"type\": \"Boon\"", "\"type\": \"Bon\""), "boons/boons.json, blueprint 'Boon_recruiters_banner', field 'components[0].type': 'Bon' is not a Boon component" },
         { "boons/boons.json", First("\"boonID\": \"rallying_horn\"", "\"boonID\": \"recruiters_banner\""), "boons/boons.json, blueprint 'Boon_rallying_horn', field 'boonID': 'recruiters_banner' is already taken" },

@@ -269,6 +269,8 @@ public class AuthoredLevelTests
             foreach (var g in groups)
                 if (g.GetComponent<Chainmarch.Game.Party.PartyManager>()?.GetLead()?.GetComponent<Chainmarch.Game.Enemies.EnemyHealth>() is { } h && h.IsAlive())
                     h.Death();
+            // the kills level the heroes: take each upgrade the award offers
+            Experience.AwardKit.TakeOffered(f.Flow.xpAward);
             f.Step();
         }
         Assert.Equal(new[]
@@ -350,6 +352,8 @@ public class LevelSettlingTests
         f.Start();
         EventManager.TriggerEvent(EventManager.DEBUG_WIN_LEVEL, "");
         f.Step(2);
+        // the experience award comes first and hands on
+        Assert.True(f.Loop.StepUntil(() => f.Flow.xpAward!.Finished, 600, HeadlessFight.Frame));
         var choice = f.Fight.Root.GetComponentInChildren<Boons.BoonChoiceModal>()!;
         Assert.Equal(offered, choice.Visible);
         // the choice ends the level itself once a boon is taken
