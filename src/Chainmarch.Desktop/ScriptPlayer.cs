@@ -163,6 +163,7 @@ public sealed class ScriptPlayer
         into.GamepadMove = Vector2.Zero;
         into.GamepadConfirm = false;
         into.GamepadBack = false;
+        into.GamepadStart = false;
     }
 
     // the pointer walks through the drag's points over DragFrames frames, then lifts
