@@ -64,7 +64,7 @@ public sealed partial class UiSystem
     }
 
     // a disabled widget that says why stays reachable, so keys can read the reason
-    static bool Usable(UiSelectable s) => s.IsAlive() && (s.IsInteractable || (s.ExplainsWhyDisabled && !s.KeysPassWhenDisabled))
+    static bool Usable(UiSelectable s) => s.IsAlive() && !s.KeysPass && (s.IsInteractable || (s.ExplainsWhyDisabled && !s.KeysPassWhenDisabled))
         && s.Rect.ScreenRect.Width > 0 && s.Rect.ScreenRect.Height > 0;
 
     // top to bottom, then left to right; widgets on one row (within a few pixels) read left to right

@@ -64,6 +64,8 @@ public static class PauseMenuView
 
         // the button that opens it, beside the gold in the top-right corner
         var button = Ui.Button(canvasEntity, MenuButtonName, "", menu.OnMenuButton);
+        // keys open the menu with Escape or Start; the button is for the pointer
+        button.KeysPass = true;
         button.Entity.GetComponent<UiRect>()!.Place(UiAnchor.TopRight, new Vector2(-64, 8), new Vector2(20, 18));
         var icon = Ui.Image(button.Entity, "Icon", PauseSprite);
         icon.RaycastTarget = false;
