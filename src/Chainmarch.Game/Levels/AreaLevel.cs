@@ -106,6 +106,8 @@ public sealed class LevelHud : Component
         banner.Entity.SetActive(false);
         MarchPrompt.Build(ui, manager, party);
         PausedLabel.Build(ui);
+        // shown when the player chose the on-screen pad over swiping
+        MovementTestHud.BuildPad(ui).Entity.AddComponent<HudZone>();
 
         return ui.AddComponent<LevelHud>(h =>
         {

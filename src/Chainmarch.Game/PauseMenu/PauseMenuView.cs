@@ -104,10 +104,10 @@ public static class PauseMenuView
     {
         float y = 0;
         Label(s, "SteeringLabel", "Steering", y);
-        menu.swipeToggle = Ui.Toggle(s, "Swipe", false, on => menu.OnControlToggle(on ? 0 : 1));
+        menu.swipeToggle = Ui.Toggle(s, "Swipe", false, _ => menu.OnControlToggle(0));
         Place(menu.swipeToggle, ControlX, y + 1, new Vector2(16, 8));
         Note(s, "SwipeText", ControlX + 20, y, 50).Text = "Swipe";
-        menu.virtualButtonsToggle = Ui.Toggle(s, "Pad", false, on => menu.OnControlToggle(on ? 1 : 0));
+        menu.virtualButtonsToggle = Ui.Toggle(s, "Pad", false, _ => menu.OnControlToggle(1));
         Place(menu.virtualButtonsToggle, ControlX + 80, y + 1, new Vector2(16, 8));
         Note(s, "PadText", ControlX + 100, y, 110).Text = "On-screen pad";
 
