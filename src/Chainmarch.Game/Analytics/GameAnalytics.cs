@@ -37,6 +37,14 @@ public static class GameAnalytics
 
     public static void StopDataCollection() => Engine.Platform.Analytics.StopDataCollection();
 
+    /// <summary>A hero bought with gold, with the gold left after paying; for the shop to send once the purchase holds.</summary>
+    public static void HeroUnlock(int heroID) => RecordEvent("HeroUnlock", new Dictionary<string, AnalyticsValue>
+    {
+        ["heroID"] = heroID,
+        ["softUnlock"] = true,
+        ["goldBalance"] = Persistence.BankService.GetSoftFunds(),
+    });
+
     public static void RecordEvent(string name, IReadOnlyDictionary<string, AnalyticsValue>? parameters = null) =>
         Engine.Platform.Analytics.RecordEvent(name, parameters);
 }
