@@ -5,12 +5,12 @@ using Chainmarch.Game.Shared;
 namespace Chainmarch.Game.Cooldowns;
 
 /// <summary>
-/// The recharge layer of one party portrait: the picture darkened, and the same picture filling up from the
-/// bottom as the hero's skill comes back. A hero with no report yet shows ready.
+/// The recharge layer of one party portrait: the same picture filling up bright from the bottom as the hero's
+/// skill comes back, the part still to come darkened above it. A hero with no report yet shows ready.
 /// </summary>
 public sealed class CooldownPortrait : Component
 {
-    static readonly Color ShadeColor = new(13, 11, 20, 170);
+    static readonly Color ShadeColor = new(13, 11, 20, 190);
 
     public int heroID = 999;
     public HeroPortrait? portrait;
@@ -27,6 +27,8 @@ public sealed class CooldownPortrait : Component
         var holder = picture?.Entity.Parent ?? portrait.Entity;
         var shade = Ui.Image(holder, "CooldownShade", null, ShadeColor);
         shade.RaycastTarget = false;
+        shade.Fill = FillMethod.Vertical;
+        shade.FillReverse = true;
         shade.Rect.Stretch();
         var dynamic = Ui.Image(holder, "CooldownFill", null);
         dynamic.RaycastTarget = false;
@@ -54,8 +56,10 @@ public sealed class CooldownPortrait : Component
     {
         float p = float.IsFinite(percentage) ? Math.Clamp(percentage, 0f, 1f) : 1f;
         if (characterDynamic != null) characterDynamic.FillAmount = p;
+        if (shade == null) return;
+        shade.FillAmount = 1f - p;
         // a ready hero shows its picture plain
-        if (shade != null && shade.Entity.ActiveSelf != p < 1f) shade.Entity.SetActive(p < 1f);
+        if (shade.Entity.ActiveSelf != p < 1f) shade.Entity.SetActive(p < 1f);
     }
 
     /// <summary>Follows the portrait's hero and the table's fill for it.</summary>
