@@ -48,8 +48,8 @@ public sealed class PauseMenuWindowTest : IClassFixture<XvfbDisplay>
             [
               { "frame": 40, "event": "CAM_TRANSITION_END", "payload": "Level" },
               { "frame": 60, "when": "fight" },
-              {{Keys(700, "D")}}
-              { "frame": 900, "screenshot": {{Json(cooldowns)}} },
+              {{Keys(100, "D")}}
+              { "frame": 900, "when": "recharging", "screenshot": {{Json(cooldowns)}} },
               {{Keys(902, "Escape")}}
               {{tabs}}
               {{lower}}

@@ -48,7 +48,8 @@ public sealed class InputSystem
     public InputActionMap CreatePlayerActions()
     {
         var map = new InputActionMap(this, PlayerMap);
-        map.AddAction(MoveAction, InputActionType.Value, InputBinding.Steering(SteeringKeys), InputBinding.GamepadMove);
+        map.AddAction(MoveAction, InputActionType.Value,
+            InputBinding.Steering(SteeringKeys, 0), InputBinding.Steering(SteeringKeys, 1), InputBinding.GamepadMove);
         map.AddAction(TouchPositionAction, InputActionType.Value, InputBinding.PrimaryTouchPosition);
         map.AddAction(TouchPhaseAction, InputActionType.Button, InputBinding.PrimaryTouchPress);
         return map;

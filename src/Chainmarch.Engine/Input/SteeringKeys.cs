@@ -3,7 +3,7 @@ namespace Chainmarch.Engine.Input;
 public enum SteerDirection { Up, Down, Left, Right }
 
 /// <summary>
-/// The keys that steer, two for each direction. The move bindings read them every frame, so a key changed in a
+/// The keys that steer, two for each direction (two sets, like WASD and the arrows). The move bindings read them every frame, so a key changed in a
 /// menu steers at once, also for leads made before the change.
 /// </summary>
 public sealed class SteeringKeys
@@ -19,14 +19,6 @@ public sealed class SteeringKeys
     public void Set(SteerDirection direction, int slot, Key key) => keys[Index(direction, slot)] = key;
 
     public void ResetToDefaults() => Defaults.CopyTo(keys, 0);
-
-    internal bool AnyDown(InputSystem input, SteerDirection direction, bool previous)
-    {
-        int at = (int)direction * PerDirection;
-        for (int i = 0; i < PerDirection; i++)
-            if (keys[at + i] != Key.None && input.IsDown(keys[at + i], previous)) return true;
-        return false;
-    }
 
     static int Index(SteerDirection direction, int slot)
     {

@@ -45,14 +45,23 @@ public sealed class GameManager : Component
         started = true;
         EventManager.Subscribe(EventManager.GAME_RESTART, OnRestart, this);
         if (gameLoaded) return;
-        if (Prefs.GetInt(CollectDataKey, NotAsked) == 1) _ = StartCollecting();
-        GameLoad();
+        _ = CollectThenLoad();
     }
 
     /// <summary>Done once collection is on, or known to stay off.</summary>
     public Task Collecting { get; private set; } = Task.CompletedTask;
 
-    Task StartCollecting() => Collecting = GameAnalytics.StartDataCollection(analyticsReady);
+    // the recorder must be ready before the first load, or the start's own events would be dropped
+    async Task CollectThenLoad()
+    {
+        if (Prefs.GetInt(CollectDataKey, NotAsked) == 1)
+        {
+            Collecting = GameAnalytics.StartDataCollection(analyticsReady);
+            await Collecting;
+            if (IsDestroyed) return;
+        }
+        GameLoad();
+    }
 
     public void OnRestart(object payload) => GameLoad();
 

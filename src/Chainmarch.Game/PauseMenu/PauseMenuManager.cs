@@ -315,7 +315,12 @@ public sealed class PauseMenuManager : Component
         Activate();
     }
 
-    public void OnShopButton() => mainMenu?.OnShopBtn();
+    public void OnShopButton()
+    {
+        if (shopButton is { Interactable: false }) return;
+        Close();
+        mainMenu?.OnShopBtn();
+    }
 
     // ---- steering keys ----
 

@@ -161,7 +161,8 @@ public static class PauseMenuView
             {
                 var d = direction;
                 int at = slot;
-                var button = Ui.Button(s, $"Key{direction}{slot + 1}", "", () => menu.OnKeyButton(d, at));
+                // the label is filled in from the bindings each time the menu opens
+                var button = Ui.Button(s, $"Key{direction}{slot + 1}", "-", () => menu.OnKeyButton(d, at));
                 Place(button, ControlX + slot * 96, y, new Vector2(90, 18));
                 menu.keyButtons[(direction, slot)] = button;
             }

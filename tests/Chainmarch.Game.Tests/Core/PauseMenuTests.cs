@@ -32,10 +32,7 @@ sealed class MenuFight : IDisposable
         if (collecting)
         {
             Prefs.SetInt(GameManager.CollectDataKey, 1);
-            // its continuation comes back through the loop, so the loop steps while it starts
-            var started = Engine.Platform.Analytics.InitializeAsync();
-            Assert.True(Fight.Loop.StepUntil(() => started.IsCompleted, 600, HeadlessFight.Frame));
-            Engine.Platform.Analytics.StartDataCollection();
+            StartRecorder(Fight.Loop);
         }
         var holder = Entity.Create("MenuHolder");
         Loop.Scenes.DontDestroyOnLoad(holder);
@@ -48,6 +45,21 @@ sealed class MenuFight : IDisposable
         }
         Fight.Start();
         Fight.Step(2);
+    }
+
+    /// <summary>Starts the usage log as consent does. Its start finishes on a worker and comes back through the
+    /// loop, so the loop steps in wall-clock time until it has.</summary>
+    public static void StartRecorder(GameLoop loop)
+    {
+        var started = Engine.Platform.Analytics.InitializeAsync();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!started.IsCompleted && wall.Elapsed.TotalSeconds < 30)
+        {
+            loop.Step(HeadlessFight.Frame);
+            Thread.Sleep(1);
+        }
+        Assert.True(started.IsCompleted, "the usage log never started");
+        Engine.Platform.Analytics.StartDataCollection();
     }
 
     public void Press(Key? key = null, bool start = false)

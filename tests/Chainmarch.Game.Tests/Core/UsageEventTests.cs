@@ -88,9 +88,7 @@ public class UsageEventTests
     {
         using var f = new Fights.FightFixture(profile: () => Fights.FightFixture.Goblins(cap: 2, interval: 50f));
         Prefs.SetInt(GameManager.CollectDataKey, 1);
-        var ready = Engine.Platform.Analytics.InitializeAsync();
-        Assert.True(f.Loop.StepUntil(() => ready.IsCompleted, 600, Levels.HeadlessFight.Frame));
-        Engine.Platform.Analytics.StartDataCollection();
+        MenuFight.StartRecorder(f.Loop);
         RunMetrics.stepsCompleted = 4;
         BankService.SetSoftFunds(30);
         f.Start();
@@ -109,9 +107,7 @@ public class UsageEventTests
     {
         using var f = new Fights.FightFixture(profile: () => Fights.FightFixture.Goblins(cap: 2, interval: 50f));
         Prefs.SetInt(GameManager.CollectDataKey, 1);
-        var ready = Engine.Platform.Analytics.InitializeAsync();
-        Assert.True(f.Loop.StepUntil(() => ready.IsCompleted, 600, Levels.HeadlessFight.Frame));
-        Engine.Platform.Analytics.StartDataCollection();
+        MenuFight.StartRecorder(f.Loop);
         RunMetrics.stepsCompleted = 1;
         f.Start();
         EventManager.TriggerEvent(EventManager.LAST_ENEMY_DEAD, "");

@@ -88,5 +88,7 @@ public sealed class SteeringKeysTests : IDisposable
         Assert.False(m.Menu.IsCapturingKey);
         Assert.Equal(Key.J, m.Loop.Input.SteeringKeys.Get(SteerDirection.Left, 0));
         Assert.Equal((int)Key.J, Prefs.GetInt(SteeringInput.KeyPrefKey(SteerDirection.Left, 0), 0));
+        var label = m.Menu.keyButtons[(SteerDirection.Left, 0)].Entity.FindChild("Label")!.GetComponent<Engine.UI.UiText>()!;
+        Assert.Equal("J", label.Text);
     }
 }
