@@ -136,7 +136,7 @@ public sealed partial class UiSystem
         var pad = input.GamepadMovePressedThisFrame;
         if (pad == Vector2.Zero) return Vector2.Zero;
         if (MathF.Abs(pad.Y) >= MathF.Abs(pad.X)) return new Vector2(0, -MathF.Sign(pad.Y));
-        return windowHasArrows ? Vector2.Zero : new Vector2(MathF.Sign(pad.X), 0);
+        return sliderHasArrows ? Vector2.Zero : new Vector2(MathF.Sign(pad.X), 0);
     }
 
     static int IndexOf(IReadOnlyList<UiSelectable> list, UiSelectable s)

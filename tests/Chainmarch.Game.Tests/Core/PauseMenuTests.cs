@@ -198,6 +198,15 @@ public class PauseMenuTests
         m.Menu.musicVolume!.Value = 0.1f;
         Assert.Equal(0.1f, Prefs.GetFloat(SoundPlayer.MusicVolumeKey, -1f), 3);
 
+        // with the focus on it, the keys and the pad's sideways push step it by a tenth
+        m.Loop.UI.Selected = m.Menu.soundVolume;
+        m.Press(Key.Right);
+        Assert.Equal(0.5f, Prefs.GetFloat(SoundPlayer.SoundVolumeKey, -1f), 3);
+        m.Loop.Step(HeadlessFight.Frame, new InputSnapshot { GamepadMove = new System.Numerics.Vector2(-1, 0) });
+        m.Loop.Step(HeadlessFight.Frame, new InputSnapshot());
+        Assert.Equal(0.4f, Prefs.GetFloat(SoundPlayer.SoundVolumeKey, -1f), 3);
+        Assert.Same(m.Menu.soundVolume, m.Loop.UI.Selected);
+
         // a bad value from elsewhere on the bus is refused or brought into range
         EventManager.TriggerEvent(EventManager.SOUND_TOGGLE, float.NaN);
         Assert.Equal(0.4f, Prefs.GetFloat(SoundPlayer.SoundVolumeKey, -1f), 3);
