@@ -27,6 +27,7 @@ public class UsageEventTests
     public static TheoryData<string, string, string> WorldActions => new()
     {
         { "rest: heal", "RestSelect", """{"restOption":"Heal","runStage":2}""" },
+        { "recruit camp: take the first hero offered", "HeroSelect", """{"heroID":0,"runStage":2}""" },
         { "menu: choose the pad", "ControlChoice", """{"controlType":1,"tutorialChoice":false}""" },
         { "menu: abandon the run", "RunAbandon", """{"runStage":2,"levelDungeon":"Forest","goldBalance":100}""" },
         { "end view: end the run", "RunComplete", """{"runStage":2,"levelDungeon":"Forest","goldBalance":100}""" },
@@ -41,6 +42,11 @@ public class UsageEventTests
         {
             case "rest: heal": Assert.True(NodeChoiceModal.instance!.Choose(NodeChoiceModal.HealOption)); break;
             case "menu: choose the pad": menu.OnControlToggle(1); break;
+            case "recruit camp: take the first hero offered":
+                var camp = PartyBuilder.RecruitScreen.instance!;
+                camp.OnBuilderOpen("");
+                Assert.True(camp.Recruit(camp.Candidates().Order().First()));
+                break;
             case "menu: abandon the run": menu.OnAbandon(); break;
             case "end view: end the run": ShellManager.instance.Entity.AddComponent<EndRunButton>().EndRun(); break;
             case "shop: a hero bought": GameAnalytics.HeroUnlock(5); break;
