@@ -172,6 +172,7 @@ public sealed class ChainmarchGame : XnaGame
         bool f11 = snapshot.KeysDown.Contains(Key.F11);
         if (f11 && !f11WasDown) ToggleFullscreen();
         f11WasDown = f11;
+        settings.Apply();
         bool f3 = snapshot.KeysDown.Contains(Key.F3);
         if (f3 && !f3WasDown) overlay.Visible = !overlay.Visible;
         f3WasDown = f3;
@@ -260,6 +261,25 @@ public sealed class ChainmarchGame : XnaGame
         {
             Log.Error($"Screenshot to '{path}' failed: {ex.Message}");
         }
+    }
+
+    DesktopSettings? displaySettings;
+    DesktopSettings settings => displaySettings ??= new DesktopSettings(() => graphics.IsFullScreen, SetFullscreen, SetWindowSize);
+
+    void SetFullscreen(bool on)
+    {
+        if (graphics.IsFullScreen != on) ToggleFullscreen();
+    }
+
+    void SetWindowSize(int width, int height)
+    {
+        windowedSize = new Point(width, height);
+        if (graphics.IsFullScreen) return;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        resizing = true;
+        try { graphics.ApplyChanges(); }
+        finally { resizing = false; }
     }
 
     void ToggleFullscreen()

@@ -13,7 +13,8 @@ namespace Chainmarch.Desktop;
 /// view's name ("Rest", "End", ...) for the view events.
 /// Held keys stay held until the next "keys" step. A step with "when" waits, from its frame on, until the host
 /// finds that state of the game on a drawn frame ({"frame":60,"when":"fightShapes","screenshot":"f.png"}); the
-/// steps after it wait with it. A state that offers something to press says where, and "click":"found" in its step
+/// steps after it wait with it: their frames count on from the frame it was found in, so a press and its release
+/// two frames apart stay two frames apart however long the wait took. A state that offers something to press says where, and "click":"found" in its step
 /// presses there ({"frame":60,"when":"button:Start the run","click":"found"}).
 /// </summary>
 public sealed class ScriptPlayer
@@ -46,6 +47,8 @@ public sealed class ScriptPlayer
     bool reachedWait;
     bool released;
     Vector2? found;
+    // frames the waits so far have taken beyond their own steps' frames
+    int shift;
 
     /// <summary>The state a "when" step waits for was found on the frame just drawn: its screenshot is of that frame, the rest of it runs with the next one.</summary>
     public void Release(Vector2? at = null)
@@ -120,7 +123,7 @@ public sealed class ScriptPlayer
         if (releaseAt >= 0 && frame >= releaseAt) { mouseDown = false; releaseAt = -1; }
         if (drag != null) AdvanceDrag(frame);
 
-        while (next < steps.Count && steps[next].Frame <= frame)
+        while (next < steps.Count && steps[next].Frame + shift <= frame)
         {
             if (steps[next].When != null && !released)
             {
@@ -128,8 +131,9 @@ public sealed class ScriptPlayer
                 break;
             }
             bool shotTaken = released;
-            released = reachedWait = false;
             var s = steps[next++];
+            if (released) shift = Math.Max(shift, frame - s.Frame);
+            released = reachedWait = false;
             if (s.Keys != null)
             {
                 held.Clear();
@@ -163,6 +167,7 @@ public sealed class ScriptPlayer
         into.GamepadMove = Vector2.Zero;
         into.GamepadConfirm = false;
         into.GamepadBack = false;
+        into.GamepadStart = false;
     }
 
     // the pointer walks through the drag's points over DragFrames frames, then lifts

@@ -60,6 +60,7 @@ public sealed class ScriptStates
             "choice" => Enum.TryParse<PathNodeType>(arg, out var type) ? Choice(type) : null,
             "recruit" => Recruit(),
             "fight" => Fight(),
+            "recharging" => Recharging(),
             "chart" => Chart(),
             _ => null,
         };
@@ -120,6 +121,16 @@ public sealed class ScriptStates
         foreach (var root in scene.RootEntities)
             if (root.GetComponentInChildren<LevelDifficultyManager>() is { Started: true, outcome: LevelOutcome.Running } level)
                 return new Found($"level {level.currentLevel?.Title ?? "?"}");
+        return null;
+    }
+
+    // a fight under way with a hero's portrait part-way through its recharge
+    Found? Recharging()
+    {
+        if (Fight() is not { } fight) return null;
+        foreach (var root in loop.Scenes.ActiveScene.RootEntities)
+            foreach (var portrait in root.GetComponentsInChildren<Chainmarch.Game.Cooldowns.CooldownPortrait>())
+                if (portrait.Fill is > 0.2f and < 0.8f) return new Found(fight.Text + ", a hero recharging");
         return null;
     }
 

@@ -51,6 +51,9 @@ public sealed class ScriptPlayerTests
         Assert.Null(s.Waiting);
         Assert.Empty(s.PendingScreenshots);
         Assert.Contains(Key.D, snap.KeysDown);
+        // the step after keeps its one frame's distance from the wait, which ended five frames late
+        Assert.False(s.QuitRequested);
+        s.BeginFrame(8, snap);
         Assert.True(s.QuitRequested);
     }
 

@@ -65,6 +65,7 @@ public sealed class DesktopInput
         into.GamepadMove = Vector2.Zero;
         into.GamepadConfirm = false;
         into.GamepadBack = false;
+        into.GamepadStart = false;
         if (!game.IsActive) return;
         var pad = GamePad.GetState(0);
         if (!pad.IsConnected) return;
@@ -73,7 +74,9 @@ public sealed class DesktopInput
             (pad.DPad.Right == ButtonState.Pressed ? 1 : 0) - (pad.DPad.Left == ButtonState.Pressed ? 1 : 0),
             (pad.DPad.Up == ButtonState.Pressed ? 1 : 0) - (pad.DPad.Down == ButtonState.Pressed ? 1 : 0));
         into.GamepadMove = dpad != Vector2.Zero ? FourWay(dpad) : FourWay(new Vector2(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y));
-        into.GamepadConfirm = pad.Buttons.A == ButtonState.Pressed || pad.Buttons.Start == ButtonState.Pressed;
+        into.GamepadConfirm = pad.Buttons.A == ButtonState.Pressed;
+        // Start opens and closes the pause menu, so it must not also press what has the focus
+        into.GamepadStart = pad.Buttons.Start == ButtonState.Pressed;
         into.GamepadBack = pad.Buttons.B == ButtonState.Pressed || pad.Buttons.Back == ButtonState.Pressed;
     }
 

@@ -10,6 +10,8 @@ public abstract class InputBinding
     /// <summary>Four keys as a vector of length 1 (x right, y up); opposite keys cancel, two axes make a diagonal.</summary>
     public static InputBinding Composite(Key up, Key down, Key left, Key right) => new KeyComposite(up, down, left, right);
     public static InputBinding Button(Key key) => new KeyButton(key);
+    /// <summary>One set of the steering keys (the first or second key of each direction) as bound now (x right, y up).</summary>
+    public static InputBinding Steering(SteeringKeys keys, int slot) => new SteeringComposite(keys, slot);
     public static InputBinding GamepadMove { get; } = new Gamepad();
     public static InputBinding PrimaryTouchPosition { get; } = new TouchPosition();
     public static InputBinding PrimaryTouchPress { get; } = new TouchPress();
@@ -22,6 +24,18 @@ public abstract class InputBinding
             float y = (input.IsDown(up, previous) ? 1 : 0) - (input.IsDown(down, previous) ? 1 : 0);
             return MathUtil.Normalized(new Vector2(x, y));
         }
+    }
+
+    sealed class SteeringComposite(SteeringKeys keys, int slot) : InputBinding
+    {
+        public override Vector2 Read(InputSystem input, bool previous)
+        {
+            float x = (Down(input, SteerDirection.Right, previous) ? 1 : 0) - (Down(input, SteerDirection.Left, previous) ? 1 : 0);
+            float y = (Down(input, SteerDirection.Up, previous) ? 1 : 0) - (Down(input, SteerDirection.Down, previous) ? 1 : 0);
+            return MathUtil.Normalized(new Vector2(x, y));
+        }
+
+        bool Down(InputSystem input, SteerDirection d, bool previous) => keys.Get(d, slot) is var k && k != Key.None && input.IsDown(k, previous);
     }
 
     sealed class KeyButton(Key key) : InputBinding

@@ -33,6 +33,8 @@ public sealed class InputSnapshot
     public Vector2 GamepadMove;
     public bool GamepadConfirm;
     public bool GamepadBack;
+    /// <summary>The pad's Start (menu) button.</summary>
+    public bool GamepadStart;
     /// <summary>False while the window is in the background (another window has the keyboard).</summary>
     public bool HasFocus = true;
     public int WindowWidth = 1280;
@@ -53,6 +55,7 @@ public sealed class InputSnapshot
         GamepadMove = o.GamepadMove;
         GamepadConfirm = o.GamepadConfirm;
         GamepadBack = o.GamepadBack;
+        GamepadStart = o.GamepadStart;
         HasFocus = o.HasFocus;
         WindowWidth = o.WindowWidth;
         WindowHeight = o.WindowHeight;

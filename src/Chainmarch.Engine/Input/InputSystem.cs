@@ -29,6 +29,9 @@ public sealed class InputSystem
     Vector2 mouseStart;
     Touch primary, primaryPrevious;
 
+    /// <summary>The keys that steer; the game fills them from the player's settings.</summary>
+    public SteeringKeys SteeringKeys { get; } = new();
+
     public InputSystem()
     {
         Player = CreatePlayerActions();
@@ -46,9 +49,7 @@ public sealed class InputSystem
     {
         var map = new InputActionMap(this, PlayerMap);
         map.AddAction(MoveAction, InputActionType.Value,
-            InputBinding.Composite(Key.W, Key.S, Key.A, Key.D),
-            InputBinding.Composite(Key.Up, Key.Down, Key.Left, Key.Right),
-            InputBinding.GamepadMove);
+            InputBinding.Steering(SteeringKeys, 0), InputBinding.Steering(SteeringKeys, 1), InputBinding.GamepadMove);
         map.AddAction(TouchPositionAction, InputActionType.Value, InputBinding.PrimaryTouchPosition);
         map.AddAction(TouchPhaseAction, InputActionType.Button, InputBinding.PrimaryTouchPress);
         return map;
@@ -91,6 +92,7 @@ public sealed class InputSystem
     public float MouseWheel => current.MouseWheelDelta;
     public bool GamepadConfirmPressedThisFrame => current.GamepadConfirm && !previous.GamepadConfirm;
     public bool GamepadBackPressedThisFrame => current.GamepadBack && !previous.GamepadBack;
+    public bool GamepadStartPressedThisFrame => current.GamepadStart && !previous.GamepadStart;
     /// <summary>The d-pad or stick's direction when it was just pushed (or turned to another way), else zero.</summary>
     public Vector2 GamepadMovePressedThisFrame => current.GamepadMove != Vector2.Zero && current.GamepadMove != previous.GamepadMove ? current.GamepadMove : Vector2.Zero;
 

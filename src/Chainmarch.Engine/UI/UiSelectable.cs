@@ -41,6 +41,9 @@ public abstract class UiSelectable : Component, IPointerEnterHandler, IPointerEx
     /// <summary>While disabled, keys pass it by even when it says why (the pointer still reads the reason): one of
     /// many markers, such as a chart's nodes out of reach, would drown the few choices.</summary>
     public bool KeysPassWhenDisabled;
+    /// <summary>Tab and the arrows never stop here: a control with a key of its own (a menu button Escape opens)
+    /// would only lengthen every screen's way through its own controls.</summary>
+    public bool KeysPass;
 
     public bool IsPointerInside { get; private set; }
     public bool IsPointerDown { get; private set; }

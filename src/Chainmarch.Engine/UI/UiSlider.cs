@@ -4,8 +4,8 @@ using Chainmarch.Engine.Input;
 namespace Chainmarch.Engine.UI;
 
 /// <summary>
-/// A horizontal value between MinValue and MaxValue, set by pressing or dragging anywhere on it (or Left and Right
-/// when focused). Stretches FillRect from the left to the value and moves HandleRect to it.
+/// A horizontal value between MinValue and MaxValue, set by pressing or dragging anywhere on it (or Left and Right,
+/// or the pad's sideways push, when focused). Stretches FillRect from the left to the value and moves HandleRect to it.
 /// </summary>
 public sealed class UiSlider : UiSelectable, IDragHandler, IInitializePotentialDragHandler
 {
@@ -69,8 +69,11 @@ public sealed class UiSlider : UiSelectable, IDragHandler, IInitializePotentialD
         if (Loop.UI.Selected != this || !IsInteractable) return;
         var input = Loop.Input;
         float step = WholeNumbers ? Math.Max(1f, MathF.Round((MaxValue - MinValue) * KeyStep)) : (MaxValue - MinValue) * KeyStep;
-        if (input.WasKeyPressedThisFrame(Key.Left)) Value -= step;
-        if (input.WasKeyPressedThisFrame(Key.Right)) Value += step;
+        // the pad's sideways push moves it too, so a slider is usable without a keyboard
+        var pad = input.GamepadMovePressedThisFrame;
+        bool sideways = MathF.Abs(pad.X) > MathF.Abs(pad.Y);
+        if (input.WasKeyPressedThisFrame(Key.Left) || (sideways && pad.X < 0)) Value -= step;
+        if (input.WasKeyPressedThisFrame(Key.Right) || (sideways && pad.X > 0)) Value += step;
     }
 
     public override void OnUiLayout(UiRect self)

@@ -64,7 +64,7 @@ public sealed partial class UiSystem
     }
 
     // a disabled widget that says why stays reachable, so keys can read the reason
-    static bool Usable(UiSelectable s) => s.IsAlive() && (s.IsInteractable || (s.ExplainsWhyDisabled && !s.KeysPassWhenDisabled))
+    static bool Usable(UiSelectable s) => s.IsAlive() && !s.KeysPass && (s.IsInteractable || (s.ExplainsWhyDisabled && !s.KeysPassWhenDisabled))
         && s.Rect.ScreenRect.Width > 0 && s.Rect.ScreenRect.Height > 0;
 
     // top to bottom, then left to right; widgets on one row (within a few pixels) read left to right
@@ -136,7 +136,7 @@ public sealed partial class UiSystem
         var pad = input.GamepadMovePressedThisFrame;
         if (pad == Vector2.Zero) return Vector2.Zero;
         if (MathF.Abs(pad.Y) >= MathF.Abs(pad.X)) return new Vector2(0, -MathF.Sign(pad.Y));
-        return windowHasArrows ? Vector2.Zero : new Vector2(MathF.Sign(pad.X), 0);
+        return sliderHasArrows ? Vector2.Zero : new Vector2(MathF.Sign(pad.X), 0);
     }
 
     static int IndexOf(IReadOnlyList<UiSelectable> list, UiSelectable s)

@@ -36,6 +36,7 @@ public sealed class GameContext
     internal Skills.SkillUpgradeService.State SkillUpgrades { get; } = new();
     internal Boons.BoonService.State Boons { get; } = new();
     internal Shared.EffectPools Effects { get; } = new();
+    internal Cooldowns.CooldownData.State Cooldowns { get; } = new();
     /// <summary>What the content checks found when the authored files were read.</summary>
     public ContentReport Content { get; } = new();
     internal bool ContentChecked { get; set; }

@@ -18,9 +18,12 @@ public sealed class GameManager : Component
     public bool gameLoaded;
     public ConsentFormUI? consentForm;
 
+    Task analyticsReady = Task.CompletedTask;
+    bool started;
+
     protected override void Start()
     {
-        GameAnalytics.Initialise();
+        analyticsReady = GameAnalytics.Initialise();
         if (Prefs.GetInt(CollectDataKey, NotAsked) == NotAsked)
         {
             if (consentForm.IsAlive()) consentForm!.Show();
@@ -35,11 +38,28 @@ public sealed class GameManager : Component
         StartRoutine();
     }
 
+    /// <summary>Runs once however often it is called: a second call would load twice and reload twice on every restart.</summary>
     public void StartRoutine()
     {
-        EventManager.Subscribe(EventManager.GAME_RESTART, OnRestart);
+        if (started) return;
+        started = true;
+        EventManager.Subscribe(EventManager.GAME_RESTART, OnRestart, this);
         if (gameLoaded) return;
-        if (Prefs.GetInt(CollectDataKey, NotAsked) == 1) GameAnalytics.StartDataCollection();
+        _ = CollectThenLoad();
+    }
+
+    /// <summary>Done once collection is on, or known to stay off.</summary>
+    public Task Collecting { get; private set; } = Task.CompletedTask;
+
+    // the recorder must be ready before the first load, or the start's own events would be dropped
+    async Task CollectThenLoad()
+    {
+        if (Prefs.GetInt(CollectDataKey, NotAsked) == 1)
+        {
+            Collecting = GameAnalytics.StartDataCollection(analyticsReady);
+            await Collecting;
+            if (IsDestroyed) return;
+        }
         GameLoad();
     }
 

@@ -41,6 +41,7 @@ public static class Shell
         var consent = ConsentFormView.Build(shell);
         consent.gameManager = shellManager.gameManager;
         shellManager.gameManager.consentForm = consent;
+        PauseMenu.PauseMenuView.Build(shell);
         return shell;
     });
 }

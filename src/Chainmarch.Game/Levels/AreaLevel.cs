@@ -98,7 +98,9 @@ public sealed class LevelHud : Component
         // the pieces the enemy arrow and the frame figures keep clear of, beside the panel
         WorldScreen.GoldCounter(ui).Entity.Parent!.AddComponent<HudZone>();
         PowerupUI.Build(ui).Entity.AddComponent<HudZone>();
-        Shared.PartyHealthRow.Build(ui, UiAnchor.BottomLeft, new Vector2(8, -8), columns: 10).Entity.AddComponent<HudZone>();
+        var healthRow = Shared.PartyHealthRow.Build(ui, UiAnchor.BottomLeft, new Vector2(8, -8), columns: 10);
+        healthRow.Entity.AddComponent<HudZone>();
+        Cooldowns.CooldownManager.Build(healthRow);
 
         var banner = Ui.Text(ui, "Banner", "Victory!", 2, TextAlign.Center, ScreenKit.Straw, Engine.Art.Art.DisplayFontName);
         banner.Outline = ScreenKit.Ink;
@@ -106,6 +108,8 @@ public sealed class LevelHud : Component
         banner.Entity.SetActive(false);
         MarchPrompt.Build(ui, manager, party);
         PausedLabel.Build(ui);
+        // shown when the player chose the on-screen pad over swiping
+        MovementTestHud.BuildPad(ui).Entity.AddComponent<HudZone>();
 
         return ui.AddComponent<LevelHud>(h =>
         {

@@ -60,7 +60,7 @@ public sealed class MovementTestHud : Component
         tapToggle.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -56), new Vector2(96, 20));
         hud.tapLabel = Label(tapToggle.Entity);
 
-        hud.pad = BuildPad(ui, hud);
+        hud.pad = BuildPad(ui, hud.padButtons);
         foreach (var piece in new[] { back.Entity, padToggle.Entity, tapToggle.Entity, hud.pad.Entity }) piece.AddComponent<HudZone>();
         hud.RefreshLabels();
         return hud;
@@ -74,7 +74,7 @@ public sealed class MovementTestHud : Component
     }
 
     // four 32-unit buttons in a cross at the bottom right, hidden unless the pad is the chosen control
-    static VirtualButtonController BuildPad(Entity ui, MovementTestHud hud)
+    internal static VirtualButtonController BuildPad(Entity ui, List<(UiImage image, string sprite)>? padButtons = null)
     {
         var panel = Ui.Element(ui, "VirtualPad");
         panel.Place(UiAnchor.BottomRight, new Vector2(-12, -12), new Vector2(96, 96));
@@ -85,7 +85,7 @@ public sealed class MovementTestHud : Component
             var img = Ui.Image(panel.Entity, name, UiSkin.Pick(sprite));
             if (img.Sprite == null) img.Color = UiSkin.FlatButton;
             img.Rect.Place(UiAnchor.TopLeft, at, new Vector2(32, 32));
-            hud.padButtons.Add((img, sprite));
+            padButtons?.Add((img, sprite));
             return img.Rect;
         }
         var up = Button("up", new Vector2(32, 0));

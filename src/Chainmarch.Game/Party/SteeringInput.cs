@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chainmarch.Engine;
 using Chainmarch.Engine.Input;
 using Chainmarch.Engine.Platform;
 
@@ -12,6 +13,78 @@ public static class SteeringInput
     public const int PadMethod = 1;
 
     public static bool PadChosen => Prefs.GetInt(InputMethodKey, SwipeMethod) == PadMethod;
+
+    // ---- key bindings ----
+
+    /// <summary>Keys the interface and the host keep for themselves: menus, focus, fullscreen, the frame figures.</summary>
+    static readonly Key[] Reserved = { Key.None, Key.Escape, Key.Tab, Key.Enter, Key.Space, Key.F3, Key.F11 };
+
+    public static bool CanSteerWith(Key key) => Enum.IsDefined(key) && Array.IndexOf(Reserved, key) < 0;
+
+    /// <summary>"KeyUp1", "KeyUp2", ... "KeyRight2": where each steering key is kept in the preferences.</summary>
+    public static string KeyPrefKey(SteerDirection direction, int slot) => $"Key{direction}{slot + 1}";
+
+    public static IEnumerable<string> KeyPrefKeys()
+    {
+        foreach (var d in Enum.GetValues<SteerDirection>())
+            for (int slot = 0; slot < SteeringKeys.PerDirection; slot++) yield return KeyPrefKey(d, slot);
+    }
+
+    /// <summary>Reads the player's steering keys; a damaged or doubled entry falls back to its default.</summary>
+    public static void LoadKeyBindings(SteeringKeys keys)
+    {
+        keys.ResetToDefaults();
+        var taken = new HashSet<Key>();
+        foreach (var d in Enum.GetValues<SteerDirection>())
+            for (int slot = 0; slot < SteeringKeys.PerDirection; slot++)
+            {
+                var name = KeyPrefKey(d, slot);
+                if (!Prefs.HasKey(name)) { taken.Add(keys.Get(d, slot)); continue; }
+                var stored = (Key)Prefs.GetInt(name, 0);
+                if (!CanSteerWith(stored) || taken.Contains(stored))
+                {
+                    Log.Warning($"Preference {name} = {(int)stored} is not a usable steering key; using {keys.Get(d, slot)}");
+                    Prefs.DeleteKey(name);
+                    taken.Add(keys.Get(d, slot));
+                    continue;
+                }
+                keys.Set(d, slot, stored);
+                taken.Add(stored);
+            }
+    }
+
+    /// <summary>
+    /// Binds a key to one slot and keeps it. A key already bound elsewhere trades places with the old one, so no two
+    /// directions ever share a key. False for a key the menus need.
+    /// </summary>
+    public static bool BindKey(SteeringKeys keys, SteerDirection direction, int slot, Key key)
+    {
+        if (!CanSteerWith(key)) return false;
+        var old = keys.Get(direction, slot);
+        foreach (var d in Enum.GetValues<SteerDirection>())
+            for (int s = 0; s < SteeringKeys.PerDirection; s++)
+                if ((d != direction || s != slot) && keys.Get(d, s) == key)
+                {
+                    keys.Set(d, s, old);
+                    Prefs.SetInt(KeyPrefKey(d, s), (int)old);
+                }
+        keys.Set(direction, slot, key);
+        Prefs.SetInt(KeyPrefKey(direction, slot), (int)key);
+        return true;
+    }
+
+    /// <summary>A key as the menus show it: "W", "Up", "5".</summary>
+    public static string KeyLabel(Key key) => key switch
+    {
+        >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Key.LeftShift => "L Shift",
+        Key.RightShift => "R Shift",
+        Key.LeftControl => "L Ctrl",
+        Key.RightControl => "R Ctrl",
+        Key.LeftAlt => "L Alt",
+        Key.RightAlt => "R Alt",
+        _ => key.ToString(),
+    };
 
     /// <summary>Window pixels grow downwards; the game's directions grow upwards.</summary>
     public static Vector2 ScreenDeltaToWorld(Vector2 screenDelta) => new(screenDelta.X, -screenDelta.Y);

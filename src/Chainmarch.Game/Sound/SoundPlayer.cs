@@ -142,19 +142,25 @@ public sealed class SoundPlayer : Component
         }
     }
 
-    public void OnSoundChanged(object payload)
+    public void OnSoundChanged(object payload) => StoreVolume(SoundVolumeKey, payload);
+
+    public void OnMusicChanged(object payload) => StoreVolume(MusicVolumeKey, payload);
+
+    // a volume outside 0..1 would be kept and read back at every start, so it is refused here
+    void StoreVolume(string key, object payload)
     {
         if (payload is not float v) return;
-        Prefs.SetFloat(SoundVolumeKey, v);
+        if (!float.IsFinite(v))
+        {
+            Log.Warning($"{key} {v} refused: not a number; the volume stays as it was");
+            return;
+        }
+        Prefs.SetFloat(key, Math.Clamp(v, 0f, 1f));
         ResetAudio();
     }
 
-    public void OnMusicChanged(object payload)
-    {
-        if (payload is not float v) return;
-        Prefs.SetFloat(MusicVolumeKey, v);
-        ResetAudio();
-    }
+    /// <summary>A stored volume as it plays: 0 to 1, the default when unset or damaged.</summary>
+    public static float StoredVolume(string key) => Volume(key);
 
     /// <summary>Starts the ambience of the run's current area.</summary>
     public void OnLevelStart(object payload)
