@@ -273,6 +273,9 @@ public sealed class ChainmarchGame : XnaGame
 
     void SetWindowSize(int width, int height)
     {
+        // the menu's 4x can be more than a small display shows
+        var desktop = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        (width, height) = HostOptions.FitWindow(width, height, desktop.Width, desktop.Height, "the display");
         windowedSize = new Point(width, height);
         if (graphics.IsFullScreen) return;
         graphics.PreferredBackBufferWidth = width;

@@ -43,7 +43,7 @@ public sealed record HostOptions(int WindowWidth, int WindowHeight, string? Scri
     {
         if (maxWidth <= 0 || maxHeight <= 0 || (width <= maxWidth && height <= maxHeight)) return (width, height);
         int w = Math.Min(width, maxWidth), h = Math.Min(height, maxHeight);
-        Engine.Log.Warning($"{WindowVariable} asks for {width}x{height}, more than {limitedBy} allows ({maxWidth}x{maxHeight}); opening {w}x{h}");
+        Engine.Log.Warning($"The window asked for ({width}x{height}) is more than {limitedBy} allows ({maxWidth}x{maxHeight}); opening {w}x{h}");
         return (w, h);
     }
 

@@ -46,7 +46,7 @@ public sealed class PixelViewTests
     {
         using var log = new Chainmarch.TestSupport.LogRecorder();
         Assert.Equal((ew, eh), HostOptions.FitWindow(w, h, maxW, maxH, "the display"));
-        Assert.Equal(warned, log.Lines.Any(l => l.message.Contains("CHAINMARCH_WINDOW asks for") && l.message.Contains("the display")));
+        Assert.Equal(warned, log.Lines.Any(l => l.message.Contains("The window asked for") && l.message.Contains("the display")));
     }
 
     [Fact]
