@@ -90,6 +90,8 @@ public sealed class ChainmarchGame : XnaGame
         startup.Mark("art wait and renderer");
         // the loop first: the log, the settings and the art are its platform's
         loop = new GameLoop(warmup?.Platform);
+        // the window's one game, current for the host's whole life
+        loop.MakeCurrent();
         OpenLog();
         startup.Mark("log");
         if (options.Seed is { } seed)

@@ -69,6 +69,8 @@ public sealed class SimRunner : IDisposable
         log = new LogTally(logEcho, options.Verbose);
         (dataDir, keepData) = options.ResolveDataDir(Environment.GetEnvironmentVariable);
         Game = new GameContext(dataDir, contentRoot ?? options.ContentDir);
+        // the runner's one game; the caller's comes back on dispose
+        Game.MakeCurrent();
         // a run boots the whole game into the world; a real fight boots the game itself and loads its level
         // scene; the others build into a headless level
         if (options.Run)
