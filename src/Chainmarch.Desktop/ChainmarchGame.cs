@@ -161,7 +161,7 @@ public sealed class ChainmarchGame : XnaGame
         loop.Step(dt, snapshot, script != null ? dt : real);
         if (script is { PendingEvents.Count: > 0 })
         {
-            loop.MakeCurrent();
+            using var entered = loop.Enter();
             foreach (var (name, payload) in script.PendingEvents) Chainmarch.Game.Core.EventManager.TriggerEvent(name, payload);
             script.PendingEvents.Clear();
         }
