@@ -118,7 +118,7 @@ public sealed class SimRunner : IDisposable
     {
         if (shutDown) return;
         shutDown = true;
-        Game.MakeCurrent();
+        using var entered = Game.Enter();
         try { ProgressManager.SaveOnExit(); }
         catch (Exception ex) { Log.Error($"Sim: saving at the end failed: {ex.Message}"); }
         Game.Platform.Flush();
@@ -239,7 +239,7 @@ public sealed class SimRunner : IDisposable
     {
         get
         {
-            Game.MakeCurrent();
+            using var entered = Game.Enter();
             return BankService.GetSoftFunds();
         }
     }
@@ -283,7 +283,7 @@ public sealed class SimRunner : IDisposable
 
     public SimResult Result(double wallSeconds)
     {
-        Game.MakeCurrent();
+        using var entered = Game.Enter();
         double simSeconds = metrics.Frames * (double)FrameSeconds;
         return new SimResult
         {
