@@ -131,6 +131,29 @@ public sealed class GameContextTests
         Assert.Equal(9, RunMetrics.stepsCompleted);
     }
 
+    sealed class AwakeReader : Component
+    {
+        public int seen = -1;
+        protected override void Awake() => seen = RunMetrics.stepsCompleted;
+    }
+
+    [Fact]
+    public void A_component_or_scene_built_from_outside_a_frame_is_built_in_its_own_game()
+    {
+        using var a = new TestGame();
+        RunMetrics.stepsCompleted = 4;
+        int builtWith = -1;
+        a.Loop.Scenes.Register("probe", 0, scene => builtWith = RunMetrics.stepsCompleted);
+        using var b = new TestGame();
+
+        var reader = a.Loop.CreateEntity("reader").AddComponent<AwakeReader>();
+        a.Loop.Scenes.LoadSceneImmediate("probe");
+
+        Assert.Equal((4, 4), (reader.seen, builtWith));
+        Assert.Same(a.Context, reader.Game);
+        Assert.Same(b.Context, GameContext.Current);
+    }
+
     [Fact]
     public void Making_a_game_leaves_the_current_one_current()
     {
