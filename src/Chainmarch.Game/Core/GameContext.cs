@@ -12,7 +12,8 @@ namespace Chainmarch.Game.Core;
 /// One running game: its loop (and through it the platform: data folder, preferences, content, art), its
 /// registries, its saved records, its run and level state, and the bus. The static names the game is written
 /// against (RunMetrics, HeroService.instance, EventManager, ProgressManager, ...) read the context of the
-/// current loop; a fresh game is a new context.
+/// current loop, for code running inside a frame; code outside one names its game with Enter(). A fresh game is a
+/// new context, and making one does not make it current.
 /// </summary>
 public sealed class GameContext
 {
