@@ -29,6 +29,7 @@ public abstract class EngineFrameBench : IBench
     {
         area = 100f * MathF.Sqrt(Count / 2000f);
         loop = new GameLoop();
+        loop.MakeCurrent();
         var rng = new Random(42);
         var frame = new SpriteFrame("bench", 0, new RectInt(0, 0, 16, 16), new Vector2Int(8, 8), null);
         for (int i = 0; i < Count; i++)

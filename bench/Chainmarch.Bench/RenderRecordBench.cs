@@ -18,6 +18,7 @@ public abstract class RenderRecordBench : IBench
     public void Setup()
     {
         loop = new GameLoop();
+        loop.MakeCurrent();
         loop.Scenes.Register("bench", 0, _ => { });
         loop.Scenes.LoadSceneImmediate("bench");
         loop.CreateEntity("camera").AddComponent<Camera>();

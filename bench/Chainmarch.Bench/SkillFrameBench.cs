@@ -32,7 +32,7 @@ public abstract class SkillFrameBench : IBench
 
     string Summary()
     {
-        level.Game.MakeCurrent();
+        using var entered = level.Game.Enter();
         return $"party of 10 all casting, {enemies} enemies in {enemies / 5} groups: Step(1/60); " +
         $"{casts / (float)frames:F2} casts/frame, {SkillService.RecordCount} records";
     }

@@ -97,6 +97,8 @@ public sealed class ChainmarchGame : XnaGame
         startup.Mark("art wait and renderer");
         // the loop first: the log, the settings and the art are its platform's
         loop = new GameLoop(warmup?.Platform);
+        // the window's one game, current for the host's whole life
+        loop.MakeCurrent();
         OpenLog();
         startup.Mark("log");
         if (options.Seed is { } seed)
@@ -183,7 +185,7 @@ public sealed class ChainmarchGame : XnaGame
         if (!firstFrameShown) startup.Mark("first update");
         if (script is { PendingEvents.Count: > 0 })
         {
-            loop.MakeCurrent();
+            using var entered = loop.Enter();
             foreach (var (name, payload) in script.PendingEvents) Chainmarch.Game.Core.EventManager.TriggerEvent(name, payload);
             script.PendingEvents.Clear();
         }

@@ -16,6 +16,7 @@ public static class GameBoot
     /// <param name="phaseDone">Told the name of each start-up step as it ends, so the host can time them.</param>
     public static void Start(GameLoop loop, Action<string>? phaseDone = null)
     {
+        using var entered = loop.Enter();
         if (!DebugLogFile.IsAttached) OpenLog();
         loop.Blueprints.RegisterComponentAssembly(typeof(GameBoot).Assembly);
         // every content file is read and checked before the first scene, so the log opens with what was skipped

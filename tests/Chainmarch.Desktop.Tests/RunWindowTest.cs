@@ -10,7 +10,8 @@ namespace Chainmarch.Desktop.Tests;
 /// <summary>
 /// The real game in a window, played as a player would from a fresh data folder: the hero choice, the world map,
 /// the dungeon chart, a recruit camp, a fight won; then the game is quit and started again and carries on where it was.
-/// Every press lands where the game says it drew the thing pressed.
+/// Every press lands where the game says it drew the thing pressed. The fight is a real one, kept short by the
+/// content the test plays with: a small walled yard, and areas that send one lone enemy at a time.
 /// </summary>
 public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
 {
@@ -66,18 +67,22 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
               { "frame": 9, "when": "recruit", "click": "found", "screenshot": {{Shot("recruit")}} },
               { "frame": 10, "when": "chart", "screenshot": {{Shot("chart-recruited")}} },
               { "frame": 11, "when": "choice:Level", "click": "found" },
-              { "frame": 12, "when": "fight", "keys": ["D8"], "screenshot": {{Shot("fight")}} },
+              { "frame": 12, "when": "fight", "keys": [], "screenshot": {{Shot("fight")}} },
               { "frame": 13, "when": "chart", "keys": [], "screenshot": {{Shot("chart-won")}} },
               { "frame": 14, "quit": true }
             ]
             """);
-        // the instant-win key is a developer aid
+        var content = ShortFights(Path.Combine(dir, "content"));
+        // no developer aids: the party wins the fight itself
         var play = HostProcess.RunScript(xvfb.Require(), data, script, Timeout,
-            new Dictionary<string, string?> { ["CHAINMARCH_DEVELOPER"] = "1" }, "--seed", Seed.ToString(CultureInfo.InvariantCulture));
+            new Dictionary<string, string?> { ["CHAINMARCH_CONTENT"] = content, ["CHAINMARCH_DEVELOPER"] = "0" },
+            "--seed", Seed.ToString(CultureInfo.InvariantCulture));
         var states = States(play.StdErr);
         Assert.True(states.Count == 9, "the run stopped before its end\n" + play.StdErr);
         Assert.Contains("Hero select: start the run with hero 0", play.StdErr);
-        Assert.Contains("Level: instant win", play.StdErr);
+        Assert.Contains("Level: last enemy dead", play.StdErr);
+        Assert.DoesNotContain("instant win", play.StdErr);
+        Assert.DoesNotContain("Content error", play.StdErr);
         // the world map named the run's next area, and the fight node played a fight of that area
         var area = Regex.Match(play.StdErr, @"Next area: (\w+)").Groups[1].Value;
         Assert.NotEmpty(area);
@@ -128,7 +133,8 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
               { "frame": 6, "quit": true }
             ]
             """);
-        var resume = HostProcess.RunScript(xvfb.Require(), data, script, Timeout);
+        var resume = HostProcess.RunScript(xvfb.Require(), data, script, Timeout,
+            new Dictionary<string, string?> { ["CHAINMARCH_CONTENT"] = content });
         Assert.Contains("First view: Dungeon", resume.StdErr);
         Assert.DoesNotContain("Hero select: start the run", resume.StdErr);
         var again = States(resume.StdErr);
@@ -138,6 +144,56 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
         AssertRings(rgba, w, won.Choices, "the resumed chart");
         AssertTicks(rgba, w, won, "the resumed chart");
         AssertSaved(data, fight, expectedParty);
+    }
+
+    // The shipped content with every fight in a small walled yard, and every area sending one enemy at a time,
+    // one more for each node walked: a real fight, won by the heroes' own skills in seconds.
+    static string ShortFights(string root)
+    {
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        var shipped = ContentPaths.Find();
+        foreach (var part in new[] { "data", "blueprints", "boons" }) CopyFolder(Path.Combine(shipped, part), Path.Combine(root, part));
+        foreach (var part in new[] { "art", "audio" }) Directory.CreateSymbolicLink(Path.Combine(root, part), Path.Combine(shipped, part));
+
+        File.WriteAllText(Path.Combine(root, "data", "layouts", "yard.txt"), """
+            // A small walled yard: the party starts a few steps from where the enemies come in.
+            ##################
+            ##################
+            ##..............##
+            ##..............##
+            ##..............##
+            ##....S.....E...##
+            ##..............##
+            ##..............##
+            ##..............##
+            ##################
+            ##################
+            """);
+        Rewrite(Path.Combine(root, "data", "levels.json"), (@"""layout"": ""data/layouts/\w+\.txt""", @"""layout"": ""data/layouts/yard.txt"""));
+        Rewrite(Path.Combine(root, "data", "spawners.json"),
+            (@"""maxEnemies"": \d+", @"""maxEnemies"": 1"), (@"""lowerLimit"": \d+", @"""lowerLimit"": 1"),
+            (@"""upperLimit"": \d+", @"""upperLimit"": 1"), (@"""groupMean"": \d+", @"""groupMean"": 1"),
+            (@"""groupMargin"": \d+", @"""groupMargin"": 0"));
+        return root;
+    }
+
+    static void Rewrite(string file, params (string pattern, string replacement)[] changes)
+    {
+        var text = File.ReadAllText(file);
+        foreach (var (pattern, replacement) in changes)
+        {
+            var changed = Regex.Replace(text, pattern, replacement);
+            Assert.True(changed != text, $"{Path.GetFileName(file)} has nothing like {pattern} to change");
+            text = changed;
+        }
+        File.WriteAllText(file, text);
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     static List<(string state, string text)> States(string log) =>

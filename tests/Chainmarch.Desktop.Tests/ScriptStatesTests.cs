@@ -17,6 +17,7 @@ public sealed class ScriptStatesTests : IDisposable
     public ScriptStatesTests()
     {
         Log.Console = false;
+        loop.MakeCurrent();
         loop.Scenes.Register("ui", 0, _ => { });
         loop.Scenes.LoadSceneImmediate("ui");
         var canvas = Ui.Canvas("Canvas", loop: loop);

@@ -6,6 +6,7 @@ namespace Chainmarch.TestSupport;
 
 /// <summary>
 /// A fresh game for one test: a new game context over a private data folder, and the log lines it writes.
+/// The game is current for the test from the start (and after Restart), as a program's own game is.
 /// Restart() is a new program start over the same folder: everything in memory is forgotten.
 /// </summary>
 public sealed class TestGame : IDisposable
@@ -23,10 +24,16 @@ public sealed class TestGame : IDisposable
         folder = new TempFolder(prefix);
         Log = new LogRecorder();
         Context = new GameContext(folder.Path);
+        Context.MakeCurrent();
     }
 
-    /// <summary>An engine loop alone (no game) over a fresh platform in its own folder.</summary>
-    public static GameLoop EngineLoop(string dataDir) => new(new GamePlatform(dataDir));
+    /// <summary>An engine loop alone (no game) over a fresh platform in its own folder, made current.</summary>
+    public static GameLoop EngineLoop(string dataDir)
+    {
+        var loop = new GameLoop(new GamePlatform(dataDir));
+        loop.MakeCurrent();
+        return loop;
+    }
 
     public string FileIn(string name) => folder.FileIn(name);
 
@@ -35,6 +42,7 @@ public sealed class TestGame : IDisposable
     {
         Context.Platform.Flush();
         Context = new GameContext(folder.Path);
+        Context.MakeCurrent();
         return Context;
     }
 

@@ -1,9 +1,9 @@
 namespace Chainmarch.TestSupport;
 
 /// <summary>
-/// A loop installs its synchronisation context on the thread that makes it. A loop made in a test class's
-/// constructor would leave it there for the test runner's own awaits after the test; make this first and dispose
-/// it with the test to put the runner's context back.
+/// Making a loop current installs its synchronisation context on the calling thread. A loop made current in a test
+/// class's constructor would leave it there for the test runner's own awaits after the test; make this first and
+/// dispose it with the test to put the runner's context back.
 /// </summary>
 public sealed class ThreadContextScope : IDisposable
 {

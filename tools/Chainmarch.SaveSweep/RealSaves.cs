@@ -25,6 +25,7 @@ public static class RealSaves
         try
         {
             var game = new GameContext(dir);
+            game.MakeCurrent();
             var loop = game.Loop;
             RunDirector.Boot(loop, seed);
             var input = new InputSnapshot();

@@ -95,6 +95,7 @@ public static class SaveTrial
         try
         {
             game = new GameContext(dir);
+            game.MakeCurrent();
             var loop = game.Loop;
             RunDirector.Boot(loop, Seed);
             var probe = loop.CreateEntity("SweepProbe");

@@ -79,6 +79,7 @@ public sealed class RunDirector
     /// <summary>Boots the game as a first start would, with the consent answered and the tutorial done, into the world.</summary>
     public static void Boot(GameLoop loop, int seed)
     {
+        using var entered = loop.Enter();
         loop.Random = new Random(seed);
         Prefs.SetInt(GameManager.CollectDataKey, 0);
         Prefs.SetInt(TutorialService.FinishedKey, 1);

@@ -69,6 +69,8 @@ public sealed class SimRunner : IDisposable
         log = new LogTally(logEcho, options.Verbose);
         (dataDir, keepData) = options.ResolveDataDir(Environment.GetEnvironmentVariable);
         Game = new GameContext(dataDir, contentRoot ?? options.ContentDir);
+        // the runner's one game; the caller's comes back on dispose
+        Game.MakeCurrent();
         // a run boots the whole game into the world; a real fight boots the game itself and loads its level
         // scene; the others build into a headless level
         if (options.Run)
@@ -116,7 +118,7 @@ public sealed class SimRunner : IDisposable
     {
         if (shutDown) return;
         shutDown = true;
-        Game.MakeCurrent();
+        using var entered = Game.Enter();
         try { ProgressManager.SaveOnExit(); }
         catch (Exception ex) { Log.Error($"Sim: saving at the end failed: {ex.Message}"); }
         Game.Platform.Flush();
@@ -239,7 +241,7 @@ public sealed class SimRunner : IDisposable
     {
         get
         {
-            Game.MakeCurrent();
+            using var entered = Game.Enter();
             return BankService.GetSoftFunds();
         }
     }
@@ -283,7 +285,7 @@ public sealed class SimRunner : IDisposable
 
     public SimResult Result(double wallSeconds)
     {
-        Game.MakeCurrent();
+        using var entered = Game.Enter();
         double simSeconds = metrics.Frames * (double)FrameSeconds;
         return new SimResult
         {

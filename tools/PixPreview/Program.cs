@@ -18,7 +18,7 @@ bool verbose = rest.Remove("--verbose");
 Log.Console = false;
 Log.AddSink((level, message) => { if (verbose || level != LogLevel.Info) Console.Error.WriteLine(message); });
 // the art is read through a loop's platform, as in the game
-_ = new GameLoop();
+new GameLoop().MakeCurrent();
 
 int scale = TakeInt(rest, "--scale", 0);
 int width = TakeInt(rest, "--width", 0);

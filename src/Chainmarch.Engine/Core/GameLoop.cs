@@ -22,10 +22,12 @@ public sealed class GameLoop
 {
     // The one ambient pointer: the loop running in this flow of work. It follows awaits and Task.Run, so a
     // save finishing on a pool thread still belongs to its own game, and two games on two threads never meet.
+    // Only a frame, Enter and MakeCurrent set it; making a loop does not, so building a second game never
+    // redirects the first one's calls.
     static readonly AsyncLocal<GameLoop?> current = new();
 
-    /// <summary>The loop made, stepped or made current last in this flow of work.</summary>
-    public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop is running here: make a GameLoop (or a game context) first");
+    /// <summary>The loop whose frame is running, or the one entered or made current in this flow of work.</summary>
+    public static GameLoop Current => current.Value ?? throw new InvalidOperationException("No game loop is current here: step it, or name it with loop.Enter() or loop.MakeCurrent()");
     public static bool HasCurrent => current.Value != null;
     public static GameLoop? CurrentOrNull => current.Value;
 
@@ -79,9 +81,7 @@ public sealed class GameLoop
     public GameLoop(GamePlatform? platform = null)
     {
         Platform = platform ?? new GamePlatform();
-        current.Value = this;
         SyncContext = new GameSynchronizationContext();
-        SynchronizationContext.SetSynchronizationContext(SyncContext);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Delays = new DelayScheduler(this);
@@ -92,11 +92,43 @@ public sealed class GameLoop
         Blueprints = new BlueprintLibrary(this);
     }
 
-    /// <summary>Makes this loop the current one on the calling thread (tests that juggle loops).</summary>
+    /// <summary>
+    /// Makes this loop current for the rest of the calling flow of work: the top of a program or a test fixture.
+    /// Anywhere else use <see cref="Enter"/>, which puts the previous loop back.
+    /// </summary>
     public void MakeCurrent()
     {
         current.Value = this;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
+    }
+
+    /// <summary>
+    /// Makes this loop current until the scope is disposed, then puts back whatever was current before. A helper
+    /// that enters a game leaves its caller's game alone, whether the helper is synchronous or asynchronous.
+    /// </summary>
+    public Entered Enter() => new(this);
+
+    /// <summary>A loop entered for a while; disposing it restores the loop and synchronisation context from before.</summary>
+    public readonly struct Entered : IDisposable
+    {
+        readonly GameLoop? previous;
+        readonly SynchronizationContext? previousContext;
+        readonly bool changed;
+
+        internal Entered(GameLoop loop)
+        {
+            previous = current.Value;
+            previousContext = SynchronizationContext.Current;
+            changed = previous != loop || previousContext != loop.SyncContext;
+            if (changed) loop.MakeCurrent();
+        }
+
+        public void Dispose()
+        {
+            if (!changed) return;
+            current.Value = previous;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
     }
 
     internal long NextCreationIndex() => ++creationCounter;
@@ -112,10 +144,10 @@ public sealed class GameLoop
     /// <summary>Runs one frame of dt game seconds; real time advances by realDt (dt when not given).</summary>
     public void Step(float dt, InputSnapshot? input = null, double? realDt = null)
     {
-        // the loop being stepped is the current one, and game code awaiting during a frame resumes here, never through
-        // a context some caller wrapped around ours (a test runner's counting context waits forever for continuations
-        // that only this loop would pump)
-        if (current.Value != this || SynchronizationContext.Current != SyncContext) MakeCurrent();
+        // the loop being stepped is the current one for the frame, and game code awaiting during a frame resumes here,
+        // never through a context some caller wrapped around ours (a test runner's counting context waits forever for
+        // continuations that only this loop would pump); the caller's game is back once the frame is over
+        using var entered = Enter();
         Time.Advance(dt, realDt ?? dt);
         Input.BeginFrame(input ?? emptySnapshot);
         UI.ProcessInput();
@@ -280,6 +312,8 @@ public sealed class GameLoop
     // a switch rather than a delegate: hooks run whenever a pooled entity is switched on or off
     static void Guard(Component c, Hook hook)
     {
+        // a component built or destroyed from outside a frame still runs its hooks in its own game
+        using var entered = c.Loop.Enter();
         try
         {
             switch (hook)

@@ -109,6 +109,8 @@ public sealed class SceneManager
 
     Scene Switch(SceneDefinition def)
     {
+        // a scene built from outside a frame (start-up, a tool) is still built in its own game
+        using var entered = loop.Enter();
         var old = ActiveScene;
         foreach (var root in old.RootEntities.ToArray()) loop.Destroy(root, 0f);
         loop.FlushDestroys();

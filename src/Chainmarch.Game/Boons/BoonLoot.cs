@@ -22,6 +22,7 @@ public sealed class BoonLoot : Loot, IBoonLoot
     public void ApplyBoon(PartyManager? heroParty)
     {
         if (Consumed) return;
+        using var entered = this.Game.Enter();
         EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundEvent.Buff);
         if (heroParty != null)
         {

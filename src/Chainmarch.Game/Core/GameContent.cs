@@ -30,7 +30,7 @@ public static class GameContent
         var report = game.Content;
         if (game.ContentChecked) return report;
         game.ContentChecked = true;
-        loop.MakeCurrent();
+        using var entered = loop.Enter();
         Log.Info($"Content: checking {loop.Platform.ContentRoot}");
 
         SkillContent.EnsureLoaded(loop);

@@ -12,7 +12,8 @@ namespace Chainmarch.Game.Core;
 /// One running game: its loop (and through it the platform: data folder, preferences, content, art), its
 /// registries, its saved records, its run and level state, and the bus. The static names the game is written
 /// against (RunMetrics, HeroService.instance, EventManager, ProgressManager, ...) read the context of the
-/// current loop; a fresh game is a new context.
+/// current loop, for code running inside a frame; code outside one names its game with Enter(). A fresh game is a
+/// new context, and making one does not make it current.
 /// </summary>
 public sealed class GameContext
 {
@@ -68,26 +69,26 @@ public sealed class GameContext
     public GameContext(string? dataFolder = null, string? contentRoot = null)
         : this(new GameLoop(new GamePlatform(dataFolder, contentRoot))) { }
 
-    /// <summary>A new game around a loop that has none yet; the loop becomes current.</summary>
-    public GameContext(GameLoop loop) : this(loop, makeCurrent: true) { }
-
-    GameContext(GameLoop loop, bool makeCurrent)
+    /// <summary>A new game around a loop that has none yet. Making it does not make it current.</summary>
+    public GameContext(GameLoop loop)
     {
         if (loop.Owner != null) throw new InvalidOperationException("This loop already belongs to a game");
         Loop = loop;
         loop.Owner = this;
         // enemies walk through each other, and a crowd has hundreds of touching pairs that nobody listens to
         loop.Physics.IgnoreContacts("Enemy", "Enemy");
-        if (makeCurrent) loop.MakeCurrent();
     }
 
-    /// <summary>The game of the current loop.</summary>
+    /// <summary>The game whose frame is running (or that was entered); what the static names read.</summary>
     public static GameContext Current => For(GameLoop.Current);
 
     /// <summary>The game of a loop; a loop nobody has claimed yet gets a fresh one.</summary>
-    public static GameContext For(GameLoop loop) => loop.Owner as GameContext ?? new GameContext(loop, makeCurrent: false);
+    public static GameContext For(GameLoop loop) => loop.Owner as GameContext ?? new GameContext(loop);
 
-    /// <summary>Makes this game's loop the current one in this flow of work.</summary>
+    /// <summary>Makes this game current until the scope is disposed: how code outside a frame names its game.</summary>
+    public GameLoop.Entered Enter() => Loop.Enter();
+
+    /// <summary>Makes this game current for the rest of this flow of work (a program's start, a test fixture).</summary>
     public void MakeCurrent() => Loop.MakeCurrent();
 
     internal T? Live<T>() where T : Component =>
@@ -97,5 +98,27 @@ public sealed class GameContext
     {
         if (c == null) live.Remove(typeof(T));
         else live[typeof(T)] = c;
+    }
+}
+
+/// <summary>The game a component or a scene belongs to, reached through its own loop rather than the current one.</summary>
+public static class GameOwnership
+{
+    extension(Component component)
+    {
+        /// <summary>This component's game.</summary>
+        public GameContext Game => GameContext.For(component.Loop);
+    }
+
+    extension(Entity entity)
+    {
+        /// <summary>This entity's game.</summary>
+        public GameContext Game => GameContext.For(entity.Loop);
+    }
+
+    extension(Scene scene)
+    {
+        /// <summary>The game this scene is built in.</summary>
+        public GameContext Game => GameContext.For(scene.Loop);
     }
 }

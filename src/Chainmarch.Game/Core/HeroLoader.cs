@@ -18,8 +18,6 @@ public sealed class HeroLoader : Component
 
     protected override void Awake()
     {
-        EventManager.Subscribe(EventManager.RUN_ENDED, OnRunEnd);
-        EventManager.Subscribe(EventManager.GAME_RESTART, OnRunEnd);
         // authored lists left empty mean "the game's own content"
         if (heroPrefabs.Count == 0) heroPrefabs = HeroContent.Blueprints(Loop);
         if (heroTemplates.Count == 0) heroTemplates = HeroContent.Templates(Loop);
@@ -58,17 +56,6 @@ public sealed class HeroLoader : Component
             else hero.CreateFreshSave();
         }
         Log.Info($"Hero registry built: {HeroService.GetAllHeroClasses().Count} heroes");
-    }
-
-    /// <summary>Experience and upgrades belong to one run; health carries on.</summary>
-    public void OnRunEnd(object payload)
-    {
-        foreach (var registered in HeroService.GetAllHeroClasses())
-        {
-            if (registered is not Hero hero) continue;
-            hero.upgrades = new List<string>();
-            hero.heroXp = new HeroXP();
-        }
     }
 
     /// <summary>The first blueprint whose Hero has this id, or null.</summary>

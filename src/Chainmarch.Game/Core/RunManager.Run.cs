@@ -18,26 +18,17 @@ public sealed partial class RunManager
             SaveState();
             return;
         }
+        ResetRun();
         RunMetrics.seed = RunRandom.TakeSeed();
         RunMetrics.RunIsLive = true;
-        RunMetrics.availableHeroes = new();
-        RunMetrics.repeatCost = RunMetrics.DefaultRepeatCost;
-        RunMetrics.lastLevel = "shop";
-        RunMetrics.stepsCompleted = 0;
-        RunMetrics.ResetRunEffects();
-        RunMetrics.lastNodeCompleted = RunMetrics.previousNode = RunMetrics.NoNode;
-        RunMetrics.currentArea = RunMetrics.nextArea = Area.Rarovodav;
-        RunMetrics.completedAreas = new();
-        RunMetrics.failedRun = false;
-        RunMetrics.lastLevelDifficulty = LevelDifficulty.Easy;
-        RunMetrics.checkpointParty = new();
-        BankService.SetSoftFunds(0);
         // every hero, locked or not, starts the run at full health
         foreach (var registered in HeroService.GetAllHeroClasses())
             if (registered is Heroes.Hero hero) hero.currentLife = hero.stats.GetActiveStatValue(Stats.StatType.Health);
         StartingParty(payload);
         // the last run's map must not outlive it: this run's first map comes from this run's seed
         RunMetrics.currentGrid = null;
+        RunMetrics.gridPaths = new();
+        RunMetrics.currentNode = RunMetrics.NoNode;
         MapManager.RefreshPath();
         Analytics.GameAnalytics.RecordEvent("RunStart");
         SaveState();
@@ -112,23 +103,30 @@ public sealed partial class RunManager
         // the tutorial's skip restarts the game before any run was played; only a run counts as one
         if (RunMetrics.RunIsLive) ProgressManager.GetProgressSave().runsPlayed += 1;
         PartyService.WipeParty();
-        RunMetrics.RunIsLive = false;
-        RunMetrics.activeUpgrades = new();
-        RunMetrics.lastLevel = "shop";
-        RunMetrics.ResetRunEffects();
-        RunMetrics.lastNodeCompleted = RunMetrics.previousNode = RunMetrics.NoNode;
-        RunMetrics.availableHeroes = new();
-        RunMetrics.stepsCompleted = 0;
-        RunMetrics.currentArea = RunMetrics.nextArea = Area.Rarovodav;
-        RunMetrics.completedAreas = new();
-        RunMetrics.failedRun = false;
-        RunMetrics.lastLevelDifficulty = LevelDifficulty.Easy;
-        RunMetrics.checkpointParty = new();
-        BankService.SetSoftFunds(0);
+        ResetRun();
         Log.Info("Run Over!");
-        _ = LevelService.WipeProgress();
         _ = ProgressManager.ResetHeroProgress();
         SaveState();
+    }
+
+    /// <summary>
+    /// Everything a run owns back to a new run's value: the run record (the map aside, see RunMetrics.ResetRun), the
+    /// gold, the ratings of beaten levels, the skills' banked charge and the heroes' experience and upgrades (health
+    /// carries on). A run start and a run end both come here, so nothing of an old run reaches the next one,
+    /// whichever way it ended.
+    /// </summary>
+    public static void ResetRun()
+    {
+        RunMetrics.ResetRun();
+        BankService.SetSoftFunds(0);
+        _ = LevelService.WipeProgress();
+        Skills.SkillService.ResetCharges();
+        foreach (var registered in HeroService.GetAllHeroClasses())
+        {
+            if (registered is not Heroes.Hero hero) continue;
+            hero.upgrades = new List<string>();
+            hero.heroXp = new HeroXP();
+        }
     }
 
     public void OnGameStart(object payload)

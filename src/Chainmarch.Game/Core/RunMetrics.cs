@@ -39,6 +39,22 @@ public static class RunMetrics
         public int seed;
         public int? requestedSeed;
 
+        /// <summary>
+        /// A new run's record: every field back to its first value but the map, which the next run's map replaces,
+        /// and the seeds, which a run start takes. Fields added later are reset too, without a word here.
+        /// </summary>
+        public State ForNewRun() => new()
+        {
+            lastLevel = "shop",
+            runEffectStats = DefaultRunEffects(),
+            currentGrid = currentGrid,
+            gridPaths = gridPaths,
+            currentNode = currentNode,
+            mapGridSize = mapGridSize,
+            seed = seed,
+            requestedSeed = requestedSeed,
+        };
+
         /// <summary>A copy whose lists and run effects are its own; the map is shared, since a fight never changes it.</summary>
         public State Copy()
         {
@@ -81,9 +97,17 @@ public static class RunMetrics
 
     // ---- run effects ----
 
-    public static void ResetRunEffects()
+    /// <summary>Every run field of this game back to a new run's value, the map and seeds aside (see State.ForNewRun).</summary>
+    public static void ResetRun()
     {
-        runEffectStats = new StatHandler(new[]
+        var game = GameContext.Current;
+        game.Run = game.Run.ForNewRun();
+    }
+
+    public static void ResetRunEffects() => runEffectStats = DefaultRunEffects();
+
+    static StatHandler DefaultRunEffects() =>
+        new(new[]
         {
             new Stat(StatType.PartySize, 2),
             new Stat(StatType.ObstacleDamageDef, 5),
@@ -94,7 +118,6 @@ public static class RunMetrics
             new Stat(StatType.EnemyAttack, 1),
             new Stat(StatType.EnemyAttackSpeed, 1),
         });
-    }
 
     public static float GetEffectValue(StatType effectType) => runEffectStats.GetActiveStatValue(effectType);
 

@@ -86,6 +86,8 @@ public sealed class CoinLoot : Loot, ICoinLoot
     {
         // two contacts in one frame must not pay twice
         if (Consumed) return;
+        // the coin's own game is paid, whichever game is current where the pickup is called from
+        using var entered = this.Game.Enter();
         BankService.AddSoftFunds(coinValue);
         EventManager.TriggerEvent(EventManager.COIN_PICKUP, "");
         EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundCues.Boxed(SoundEvent.Coin));

@@ -36,10 +36,10 @@ public sealed class HeadlessLevel
         Game = game;
         Heroes = Boot(game, seed);
 
-        LevelEntity = Entity.Create("Level");
+        LevelEntity = game.Loop.CreateEntity("Level");
         Enemies = LevelEntity.AddComponent<EnemyManager>();
         Loader = LevelEntity.AddComponent<EnemyLoader>();
-        CameraEntity = Entity.Create("Main Camera");
+        CameraEntity = game.Loop.CreateEntity("Main Camera");
         CameraEntity.AddComponent<Camera>();
         Follow = CameraEntity.AddComponent<FollowCamera>();
     }
@@ -47,6 +47,7 @@ public sealed class HeadlessLevel
     /// <summary>The game's services, bus, hero roster and enemy kinds, with the tutorial counted as finished.</summary>
     public static HeroLoader Boot(GameContext game, int seed)
     {
+        // a fixture: its game is the current one for whoever builds it, as TestGame's is
         game.MakeCurrent();
         game.Loop.Random = new Random(seed);
         RunMetrics.ResetRunEffects();
@@ -54,13 +55,13 @@ public sealed class HeadlessLevel
 
         EventManager.Ensure();
         GameContent.CheckAll(game.Loop);
-        var services = Entity.Create("Services");
+        var services = game.Loop.CreateEntity("Services");
         services.AddComponent<HeroService>();
         services.AddComponent<PartyService>();
         services.AddComponent<EnemyService>();
         services.AddComponent<Skills.SkillService>();
         services.AddComponent<Skills.SkillUpgradeService>();
-        var heroes = Entity.Create("Heroes").AddComponent<HeroLoader>();
+        var heroes = game.Loop.CreateEntity("Heroes").AddComponent<HeroLoader>();
         heroes.Entity.AddComponent<ShellManager>();
         heroes.OnGameLoad("");
         EnemyContent.EnsureLoaded(game.Loop);

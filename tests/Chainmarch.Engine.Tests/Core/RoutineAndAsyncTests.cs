@@ -21,6 +21,7 @@ public class RoutineAndAsyncTests : IDisposable
     public RoutineAndAsyncTests()
     {
         Log.Console = false;
+        loop.MakeCurrent();
         loop.Scenes.Register("a", 0, _ => { });
         loop.Scenes.LoadSceneImmediate("a");
         host = loop.CreateEntity("host").AddComponent<Host>();

@@ -18,6 +18,7 @@ public abstract class TempDataFolder : IDisposable
         // these tests await file work without stepping the loop, so continuations keep the test's own context
         var outer = SynchronizationContext.Current;
         Loop = new GameLoop(new GamePlatform(Dir));
+        Loop.MakeCurrent();
         SynchronizationContext.SetSynchronizationContext(outer);
     }
 

@@ -22,6 +22,7 @@ static class RenderFixtures
     {
         Log.Console = false;
         var loop = new GameLoop();
+        loop.MakeCurrent();
         loop.Scenes.Register("test", 0, _ => { });
         loop.Scenes.LoadSceneImmediate("test");
         return loop;

@@ -22,6 +22,7 @@ public class UiFixture : IDisposable
     public UiFixture()
     {
         Log.Console = false;
+        Loop.MakeCurrent();
         Loop.Scenes.Register("ui", 0, _ => { });
         Loop.Scenes.LoadSceneImmediate("ui");
         Canvas = Ui.Canvas("Canvas", loop: Loop);

@@ -41,6 +41,7 @@ public class ContentCheckTests
                 }
             }
             Context = new GameContext(Path.Combine(game.DataDir, "game"), content.Path);
+            Context.MakeCurrent();
         }
 
         static void Copy(string from, string to)

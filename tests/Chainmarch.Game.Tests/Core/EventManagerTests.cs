@@ -17,6 +17,7 @@ public class EventManagerTests : IDisposable
         Log.Console = false;
         listening = Log.Listen(OnLog);
         loop = new GameLoop();
+        loop.MakeCurrent();
     }
 
     public void Dispose()

@@ -1,6 +1,8 @@
 using Chainmarch.Engine;
 using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Drops;
+using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
 using Chainmarch.TestSupport;
 
@@ -97,35 +99,132 @@ public sealed class GameContextTests
         Assert.Contains("\"side\": 2", File.ReadAllText(b.FileIn(Prefs.FileName)));
     }
 
+    sealed class StepReader : Component
+    {
+        public int seen = -1;
+        protected override void Update() => seen = RunMetrics.stepsCompleted;
+    }
+
     [Fact]
     public void Two_games_on_one_thread_keep_their_state_as_they_take_turns()
     {
         using var a = new TestGame();
         RunMetrics.stepsCompleted = 4;
         Prefs.SetInt("turns", 1);
+        var readerA = a.Loop.CreateEntity("reader").AddComponent<StepReader>();
         using var b = new TestGame();
         Assert.Equal(0, RunMetrics.stepsCompleted);
         Assert.False(Prefs.HasKey("turns"));
         RunMetrics.stepsCompleted = 9;
 
-        // stepping a loop makes its game the current one
-        a.Loop.Step(1 / 60f);
-        Assert.Equal(4, RunMetrics.stepsCompleted);
-        Assert.Equal(1, Prefs.GetInt("turns"));
-        b.Loop.Step(1 / 60f);
+        using (a.Context.Enter())
+        {
+            Assert.Equal(4, RunMetrics.stepsCompleted);
+            Assert.Equal(1, Prefs.GetInt("turns"));
+        }
         Assert.Equal(9, RunMetrics.stepsCompleted);
+
+        // a frame runs in its own game and leaves the caller's game as it was
+        a.Loop.Step(1 / 60f);
+        Assert.Equal(4, readerA.seen);
+        Assert.Same(b.Context, GameContext.Current);
+        Assert.Equal(9, RunMetrics.stepsCompleted);
+    }
+
+    sealed class AwakeReader : Component
+    {
+        public int seen = -1;
+        protected override void Awake() => seen = RunMetrics.stepsCompleted;
+    }
+
+    [Fact]
+    public void A_component_or_scene_built_from_outside_a_frame_is_built_in_its_own_game()
+    {
+        using var a = new TestGame();
+        RunMetrics.stepsCompleted = 4;
+        int builtWith = -1;
+        a.Loop.Scenes.Register("probe", 0, scene => builtWith = RunMetrics.stepsCompleted);
+        using var b = new TestGame();
+
+        var reader = a.Loop.CreateEntity("reader").AddComponent<AwakeReader>();
+        a.Loop.Scenes.LoadSceneImmediate("probe");
+
+        Assert.Equal((4, 4), (reader.seen, builtWith));
+        Assert.Same(a.Context, reader.Game);
         Assert.Same(b.Context, GameContext.Current);
     }
 
     [Fact]
-    public void A_loop_made_without_a_game_gets_a_fresh_one_and_a_second_claim_is_refused()
+    public void Making_a_game_leaves_the_current_one_current()
     {
+        using var a = new TestGame();
         using var folder = new TempFolder();
         var loop = new GameLoop(new GamePlatform(folder.Path));
-        var game = GameContext.Current;
-        Assert.Same(loop, game.Loop);
-        Assert.Same(game, GameContext.For(loop));
-        Assert.False(RunMetrics.RunIsLive);
+        var b = new GameContext(Path.Combine(folder.Path, "b"));
+        Assert.Same(a.Context, GameContext.Current);
+
+        // a loop nobody has claimed gets a fresh game, and a second claim is refused
+        var fresh = GameContext.For(loop);
+        Assert.Same(fresh, GameContext.For(loop));
         Assert.Throws<InvalidOperationException>(() => new GameContext(loop));
+        using (fresh.Enter()) Assert.False(RunMetrics.RunIsLive);
+        using (b.Enter()) Assert.Same(b, GameContext.Current);
+        Assert.Same(a.Context, GameContext.Current);
+    }
+
+    static void EnterSynchronously(GameContext game)
+    {
+        using (game.Enter()) RunMetrics.stepsCompleted = 5;
+    }
+
+    static async Task EnterAsynchronously(GameContext game)
+    {
+        using (game.Enter())
+        {
+            // resumes in a frame of its own game
+            await Task.Yield();
+            RunMetrics.stepsCompleted = 6;
+        }
+    }
+
+    [Fact]
+    public void A_helper_that_enters_another_game_leaves_its_callers_game_the_same_way_sync_or_async()
+    {
+        using var other = new TestGame();
+        using var mine = new TestGame();
+        var context = SynchronizationContext.Current;
+
+        EnterSynchronously(other.Context);
+        Assert.Same(mine.Context, GameContext.Current);
+        Assert.Same(context, SynchronizationContext.Current);
+
+        var task = EnterAsynchronously(other.Context);
+        Assert.Same(mine.Context, GameContext.Current);
+        Assert.Same(context, SynchronizationContext.Current);
+        Assert.True(other.Loop.StepUntil(() => task.IsCompleted, maxFrames: 10));
+        Assert.Same(mine.Context, GameContext.Current);
+
+        Assert.Equal(0, RunMetrics.stepsCompleted);
+        using (other.Context.Enter()) Assert.Equal(6, RunMetrics.stepsCompleted);
+    }
+
+    [Fact]
+    public void A_coin_of_one_game_picked_up_while_another_game_is_current_pays_its_own_game()
+    {
+        using var a = new TestGame();
+        _ = new HeadlessLevel(a.Context, seed: 1);
+        var coin = a.Loop.Instantiate("Coin", System.Numerics.Vector3.Zero)!.GetComponent<CoinLoot>()!;
+        coin.coinValue = 7;
+        using var b = new TestGame();
+        _ = new HeadlessLevel(b.Context, seed: 1);
+
+        coin.LootCoin();
+
+        Assert.Equal(0, BankService.GetSoftFunds());
+        using (a.Context.Enter())
+        {
+            Assert.Equal(7, BankService.GetSoftFunds());
+            Assert.Equal(7, ProgressManager.GetRunSave().currentSoftCurrency);
+        }
     }
 }

@@ -5,6 +5,7 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
 using Chainmarch.Game.RunMap;
+using Chainmarch.Game.Skills;
 using Chainmarch.Game.Tutorial;
 using Xunit.Abstractions;
 
@@ -232,6 +233,59 @@ public class RunFlowTests : IDisposable
         // a second end (the tutorial's skip restarts the game the same way) has no run left to count
         EventManager.TriggerEvent(EventManager.GAME_RESTART, "");
         Assert.Equal(runsBefore + 1, Saved().progressSave.runsPlayed);
+    }
+
+    [Theory]
+    [InlineData(EventManager.RUN_ENDED)]
+    [InlineData(EventManager.GAME_RESTART)]
+    [InlineData(null)] // a new run begun over a played one, with no end in between
+    public void A_run_end_and_the_next_start_leave_nothing_of_the_old_run(string? ending)
+    {
+        // the old run, marked in every way a run can be
+        Play("pick done pick done");
+        BankService.SetSoftFunds(120);
+        RunMetrics.AddHeroUpgrade("old_run_boon");
+        RunMetrics.AddEffectModifier(new Game.Stats.StatModifier(Game.Stats.StatType.PartySize, Game.Stats.CalculationType.Absolute, 3f, Game.Stats.StatModifier.PermanentDuration));
+        RunMetrics.repeatCost = 300;
+        RunMetrics.freshComplete = "forest_1";
+        RunMetrics.failedRun = true;
+        RunMetrics.lastLevelDifficulty = LevelDifficulty.Hard;
+        RunMetrics.checkpointParty = new() { 1 };
+        RunMetrics.currentArea = RunMetrics.nextArea = Area.Forest;
+        RunMetrics.completedAreas = new() { Area.Fort };
+        RunMetrics.availableHeroes = new() { 1, 2 };
+        LevelService.LevelBeaten("forest_1", 2);
+        var ranger = Game.Heroes.Hero.Registered(1)!;
+        ranger.upgrades.Add("quick_draw");
+        ranger.heroXp.currentLevel = 3;
+        var charged = SkillService.scriptables[0];
+        charged.effectData.chargeStat = new Game.Stats.Stat(Game.Stats.StatType.PartySize, 0f);
+        charged.authoredCharge = 0f;
+        charged.effectData.chargeStat.Value = 5f;
+        var oldMap = RunMetrics.currentGrid;
+
+        if (ending != null) EventManager.TriggerEvent(ending, "");
+        EventManager.TriggerEvent(EventManager.RUN_STARTED, 0);
+
+        // every field of the run record is a new run's, but those the start sets for itself
+        var fresh = new RunMetrics.State().ForNewRun();
+        var run = GameContext.Current.Run;
+        string[] setByTheStart = ["RunIsLive", "seed", "currentGrid", "gridPaths", "availableHeroes"];
+        static string Json(object? value) => JsonSerializer.Serialize(value, SaveJson.Options);
+        foreach (var field in typeof(RunMetrics.State).GetFields())
+        {
+            if (setByTheStart.Contains(field.Name)) continue;
+            Assert.True(Json(field.GetValue(fresh)) == Json(field.GetValue(run)), $"{field.Name} is the old run's: {Json(field.GetValue(run))}");
+        }
+        Assert.NotSame(oldMap, RunMetrics.currentGrid);
+        Assert.Equal(new[] { 0 }, RunMetrics.availableHeroes);
+        Assert.Equal(new[] { 0 }, PartyService.GetParty());
+        Assert.Equal(0, BankService.GetSoftFunds());
+        Assert.False(LevelService.IsLevelBeaten("forest_1"));
+        Assert.Empty(ranger.upgrades);
+        Assert.Equal(0, ranger.heroXp.currentLevel);
+        Assert.Equal(0f, charged.effectData.chargeStat.Value);
+        Assert.DoesNotContain(Saved().levelSave.levelRating, r => r > 0);
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public sealed class HeroRegistryTests
         ranger.currentLife = 12f;
         ranger.upgrades.Add("quick_draw");
         ranger.heroXp.currentLevel = 3;
-        ShellManager.instance!.heroLoader!.OnRunEnd("");
+        EventManager.TriggerEvent(EventManager.RUN_ENDED, "");
         Assert.Empty(ranger.upgrades);
         Assert.Equal(0, ranger.heroXp.currentLevel);
         Assert.Equal(12f, ranger.currentLife);
