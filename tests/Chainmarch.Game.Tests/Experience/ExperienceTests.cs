@@ -293,7 +293,8 @@ public class HeroUpgradeTests
         SkillService.AddUpgrades(cleave);
         Assert.Equal(160, cleave.targeterCone.coneAngle);
 
-        EventManager.TriggerEvent(EventManager.RUN_ENDED, "");
+        // the run controller's one reset, which a run end comes to (this fight has no controller of its own)
+        RunManager.ResetRun();
         Assert.Empty(knight.upgrades);
         Assert.Equal((0, 0, 0), (knight.heroXp.currentLevel, knight.heroXp.unusedXP, knight.heroXp.unusedUpgrades));
     }
