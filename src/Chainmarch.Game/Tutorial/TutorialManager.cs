@@ -441,16 +441,21 @@ public sealed class TutorialManager : Component
     void ShowHeroLoot()
     {
         if (heroLoot != null || layout == null) return;
-        heroLoot = Loop.Instantiate("HeroLoot", new Vector3(Levels.LevelLayout.CellCenter(layout.HeroCell), 0f), level);
+        // placed under a sleeping holder, so it is told who it is before it wakes: the first start's run has no
+        // heroes to draw from, and a stray hero that finds nobody to bring goes away at once
+        var holder = Entity.Create("StrayHero", level);
+        holder.SetActive(false);
+        heroLoot = Loop.Instantiate("HeroLoot", new Vector3(Levels.LevelLayout.CellCenter(layout.HeroCell), 0f), holder);
         if (heroLoot?.GetComponent<HeroLoot>() is not { } loot)
         {
             Log.Error("Tutorial: no stray hero to place; only Skip leads on");
+            holder.Destroy();
             return;
         }
-        // the first start's run has no heroes to draw from: this one is named and waits until it is reached
         loot.suppressStartup = true;
         loot.suppressTimer = true;
-        loot.HeroIDOverride(StrayHero);
+        loot.heroID = StrayHero;
+        holder.SetActive(true);
     }
 
     void ShowLastEnemy()
