@@ -77,15 +77,25 @@ public sealed class TutorialFixture : IDisposable
     /// </summary>
     public void PlayToTheWorld(Action<string>? beforeConfirm = null, float seconds = 90f)
     {
+        bool done = Play(said => { beforeConfirm?.Invoke(said); return false; }, seconds);
+        Assert.True(done, $"the tutorial did not reach the world; it stands at {string.Join(", ", TutorialService.GetDict().Where(kv => kv.Value).Select(kv => kv.Key))}");
+    }
+
+    /// <summary>Plays until a step dialog says this line, and leaves it unanswered.</summary>
+    public void PlayUntil(string line) => Assert.True(Play(said => said == line, 90f), $"the tutorial never said {line}");
+
+    bool Play(Func<string, bool> stopAt, float seconds)
+    {
+        bool stopped = false;
         bool done = StepUntil(() =>
         {
-            if (Active.Name == LevelIds.World) return true;
+            if (stopped || Active.Name == LevelIds.World) return true;
             var m = FindManager();
             if (m == null) return false;
             if (m.controlModal is { IsOpen: true }) m.ToggleControls(0);
             else if (m.dialogModal is { IsOpen: true, IsAnimating: false })
             {
-                beforeConfirm?.Invoke(Said);
+                if (stopAt(Said)) { stopped = true; return true; }
                 if (m.dialogModal.IsOpen) m.OnConfirm();
             }
             else if (m.attackModal is { IsOpen: true }) m.OnCloseComment();
@@ -102,7 +112,7 @@ public sealed class TutorialFixture : IDisposable
             }
             return false;
         }, seconds);
-        Assert.True(done, $"the tutorial did not reach the world; it stands at {string.Join(", ", TutorialService.GetDict().Where(kv => kv.Value).Select(kv => kv.Key))}");
+        return done;
     }
 
     /// <summary>Ended in the world once, finished for good, and no run counted for it.</summary>
