@@ -39,6 +39,8 @@ public static class TutorialScreen
         }
         PracticeRun.Begin(Area.Forest, LevelDifficulty.Easy);
         Log.Info("Tutorial: played off the record");
+        // a fresh run's effects (bumps hurt, the party's room), whether or not the world began a run before
+        RunMetrics.ResetRunEffects();
         // the tutorial's party is its own: the lead it teaches with and the hero it finds
         Persistence.PartyService.UpdateParty(new List<int>());
         EnemyContent.EnsureLoaded(loop);
@@ -82,28 +84,27 @@ public static class TutorialScreen
         var windows = Ui.Canvas("TutorialWindows", 30);
         windows.Entity.SetParent(root);
         windows.Entity.GetComponent<UiRect>()!.Stretch();
-        manager.dialogModal = TutorialWindows.Dialog(windows.Entity, "Dialog", "OK", manager.OnConfirm, manager.OnSkip).window;
-        var attack = TutorialWindows.Dialog(windows.Entity, "AttackNote", "Got it", manager.OnCloseComment, manager.OnSkip, height: 100);
+        manager.dialogModal = TutorialWindows.Dialog(windows.Entity, "Dialog", "OK", manager.OnConfirm).window;
+        var attack = TutorialWindows.Dialog(windows.Entity, "AttackNote", "Got it", manager.OnCloseComment, height: 100);
         attack.lines.Setup(AttackGoal, AttackText);
         manager.attackModal = attack.window;
         manager.controlModal = BuildControlChoice(windows.Entity, manager);
-        foreach (var w in new[] { manager.dialogModal, manager.attackModal, manager.controlModal })
-            foreach (var b in w.Entity.GetComponentsInChildren<UiButton>(includeInactive: true))
-                if (b.Name == "Skip") b.IsBack = true;
 
-        // above the windows, so a pointer reaches it whatever is open
+        // above the windows, so a pointer reaches it whatever is open; Escape and the pad's B skip from anywhere
         var top = Ui.Canvas("TutorialSkip", 35);
         top.Entity.SetParent(root);
         top.Entity.GetComponent<UiRect>()!.Stretch();
         var skip = Ui.Button(top.Entity, "Skip", TutorialWindows.SkipLabel, manager.OnSkip);
-        skip.IsBack = true;
         skip.Entity.GetComponent<UiRect>()!.Place(UiAnchor.TopRight, new Vector2(-8, 8), new Vector2(96, 20));
         skip.Entity.AddComponent<HudZone>();
+        var how = Ui.Text(top.Entity, "SkipKeys", TutorialWindows.SkipKeys, 1, TextAlign.Center, ScreenKit.Mist);
+        how.Outline = ScreenKit.Ink;
+        how.Rect.Place(UiAnchor.TopRight, new Vector2(-8, 30), new Vector2(96, 10));
     }
 
     static UiWindow BuildControlChoice(Entity canvas, TutorialManager manager)
     {
-        const float height = 118;
+        const float height = 96;
         var window = Ui.Window(canvas, "ControlChoice");
         window.CloseOnEscape = false;
         window.Rect.Place(UiAnchor.Center, new Vector2(0, 20), new Vector2(280, height));
@@ -113,7 +114,6 @@ public static class TutorialScreen
         swipe.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Top, new Vector2(-50, 64), new Vector2(96, 20));
         var pad = ScreenKit.Button(window.Entity, "Pad", PadLabel, 64, () => manager.ToggleControls(SteeringInput.PadMethod), width: 96);
         pad.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Top, new Vector2(50, 64), new Vector2(96, 20));
-        ScreenKit.Button(window.Entity, "Skip", TutorialWindows.SkipLabel, height - 26, manager.OnSkip, width: 96);
         return window;
     }
 

@@ -62,23 +62,23 @@ public sealed class TutorialComment : Component
 public static class TutorialWindows
 {
     public const string SkipLabel = "Skip tutorial";
+    public const string SkipKeys = "or Esc, or the pad's B";
     public const string Speaker = "hero_0/portrait";
 
     /// <summary>
-    /// A dialog window with a goal line, the spoken line, the main button (focused when it opens) and the skip.
-    /// Escape does not close it: a step is left by its button only.
+    /// A dialog window with a goal line, the spoken line and its one button, focused when it opens. Its only button,
+    /// so an arrow pressed while steering as it pops up cannot move the focus onto anything else. Escape does not
+    /// close it: a step is left by its button, or the whole tutorial by the skip.
     /// </summary>
     public static (UiWindow window, DialogueModal lines, UiButton confirm) Dialog(Entity canvas, string name, string confirmLabel,
-        Action onConfirm, Action onSkip, float height = 92)
+        Action onConfirm, float height = 92)
     {
         var window = Ui.Window(canvas, name);
         window.CloseOnEscape = false;
         window.Rect.Place(UiAnchor.Center, new Vector2(0, 30), new Vector2(280, height));
         var lines = Lines(window.Entity, height - 30);
         var confirm = ScreenKit.Button(window.Entity, "Confirm", confirmLabel, height - 26, onConfirm, accent: true, width: 96);
-        confirm.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Top, new Vector2(40, height - 26), new Vector2(96, 20));
-        var skip = ScreenKit.Button(window.Entity, "Skip", SkipLabel, height - 26, onSkip, width: 96);
-        skip.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Top, new Vector2(-64, height - 26), new Vector2(96, 20));
+        confirm.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Top, new Vector2(80, height - 26), new Vector2(96, 20));
         return (window, lines, confirm);
     }
 

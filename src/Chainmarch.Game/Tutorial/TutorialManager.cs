@@ -245,25 +245,26 @@ public sealed class TutorialManager : Component
 
     public void OnDamage(object payload)
     {
-        if (ended || !loaded || payload is not float done || !(done > 0f) || !Done("started")) return;
+        if (ended || !loaded || payload is not float done || !Done("started")) return;
         double now = Loop.Time.NowPrecise;
-        if (!Done("crashed"))
-        {
-            if (!crashShown)
-            {
-                crashShown = true;
-                Log.Info("Whoa, what are you doing?");
-                // the bump turns the lead round in this very frame; it is stopped once the frame's moves are done
-                haltLead = true;
-                OpenStep(CrashGoal, CrashText);
-            }
-        }
-        else
+        if (!Done("crashed")) Crashed();
+        else if (done > 0f)
         {
             if (now - lastHit > QuietHitSeconds) commentModal?.Show(" ", BumpText);
             StartRoutine(PlaceHealth());
         }
         lastHit = now;
+    }
+
+    // the first bump, however little it cost (a shield may have taken it all)
+    void Crashed()
+    {
+        if (crashShown) return;
+        crashShown = true;
+        Log.Info("Whoa, what are you doing?");
+        // the bump turns the lead round in this very frame; it is stopped once the frame's moves are done
+        haltLead = true;
+        OpenStep(CrashGoal, CrashText);
     }
 
     public void OnControlToggle(object payload)
@@ -310,6 +311,7 @@ public sealed class TutorialManager : Component
     void React()
     {
         if (ended || !loaded) return;
+        if (Done("started") && !Done("crashed") && LeadMover() is { wallBumps: > 0 }) Crashed();
         if (Done("firstTurn") && !Done("secondTurn") && !snakeMet && firstEnemy != null)
         {
             if (!HasLiving(firstEnemy))
@@ -355,6 +357,12 @@ public sealed class TutorialManager : Component
     protected override void Update()
     {
         if (ended) return;
+        var input = Loop.Input;
+        if ((input.WasKeyPressedThisFrame(Key.Escape) || input.GamepadBackPressedThisFrame) && !Loop.UI.EscapeConsumedThisFrame)
+        {
+            OnSkip();
+            return;
+        }
         // a window stays in front of a still level, even when the focus pause let go underneath it
         if (holding && !GameState.gameIsPaused) GameState.PauseGame();
         React();

@@ -126,6 +126,20 @@ public class TutorialStuckTests : IDisposable
         Assert.Empty(f.game.ReadSave()!.runSave.activeHeroes);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_skips_whether_or_not_a_dialog_is_up(bool dialogUp)
+    {
+        if (dialogUp) Assert.True(f.StepUntil(() => f.Dialog.IsOpen, 5));
+        var escape = new Engine.Input.InputSnapshot { WindowWidth = 1280, WindowHeight = 720 };
+        escape.KeysDown.Add(Engine.Input.Key.Escape);
+        f.Loop.Step(TutorialFixture.Frame, escape);
+
+        Assert.True(f.StepUntil(() => f.Active.Name == LevelIds.World, 3));
+        f.AssertEndedCleanly();
+    }
+
     [Fact]
     public void Quitting_half_way_starts_again_at_step_one_and_keeps_nothing_of_it()
     {
