@@ -191,13 +191,21 @@ public sealed class TutorialManager : Component
     {
         if (dialogModal is not { IsOpen: true }) return;
         dialogModal.Close();
+        LetGoOfFocus();
         OnAdvance();
+    }
+
+    // back in the level the keys steer: the focus must not fall on the skip, where Enter would end the tutorial
+    void LetGoOfFocus()
+    {
+        if (Loop.UI.Selected is { } s && s.GetComponentInParent<UiWindow>() is not { IsOpen: true }) Loop.UI.Selected = null;
     }
 
     /// <summary>A remark's window only closes; it never moves the script.</summary>
     public void OnCloseComment()
     {
         attackModal?.Close();
+        LetGoOfFocus();
         HoldPlay();
     }
 
@@ -207,6 +215,7 @@ public sealed class TutorialManager : Component
         if (ended) return;
         Prefs.SetInt(SteeringInput.InputMethodKey, controlType);
         controlModal?.Close();
+        LetGoOfFocus();
         EventManager.TriggerEvent(EventManager.VPAD_TOGGLE, controlType);
         GameAnalytics.RecordEvent("ControlChoice", new Dictionary<string, AnalyticsValue>
         {

@@ -60,6 +60,8 @@ public class TutorialWalkthroughTests : IDisposable
                 Hold(Key.Enter);
                 continue;
             }
+            // back in the level Enter must not land on the skip
+            Assert.NotEqual("Skip", f.Loop.UI.Selected?.Name);
             if (m.turnModal is { Alpha: > 0f }) { Hold(Key.Right); continue; }
             if (frame % 6 == 0 && Steer(m) is { } key) Hold(key);
             else Idle();
