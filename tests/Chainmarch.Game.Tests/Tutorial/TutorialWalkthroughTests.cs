@@ -97,8 +97,8 @@ public class TutorialWalkthroughTests : IDisposable
         if (target == null && m.heroLoot.IsAlive() && m.heroLoot!.GetComponent<HeroLoot>() is { Consumed: false }) target = m.heroLoot.Position2;
         if (target is not { } t) return null;
         var at = lead.Position2;
-        // the trees north of the road end at x 18: cross between road and clearing east of them
-        if (at.X < 19.5f && (at.Y < 6.5f) != (t.Y < 6.5f)) t = new Vector2(23.5f, at.Y);
+        // the trees north of the road end at x 26: cross between road and clearing east of them
+        if (at.X < 26.8f && (at.Y < 6.5f) != (t.Y < 6.5f)) t = new Vector2(27.8f, at.Y);
         var gap = t - at;
         var want = MathF.Abs(gap.X) > MathF.Abs(gap.Y) ? new Vector2(MathF.Sign(gap.X), 0) : new Vector2(0, MathF.Sign(gap.Y));
         if (want == mover.movementDirection || want == Vector2.Zero) return null;
