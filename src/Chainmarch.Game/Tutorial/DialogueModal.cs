@@ -75,7 +75,8 @@ public static class TutorialWindows
     {
         var window = Ui.Window(canvas, name);
         window.CloseOnEscape = false;
-        window.Rect.Place(UiAnchor.Center, new Vector2(0, 30), new Vector2(280, height));
+        // low on the screen, so the lead and what the line is about stay in sight above it
+        window.Rect.Place(UiAnchor.Bottom, new Vector2(0, -14), new Vector2(280, height));
         var lines = Lines(window.Entity, height - 30);
         var confirm = ScreenKit.Button(window.Entity, "Confirm", confirmLabel, height - 26, onConfirm, accent: true, width: 96);
         confirm.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Top, new Vector2(80, height - 26), new Vector2(96, 20));

@@ -152,6 +152,7 @@ public sealed class TutorialManager : Component
         {
             Log.Info("_tut stage 4");
             TutorialService.SetCompletion("secondTurn", true);
+            foreach (var m in firstEnemy.IsAlive() ? firstEnemy!.GetComponentsInChildren<EnemyMovement>() : new List<EnemyMovement>()) m.rootTimer = 0f;
         }
         else if (!Done("firstKill"))
         {
@@ -444,6 +445,8 @@ public sealed class TutorialManager : Component
     {
         if (firstEnemy != null || layout == null) return;
         firstEnemy = SpawnGroup(layout.FirstEnemyCell, "enemy_forest_goblin");
+        // it waits on the road until the lead meets it, so the warning comes where the player is looking
+        foreach (var m in firstEnemy?.GetComponentsInChildren<EnemyMovement>() ?? new List<EnemyMovement>()) m.ApplyRoot(9999f);
     }
 
     void ShowGroup()
