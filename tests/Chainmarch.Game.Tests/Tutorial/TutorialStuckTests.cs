@@ -124,6 +124,8 @@ public class TutorialStuckTests : IDisposable
         Assert.True(f.StepUntil(() => f.Active.Name == LevelIds.World, 3));
         f.AssertEndedCleanly();
         Assert.Empty(f.game.ReadSave()!.runSave.activeHeroes);
+        // the room it made for three heroes stayed in the tutorial
+        Assert.NotEqual(3f, RunMetrics.GetEffectValue(Chainmarch.Game.Stats.StatType.PartySize));
     }
 
     [Theory]
