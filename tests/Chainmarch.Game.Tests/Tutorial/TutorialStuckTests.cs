@@ -159,3 +159,53 @@ public class TutorialStuckTests : IDisposable
     }
 
 }
+
+public class TutorialContentTests : IDisposable
+{
+    readonly TutorialFixture f = new(boot: false);
+    readonly string content = Path.Combine(Path.GetTempPath(), "chainmarch-tutorial-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        f.Dispose();
+        if (Directory.Exists(content)) Directory.Delete(content, recursive: true);
+    }
+
+    [Theory]
+    [InlineData('F', "first snake")]
+    [InlineData('G', "group")]
+    [InlineData('H', "stray hero")]
+    [InlineData('L', "last snake")]
+    public void A_layout_without_one_of_its_marks_is_refused_by_name(char mark, string what)
+    {
+        var text = File.ReadAllText(Path.Combine(ContentPathsRoot(), TutorialLayout.LayoutFile)).Replace(mark, '.');
+        Assert.Null(TutorialLayout.Parse(text, "forest.txt"));
+        Assert.Contains(f.game.Lines, l => l.level == LogLevel.Error && l.message.Contains($"'{mark}' ({what})"));
+    }
+
+    [Fact]
+    public void A_damaged_tutorial_goes_on_to_the_world_and_is_offered_again_next_start()
+    {
+        CopyDirectory(ContentPathsRoot(), content);
+        File.WriteAllText(Path.Combine(content, TutorialLayout.LayoutFile), "####\n#S.#\n####\n");
+        Engine.Platform.GamePlatform.Current.ContentRoot = content;
+        Prefs.SetInt(GameManager.CollectDataKey, 0);
+        f.game.Boot();
+
+        Assert.True(f.game.RunUntil(() => f.game.Names("scene:" + LevelIds.World).Count() == 2, gameSeconds: 10));
+        Assert.Contains("scene:" + LevelIds.Tutorial, f.game.Names());
+        Assert.False(TutorialService.FullyCompleted());
+        Assert.Contains(f.game.Lines, l => l.level == LogLevel.Error && l.message.Contains("going on to the world"));
+    }
+
+    static string ContentPathsRoot() => Engine.Art.ContentPaths.Find();
+
+    static void CopyDirectory(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to));
+    }
+}
