@@ -62,6 +62,9 @@ public sealed class ScriptStates
             "fight" => Fight(),
             "recharging" => Recharging(),
             "chart" => Chart(),
+            "said" => Said(arg),
+            "tutorial" => Chainmarch.Game.Tutorial.TutorialService.GetCompletion(arg) ? new Found(arg) : null,
+            "scene" => loop.Scenes.ActiveScene.Name == arg ? new Found(arg) : null,
             _ => null,
         };
     }
@@ -75,6 +78,18 @@ public sealed class ScriptStates
             foreach (var button in canvas.Entity.GetComponentsInChildren<UiButton>())
                 if (button.IsInteractable && Labelled(button.Entity, label) && Reachable(button.Entity) is { } at)
                     return new Found(Say($"at {at.X:0} {at.Y:0}"), at);
+        }
+        return null;
+    }
+
+    // a dialog window standing open with this spoken line
+    Found? Said(string line)
+    {
+        foreach (var canvas in loop.UI.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var d in canvas.Entity.GetComponentsInChildren<Chainmarch.Game.Tutorial.DialogueModal>())
+                if (d.Said == line && d.GetComponent<UiWindow>() is { IsOpen: true, IsAnimating: false }) return new Found(line);
         }
         return null;
     }

@@ -40,6 +40,8 @@ public static class ConsentFormView
         decline.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Bottom, new Vector2(-58, -12), new Vector2(100, 20));
         var agree = Ui.Button(w, "Consent", "Agree", form.OnConsent, accent: true);
         agree.Entity.GetComponent<UiRect>()!.Place(UiAnchor.Bottom, new Vector2(58, -12), new Vector2(100, 20));
+        // the first thing a new player sees: Enter or the pad's A answers it
+        agree.FocusOnOpen = true;
         return form;
     }
 }

@@ -61,7 +61,6 @@ public class ScreenTests : IDisposable
     // every screen the world leads to says in one line what it is for, and has a button that leads back
     [Theory]
     [InlineData(LevelIds.Shop, "Back", ShopScreen.Note)]
-    [InlineData(LevelIds.Tutorial, "Skip", TutorialScreen.Note)]
     [InlineData(SandboxScene.Name, "Back", null)]
     public void Every_screen_away_from_the_world_has_a_way_back(string scene, string button, string? note)
     {

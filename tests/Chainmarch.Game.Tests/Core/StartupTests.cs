@@ -97,7 +97,7 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
-    public void An_unfinished_tutorial_loads_the_tutorial_and_skipping_it_reaches_the_world()
+    public void An_unfinished_tutorial_loads_the_tutorial_and_skipping_it_reaches_the_world_once()
     {
         Answered(1, tutorialDone: false);
         game.Boot();
@@ -107,17 +107,18 @@ public class StartupTests : IDisposable
         Assert.Equal(new[] { EventManager.GAME_LOADED }, game.Names(Flow));
         Assert.Equal(LevelIds.Tutorial, LevelService.GetCurrentLevel());
 
-        game.Loop.Scenes.ActiveScene.Find("TutorialView")!.GetComponent<TutorialSkip>()!.OnSkip();
-        double skippedAt = game.Loop.Time.RealTime;
-        Assert.True(game.RunUntil(() => game.Names("scene:" + LevelIds.World).Count() == 2 && game.Names().Contains(EventManager.GAME_STARTED)));
+        Skip();
+        Assert.True(game.RunUntil(() => game.Names("scene:" + LevelIds.World).Count() == 2, gameSeconds: 5));
+        game.RunFor(2);
 
         Assert.True(TutorialService.FullyCompleted());
-        Assert.Equal(
-            new[] { EventManager.GAME_LOADED, EventManager.LEVEL_END, EventManager.GAME_RESTART, EventManager.GAME_LOADED, EventManager.GAME_STARTED },
-            game.Names([.. Flow, EventManager.LEVEL_END]));
-        Assert.InRange(game.TimeOf("scene:" + LevelIds.World, 1) - skippedAt, 1.0 - 1e-6, 1.1);
+        // no second load and no restart: the world starts its one run as it would after a fight
+        Assert.Equal(new[] { EventManager.GAME_LOADED }, game.Names([.. Flow, EventManager.LEVEL_END]));
+        Assert.Single(game.Names(EventManager.RUN_STARTED));
         Assert.NotNull(ShellManager.instance);
     }
+
+    void Skip() => game.Loop.Scenes.ActiveScene.Find("TutorialManager")!.GetComponent<TutorialManager>()!.OnSkip();
 
     [Fact]
     public void Heroes_come_out_of_a_restarted_run_at_full_health_in_memory_and_on_disk()
@@ -125,8 +126,8 @@ public class StartupTests : IDisposable
         Answered(1, tutorialDone: false);
         game.Boot();
         Assert.True(game.RunUntil(() => game.Names().Contains("scene:" + LevelIds.Tutorial)));
-        game.Loop.Scenes.ActiveScene.Find("TutorialView")!.GetComponent<TutorialSkip>()!.OnSkip();
-        Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED)));
+        Skip();
+        Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.RUN_STARTED)));
         game.RunFor(4); // let the save queue write
 
         var heroes = HeroService.GetAllHeroClasses().OfType<Chainmarch.Game.Heroes.Hero>().ToList();
