@@ -22,7 +22,8 @@ public sealed class TutorialFixture : IDisposable
         if (!boot) return;
         Prefs.SetInt(GameManager.CollectDataKey, 1);
         game.Boot();
-        Assert.True(game.RunUntil(() => FindManager() is { Loaded: true }, gameSeconds: 10), "the tutorial never loaded");
+        // by wall time: a busy machine makes the save read late, never absent
+        Assert.True(game.RunUntil(() => FindManager() is { Loaded: true }), "the tutorial never loaded");
     }
 
     public GameLoop Loop => game.Loop;
