@@ -11,6 +11,8 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public static readonly Color Red = new(255, 0, 0);
     public static readonly Color Green = new(0, 255, 0);
     public static readonly Color Yellow = new(255, 255, 0);
+    /// <summary>The game's ink: outlines, rims, shadows and the backdrop behind every scene.</summary>
+    public static readonly Color Ink = new(13, 11, 20);
 
     public static Color FromFloats(float r, float g, float b, float a = 1f) =>
         new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));

@@ -13,7 +13,7 @@ public sealed class Camera : Component
 
     int viewportWidth = 1280, viewportHeight = 720;
 
-    public Color Background { get; set; } = new(13, 11, 20);
+    public Color Background { get; set; } = Color.Ink;
     /// <summary>Art pixels the window should show at least, before the zoom rounds down.</summary>
     public Vector2 MinVisibleArtPixels { get; set; } = new(640, 360);
     /// <summary>Fixed zoom (window pixels per art pixel) instead of the automatic one; 0 = automatic.</summary>

@@ -184,7 +184,7 @@ public sealed class RenderSystem
         return new CameraView
         {
             Center = Vector2.Zero, PixelsPerUnit = scale * Camera.ArtPixelsPerUnit,
-            ViewportWidth = viewportWidth, ViewportHeight = viewportHeight, Background = new Color(13, 11, 20),
+            ViewportWidth = viewportWidth, ViewportHeight = viewportHeight, Background = Color.Ink,
         };
     }
 

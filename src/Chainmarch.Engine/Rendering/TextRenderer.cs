@@ -25,7 +25,7 @@ public sealed class TextRenderer : Renderer
     public Color Color { get; set; } = Color.White;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     /// <summary>The ring world text gets unless told otherwise: a near-black that reads on grass, water and snow.</summary>
-    public static readonly Color DefaultOutline = new(13, 11, 20);
+    public static readonly Color DefaultOutline = Color.Ink;
 
     /// <summary>A one-pixel ring in this colour; null for bare glyphs.</summary>
     [JsonIgnore] public Color? Outline { get; set; } = DefaultOutline;

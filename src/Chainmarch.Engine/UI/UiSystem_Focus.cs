@@ -12,7 +12,7 @@ namespace Chainmarch.Engine.UI;
 public sealed partial class UiSystem
 {
     public static readonly Color FocusColor = new(250, 228, 138);
-    public static readonly Color FocusShadow = new(13, 11, 20);
+    public static readonly Color FocusShadow = Color.Ink;
 
     // every widget the last layout pass reached, in drawing order
     readonly List<UiSelectable> focusables = new();

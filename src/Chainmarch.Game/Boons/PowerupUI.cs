@@ -75,7 +75,7 @@ public sealed class BoonPortrait : Component
 
     public static BoonPortrait Build(PowerupUI master, string sprite, float seconds, StatType type)
     {
-        var frame = Ui.Image(master.Entity, "Portrait_" + type, null, new Color(13, 11, 20, 200));
+        var frame = Ui.Image(master.Entity, "Portrait_" + type, null, Color.Ink with { A = 200 });
         frame.RaycastTarget = false;
         string? key = Engine.Art.Art.Atlas.Contains(sprite) ? sprite : null;
         var dim = Ui.Image(frame.Entity, "Static", key, new Color(90, 84, 104, 200));

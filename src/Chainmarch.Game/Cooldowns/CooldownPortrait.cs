@@ -10,7 +10,7 @@ namespace Chainmarch.Game.Cooldowns;
 /// </summary>
 public sealed class CooldownPortrait : Component
 {
-    static readonly Color ShadeColor = new(13, 11, 20, 190);
+    static readonly Color ShadeColor = Color.Ink with { A = 190 };
 
     public int heroID = 999;
     public HeroPortrait? portrait;

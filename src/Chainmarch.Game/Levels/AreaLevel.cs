@@ -37,7 +37,7 @@ public static class AreaLevel
         var indicator = enemies.AddComponent<EnemyIndicator>();
 
         var cameraEntity = Entity.Create("Main Camera", root);
-        cameraEntity.AddComponent<Camera>(c => { c.Background = new Color(13, 11, 20); c.MinVisibleArtPixels = new Vector2(400, 225); });
+        cameraEntity.AddComponent<Camera>(c => { c.Background = Color.Ink; c.MinVisibleArtPixels = new Vector2(400, 225); });
         var camera = cameraEntity.AddComponent<FollowCamera>(f => f.Damping = 5f);
 
         var partyEntity = loop.Instantiate("HeroPartyManager", Vector3.Zero, root);

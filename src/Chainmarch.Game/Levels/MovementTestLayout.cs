@@ -128,7 +128,7 @@ public static class MovementTestLayout
     {
         var e = Entity.Create("Main Camera", root);
         // a little closer than the default view, so the follow is felt
-        e.AddComponent<Camera>(c => { c.Background = new Color(13, 11, 20); c.MinVisibleArtPixels = new Vector2(400, 225); });
+        e.AddComponent<Camera>(c => { c.Background = Color.Ink; c.MinVisibleArtPixels = new Vector2(400, 225); });
         return e.AddComponent<FollowCamera>(f =>
         {
             f.Damping = 5f;

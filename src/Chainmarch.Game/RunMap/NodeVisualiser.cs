@@ -18,7 +18,7 @@ public sealed class NodeVisualiser : UiGraphic
     public float nodeGap = 12f;
     public Color lineColor = new(180, 174, 191);
     public Color walkedColor = new(240, 181, 65);
-    public Color shadowColor = new(13, 11, 20);
+    public Color shadowColor = Color.Ink;
 
     public readonly List<GridPath> paths = new();
     /// <summary>Segments walked in this map, lower cell first.</summary>

@@ -25,7 +25,7 @@ public sealed class WorldPicture : UiGraphic
     };
 
     public Color roadColor = new(250, 228, 138);
-    public Color shadowColor = new(13, 11, 20);
+    public Color shadowColor = Color.Ink;
 
     /// <summary>Where an area's landmark stands, in picture units from the top-left.</summary>
     public static Vector2 Spot(Area area)
@@ -109,7 +109,7 @@ public sealed class WorldPicture : UiGraphic
         {
             float y = Height - VillageBand - BandHeight * tier;
             list.AddQuad(DrawSpace.Screen, 0, 0, white.Texture, flat, origin + new Vector2(0, y - 1) * k,
-                new Vector2(Width * k, 2 * k), Vector2.Zero, new Color(13, 11, 20, 150));
+                new Vector2(Width * k, 2 * k), Vector2.Zero, Color.Ink with { A = 150 });
         }
         Roads(list, white.Texture, flat, origin, k);
         for (int i = 0; i < Areas.Length; i++)

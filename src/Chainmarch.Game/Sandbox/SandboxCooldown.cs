@@ -17,7 +17,7 @@ public sealed class SandboxCooldown : Component
         frame.Rect.Place(UiAnchor.TopLeft, new Vector2(8, 8), new Vector2(32, 32));
         var portrait = Ui.Image(frame.Entity, "Face", "hero_0/portrait");
         portrait.Rect.Place(UiAnchor.Center, Vector2.Zero, new Vector2(24, 24));
-        var cover = Ui.Image(frame.Entity, "Cover", null, new Color(13, 11, 20, 170));
+        var cover = Ui.Image(frame.Entity, "Cover", null, Color.Ink with { A = 170 });
         cover.Rect.Place(UiAnchor.Center, Vector2.Zero, new Vector2(24, 24));
         cover.Fill = FillMethod.Radial360;
         var cd = frame.Entity.AddComponent<SandboxCooldown>();

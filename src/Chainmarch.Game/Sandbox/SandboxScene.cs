@@ -143,7 +143,7 @@ public static class SandboxScene
         {
             t.Text = "Camp";
             t.Color = new Color(242, 238, 230);
-            t.Outline = new Color(13, 11, 20);
+            t.Outline = Color.Ink;
         });
     }
 
@@ -162,7 +162,7 @@ public static class SandboxScene
     static void BuildCamera(Entity root, Entity walker)
     {
         var e = Entity.Create("Main Camera", root);
-        e.AddComponent<Camera>(c => c.Background = new Color(13, 11, 20));
+        e.AddComponent<Camera>(c => c.Background = Color.Ink);
         e.AddComponent<FollowCamera>(f =>
         {
             f.Target = walker;

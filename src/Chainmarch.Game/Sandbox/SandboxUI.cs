@@ -25,7 +25,7 @@ public static class SandboxUI
             t.Font = Art.DisplayFontName;
             t.Align = TextAlign.Center;
             t.Color = new Color(250, 228, 138);
-            t.Outline = new Color(13, 11, 20);
+            t.Outline = Color.Ink;
         });
 
         var hint = Entity.Create("Hint", canvas);
@@ -36,7 +36,7 @@ public static class SandboxUI
             t.Align = TextAlign.Center;
             t.VerticalAlign = TextVerticalAlign.Bottom;
             t.Color = new Color(242, 238, 230);
-            t.Outline = new Color(13, 11, 20);
+            t.Outline = Color.Ink;
         });
 
         SandboxCounterButton.Build(canvas);

@@ -8,7 +8,7 @@ namespace Chainmarch.Game.Screens;
 /// <summary>The shared look of the game's simple screens: a dusk backdrop, a framed card, a title and buttons.</summary>
 public static class ScreenKit
 {
-    public static readonly Color Ink = new(13, 11, 20);
+    public static readonly Color Ink = Color.Ink;
     public static readonly Color Night = new(42, 36, 56);
     public static readonly Color Bone = new(242, 238, 230);
     public static readonly Color Mist = new(180, 174, 191);

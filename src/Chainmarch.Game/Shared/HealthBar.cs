@@ -13,7 +13,7 @@ public sealed class HealthBar : Component
     const float PixelsPerUnit = 16f;
     const float WhitePx = 4f; // the atlas's white swatch is 4 x 4
 
-    static readonly Color Rim = new(13, 11, 20);       // ink
+    static readonly Color Rim = Color.Ink;
     static readonly Color Empty = new(92, 29, 36);     // blood
     static readonly Color High = new(90, 162, 74);     // moss
     static readonly Color Mid = new(240, 181, 65);     // gold

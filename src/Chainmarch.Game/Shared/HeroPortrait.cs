@@ -19,7 +19,7 @@ public sealed class HeroPortrait : Component
     /// <summary>Below this fraction of its health a hero is shown in danger.</summary>
     public const float LowFraction = 0.25f;
 
-    static readonly Color Back = new(13, 11, 20, 210);     // ink
+    static readonly Color Back = Color.Ink with { A = 210 };
     static readonly Color Empty = new(92, 29, 36);         // blood
     static readonly Color High = new(90, 162, 74);         // moss
     static readonly Color Mid = new(240, 181, 65);         // gold
