@@ -95,11 +95,12 @@ public static class TutorialScreen
         top.Entity.SetParent(root);
         top.Entity.GetComponent<UiRect>()!.Stretch();
         var skip = Ui.Button(top.Entity, "Skip", TutorialWindows.SkipLabel, manager.OnSkip);
-        skip.Entity.GetComponent<UiRect>()!.Place(UiAnchor.TopRight, new Vector2(-8, 8), new Vector2(96, 20));
+        // left of the pause menu's button, which keeps the corner in every scene
+        skip.Entity.GetComponent<UiRect>()!.Place(UiAnchor.TopRight, new Vector2(-92, 8), new Vector2(96, 20));
         skip.Entity.AddComponent<HudZone>();
         var how = Ui.Text(top.Entity, "SkipKeys", TutorialWindows.SkipKeys, 1, TextAlign.Center, ScreenKit.Mist);
         how.Outline = ScreenKit.Ink;
-        how.Rect.Place(UiAnchor.TopRight, new Vector2(-8, 30), new Vector2(96, 10));
+        how.Rect.Place(UiAnchor.TopRight, new Vector2(-92, 30), new Vector2(96, 10));
     }
 
     static UiWindow BuildControlChoice(Entity canvas, TutorialManager manager)
