@@ -42,6 +42,13 @@ public sealed record SimResult
     public int NodesCompleted { get; init; }
     public int FightsPlayed { get; init; }
     public int FightsCapped { get; init; }
+    /// <summary>A whole run: the party's size after each hero node, and the heroes unlocked at the end.</summary>
+    public IReadOnlyList<int> PartySizes { get; init; } = Array.Empty<int>();
+    public int HeroesUnlocked { get; init; }
+    /// <summary>Hero nodes after which the party had not grown by exactly one, and times the party held a hero twice.</summary>
+    public int HeroNodeMisgrowths { get; init; }
+    public int PartyRepeats { get; init; }
+    public int HeroNodesWithNobody { get; init; }
     /// <summary>Steps after which the run's save did not hold together (one map's grid and paths, nodes of it).</summary>
     public int SaveProblems { get; init; }
     /// <summary>Times a lead ran into a wall or river, and the most one lead took within any five seconds.</summary>
@@ -86,6 +93,13 @@ public sealed record SimResult
             w.WriteNumber("fightsPlayed", FightsPlayed);
             w.WriteNumber("fightsCapped", FightsCapped);
             w.WriteNumber("saveProblems", SaveProblems);
+            w.WriteStartArray("partySizes");
+            foreach (var n in PartySizes) w.WriteNumberValue(n);
+            w.WriteEndArray();
+            w.WriteNumber("heroesUnlocked", HeroesUnlocked);
+            w.WriteNumber("heroNodeMisgrowths", HeroNodeMisgrowths);
+            w.WriteNumber("partyRepeats", PartyRepeats);
+            w.WriteNumber("heroNodesWithNobody", HeroNodesWithNobody);
             w.WriteNumber("wallBumps", WallBumps);
             w.WriteNumber("wallBumpsIn5sMax", WallBumpsIn5sMax);
             w.WriteNumber("contentErrors", ContentErrors);
