@@ -91,7 +91,12 @@ public sealed partial class SnakeBuilderUI
     {
         if (card == null) return;
         string? focused = Loop.UI.Selected is { } sel && items.Contains(sel.Entity) ? sel.Entity.Name : null;
-        foreach (var e in items) e.Destroy();
+        // out of sight and reach at once; the destroy itself lands at the end of the frame
+        foreach (var e in items)
+        {
+            e.SetActive(false);
+            e.Destroy();
+        }
         items.Clear();
         slotButtons.Clear();
         gridButtons.Clear();

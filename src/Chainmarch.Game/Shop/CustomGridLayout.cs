@@ -28,7 +28,7 @@ public sealed class CustomGridLayout : Component
         float x = spacing, y = spacing, h = 0f, w = gridWidth;
         foreach (var child in Entity.Children)
         {
-            if (child.IsDestroyed || child.GetComponent<UiRect>() is not { } rect) continue;
+            if (child.IsDestroyed || !child.ActiveSelf || child.GetComponent<UiRect>() is not { } rect) continue;
             float width = rect.SizeDelta.X * itemScale, itemHeight = rect.SizeDelta.Y * itemScale;
             if (x > 0 && w < x + width)
             {

@@ -42,7 +42,11 @@ public sealed class ShopHeroGrid : Component
     public void Refresh()
     {
         string? focused = Loop.UI.Selected is { } sel && buttons.Contains(sel) ? sel.Entity.Name : null;
-        foreach (var b in buttons) b.Entity.Destroy();
+        foreach (var b in buttons)
+        {
+            b.Entity.SetActive(false);
+            b.Entity.Destroy();
+        }
         buttons.Clear();
         int gold = BankService.GetSoftFunds();
         foreach (var registered in HeroService.GetAllHeroClasses())
