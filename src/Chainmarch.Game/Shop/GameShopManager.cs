@@ -37,7 +37,8 @@ public sealed class GameShopManager : Component
         ScreenKit.Title(card, "The Smith's Shop", 8);
         var gold = ScreenKit.Line(card, "Gold", "", 26, ScreenKit.Gold);
         var grid = ShopHeroGrid.Build(card, new Vector2(0, 40), 300);
-        var shop = card.AddComponent<GameShopManager>(m =>
+        // it listens from the holder, which stays awake while the window sleeps closed
+        var shop = holder.AddComponent<GameShopManager>(m =>
         {
             m.layer = group;
             m.window = window;

@@ -46,7 +46,8 @@ public sealed class UnlockModal : Component
         ScreenKit.Title(card, "Unlock a hero", 8);
         var name = ScreenKit.Line(card, "HeroName", "", 28, ScreenKit.Bone);
         var price = ScreenKit.Line(card, "Price", "", 84, ScreenKit.Gold);
-        var modal = card.AddComponent<UnlockModal>(m =>
+        // the dialog listens from the holder, which stays awake while the card sleeps closed
+        var modal = holder.AddComponent<UnlockModal>(m =>
         {
             m.layer = group;
             m.window = window;
