@@ -9,7 +9,7 @@ namespace Chainmarch.Desktop.Tests;
 
 /// <summary>
 /// The real game in a window, played as a player would from a fresh data folder: the hero choice, the world map,
-/// the dungeon chart, a recruit camp, a fight won; then the game is quit and started again and carries on where it was.
+/// the dungeon chart, the party builder (a hero dragged into the group), a fight won; then the game is quit and started again and carries on where it was.
 /// Every press lands where the game says it drew the thing pressed.
 /// </summary>
 public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
@@ -45,7 +45,7 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
     }
 
     [Fact]
-    public void A_run_is_started_walked_through_a_camp_and_a_fight_and_resumed_after_a_restart()
+    public void A_run_is_started_walked_through_the_builder_and_a_fight_and_resumed_after_a_restart()
     {
         var (dir, data) = ShotFolder.Fresh("run");
         string Shot(string name)
@@ -63,7 +63,8 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
               { "frame": 6, "when": "button:Enter the dungeon", "click": "found", "screenshot": {{Shot("world-map")}} },
               { "frame": 7, "when": "chart", "screenshot": {{Shot("chart")}} },
               { "frame": 8, "when": "choice:Hero", "click": "found" },
-              { "frame": 9, "when": "recruit", "click": "found", "screenshot": {{Shot("recruit")}} },
+              { "frame": 9, "when": "recruitDrag", "drag": "found", "screenshot": {{Shot("builder-pick")}} },
+              { "frame": 10, "when": "button:March on", "click": "found" },
               { "frame": 10, "when": "chart", "screenshot": {{Shot("chart-recruited")}} },
               { "frame": 11, "when": "choice:Level", "click": "found" },
               { "frame": 12, "when": "fight", "keys": ["D8"], "screenshot": {{Shot("fight")}} },
@@ -75,7 +76,7 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
         var play = HostProcess.RunScript(xvfb.Require(), data, script, Timeout,
             new Dictionary<string, string?> { ["CHAINMARCH_DEVELOPER"] = "1" }, "--seed", Seed.ToString(CultureInfo.InvariantCulture));
         var states = States(play.StdErr);
-        Assert.True(states.Count == 9, "the run stopped before its end\n" + play.StdErr);
+        Assert.True(states.Count == 10, "the run stopped before its end\n" + play.StdErr);
         Assert.Contains("Hero select: start the run with hero 0", play.StdErr);
         Assert.Contains("Level: instant win", play.StdErr);
         // the world map named the run's next area, and the fight node played a fight of that area
@@ -96,19 +97,19 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
         Assert.Equal((1280, 720), (w, h));
         AssertRings(rgba, w, opened.Choices, "the opened chart");
 
-        // back from the camp: the hero node is walked and the party stands on it, its children on floor 1 are the choices
-        var recruited = Chart.Parse(states[5].text);
+        // back from the builder: the hero node is walked and the party stands on it, its children on floor 1 are the choices
+        var recruited = Chart.Parse(states[6].text);
         Assert.Equal($"{hero.Item1},{hero.Item2}", recruited.Current);
         Assert.Contains(recruited.Done, n => (n.Column, n.Floor) == hero);
         Assert.NotEmpty(recruited.Choices);
         Assert.All(recruited.Choices, n => Assert.Equal(1, n.Floor));
         (_, _, rgba) = PngReader.Read(Path.Combine(dir, "run-chart-recruited.png"));
-        AssertRings(rgba, w, recruited.Choices, "the chart after the camp");
-        AssertTicks(rgba, w, recruited, "the chart after the camp");
+        AssertRings(rgba, w, recruited.Choices, "the chart after the builder");
+        AssertTicks(rgba, w, recruited, "the chart after the builder");
 
         // won: the fight node is walked too and the next floor is on offer
-        var fight = NodeIn(states[6].text);
-        var won = Chart.Parse(states[8].text);
+        var fight = NodeIn(states[7].text);
+        var won = Chart.Parse(states[9].text);
         Assert.Equal($"{fight.Item1},{fight.Item2}", won.Current);
         Assert.Contains(won.Done, n => (n.Column, n.Floor) == fight);
         Assert.Contains(won.Done, n => (n.Column, n.Floor) == hero);

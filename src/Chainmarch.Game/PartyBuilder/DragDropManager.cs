@@ -54,6 +54,7 @@ public sealed class DragDropManager
     public void TapSlot(int slot)
     {
         if (slot < 0 || slot >= ui.snakeSlots.Count) return;
+        Log.Info($"Builder tap: slot {slot} holding {ui.HeroAt(slot)}, {held} held");
         int tapped = ui.HeroAt(slot);
         if (tapped != SnakeBuilderUI.NoHero) ui.HeroClicked(tapped);
         if (tapped == SnakeBuilderUI.NoHero)
@@ -84,6 +85,7 @@ public sealed class DragDropManager
     public void TapGrid(int heroID)
     {
         if (!ui.showSelect || !ui.heroesInSelect.Contains(heroID)) return;
+        Log.Info($"Builder tap: grid hero {heroID}, {held} held");
         ui.HeroClicked(heroID);
         switch (held)
         {

@@ -181,7 +181,16 @@ public sealed partial class SnakeBuilderUI : Component
     }
 
     /// <summary>Called after every change the player makes.</summary>
-    internal void Changed() => EventManager.TriggerEvent(EventManager.SNAKEBUILDER_REFRESH, "");
+    internal void Changed()
+    {
+        EventManager.TriggerEvent(EventManager.SNAKEBUILDER_REFRESH, "");
+        // once nobody more can join, marching on is what is left to do
+        if (mode is BuilderMode.Pick or BuilderMode.Add && saveBtn is { Interactable: true } save && !RoomForMore())
+            Loop.UI.Selected = save;
+    }
+
+    /// <summary>Whether another grid hero could still be put into the strip.</summary>
+    public bool RoomForMore() => snakeSlots.Contains(NoHero) && NewInStrip() < choicesAvailable;
 
     public void OnHeroUnlock(object payload)
     {
