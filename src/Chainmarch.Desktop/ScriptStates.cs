@@ -50,6 +50,7 @@ public sealed class ScriptStates
             "recruit" => Recruit(drag: false),
             "recruitDrag" => Recruit(drag: true),
             "emptySlot" => EmptySlot(),
+            "groupFull" => GroupFull(),
             "fight" => Fight(),
             "chart" => Chart(),
             _ => null,
@@ -101,6 +102,13 @@ public sealed class ScriptStates
         if (!drag) return new Found(Say($"hero {hero} at {at.X:0} {at.Y:0}"), at);
         if (EmptySlot() is not { At: { } to }) return null;
         return new Found(Say($"hero {hero} at {at.X:0} {at.Y:0} to {to.X:0} {to.Y:0}"), at, to);
+    }
+
+    // the builder with nobody more able to join, and the strip as it stands
+    Found? GroupFull()
+    {
+        if (SnakeBuilderUI.instance is not { Visible: true } builder || builder.RoomForMore() || builder.dragDrop.held != HeldKind.None) return null;
+        return new Found("strip " + string.Join(",", builder.snakeSlots));
     }
 
     // the builder's first empty slot

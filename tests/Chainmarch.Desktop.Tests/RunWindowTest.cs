@@ -64,6 +64,7 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
               { "frame": 7, "when": "chart", "screenshot": {{Shot("chart")}} },
               { "frame": 8, "when": "choice:Hero", "click": "found" },
               { "frame": 9, "when": "recruitDrag", "drag": "found", "screenshot": {{Shot("builder-pick")}} },
+              { "frame": 10, "when": "groupFull" },
               { "frame": 10, "when": "button:March on", "click": "found" },
               { "frame": 10, "when": "chart", "screenshot": {{Shot("chart-recruited")}} },
               { "frame": 11, "when": "choice:Level", "click": "found" },
@@ -76,7 +77,7 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
         var play = HostProcess.RunScript(xvfb.Require(), data, script, Timeout,
             new Dictionary<string, string?> { ["CHAINMARCH_DEVELOPER"] = "1" }, "--seed", Seed.ToString(CultureInfo.InvariantCulture));
         var states = States(play.StdErr);
-        Assert.True(states.Count == 10, "the run stopped before its end\n" + play.StdErr);
+        Assert.True(states.Count == 11, "the run stopped before its end\n" + play.StdErr);
         Assert.Contains("Hero select: start the run with hero 0", play.StdErr);
         Assert.Contains("Level: instant win", play.StdErr);
         // the world map named the run's next area, and the fight node played a fight of that area
@@ -98,7 +99,8 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
         AssertRings(rgba, w, opened.Choices, "the opened chart");
 
         // back from the builder: the hero node is walked and the party stands on it, its children on floor 1 are the choices
-        var recruited = Chart.Parse(states[6].text);
+        Assert.Equal("strip 0," + Regex.Match(states[4].text, @"^hero (\d+)").Groups[1].Value, states[5].text);
+        var recruited = Chart.Parse(states[7].text);
         Assert.Equal($"{hero.Item1},{hero.Item2}", recruited.Current);
         Assert.Contains(recruited.Done, n => (n.Column, n.Floor) == hero);
         Assert.NotEmpty(recruited.Choices);
@@ -108,8 +110,8 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
         AssertTicks(rgba, w, recruited, "the chart after the builder");
 
         // won: the fight node is walked too and the next floor is on offer
-        var fight = NodeIn(states[7].text);
-        var won = Chart.Parse(states[9].text);
+        var fight = NodeIn(states[8].text);
+        var won = Chart.Parse(states[10].text);
         Assert.Equal($"{fight.Item1},{fight.Item2}", won.Current);
         Assert.Contains(won.Done, n => (n.Column, n.Floor) == fight);
         Assert.Contains(won.Done, n => (n.Column, n.Floor) == hero);
