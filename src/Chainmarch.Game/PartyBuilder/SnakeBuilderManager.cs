@@ -51,7 +51,14 @@ public sealed class SnakeBuilderManager : Component
         var node = CurrentNode();
         var mode = ModeFor(node, RunMetrics.currentArea);
         Log.Info($"Party builder opened ({mode}) at {node?.ToString() ?? "no node"}; party {string.Join(",", PartyService.GetParty())}, room for {PartySize()}");
-        if (mode == BuilderMode.None) return;
+        if (mode == BuilderMode.None)
+        {
+            // nothing to choose or order here: back to the map rather than an empty screen
+            Log.Warning($"Party builder: {node?.ToString() ?? "no node"} is not a hero node or a rest stop; back to the map");
+            ui.Close();
+            EventManager.TriggerEvent(EventManager.CAM_TRANSITION_START, CameraSetting.Dungeon);
+            return;
+        }
         Load(ui, mode);
         ui.Open();
     }

@@ -110,7 +110,7 @@ public sealed partial class SnakeBuilderUI
 
         bool canSave = heroesInSnake.Count > 0;
         saveBtn?.SetUsable(canSave, EmptyReason);
-        if (backBtn?.GetComponentInChildren<UiText>() is { } back) back.Text = dragDrop.held == HeldKind.None ? BackLabel : DropLabel;
+        if (backBtn?.GetComponentInChildren<UiText>(includeInactive: true) is { } back) back.Text = dragDrop.held == HeldKind.None ? BackLabel : DropLabel;
         if (focused != null && items.Find(e => e.Name == focused && !e.IsDestroyed)?.GetComponent<UiButton>() is { } again)
             Loop.UI.Selected = again;
     }
@@ -197,7 +197,7 @@ public sealed partial class SnakeBuilderUI
         bool owned = Owned(detailHero);
         float top = showSelect ? 230 : 120;
         var panel = Ui.Panel(card!, "Details", UiSkin.Inset);
-        panel.Rect.Place(UiAnchor.Top, new Vector2(0, top), new Vector2(400, 60));
+        panel.Rect.Place(UiAnchor.Top, new Vector2(0, top), new Vector2(424, 60));
         items.Add(panel.Entity);
         var pic = ScreenKit.Picture(panel.Entity, "Portrait", $"hero_{detailHero}/Idle", UiAnchor.TopLeft, new Vector2(8, 8), scale: 2);
         if (pic != null && !owned) pic.Color = new Color(0, 0, 0, 255);
@@ -206,15 +206,15 @@ public sealed partial class SnakeBuilderUI
         var (m, md) = HeroSkillLines.Main(Loop, detailHero);
         var (s, sd) = HeroSkillLines.Secondary(Loop, detailHero);
         var main = Ui.Text(panel.Entity, "MainSkill", m.Length > 0 ? $"{m}: {md}" : "", 1, TextAlign.Left, ScreenKit.Bone);
-        main.Rect.Place(UiAnchor.TopLeft, new Vector2(48, 20), new Vector2(344, 10));
+        main.Rect.Place(UiAnchor.TopLeft, new Vector2(48, 20), new Vector2(370, 10));
         var second = Ui.Text(panel.Entity, "SecondarySkill", s.Length > 0 ? $"{s}: {sd}" : "", 1, TextAlign.Left, ScreenKit.Mist);
-        second.Rect.Place(UiAnchor.TopLeft, new Vector2(48, 34), new Vector2(344, 10));
+        second.Rect.Place(UiAnchor.TopLeft, new Vector2(48, 34), new Vector2(370, 10));
         if (!owned)
         {
             var price = PurchaseService.GetPurchase(HeroPurchases.CanonicalID(hero.heroPurchaseID));
             string label = price != null ? $"Unlock for {price.costGold} gold" : "Unlock";
             shopUnlockBtn = Ui.Button(card!, "ShopUnlock", label, () => UnlockRequested(detailHero));
-            shopUnlockBtn.Rect.Place(UiAnchor.Top, new Vector2(140, top + 4), new Vector2(110, 14));
+            shopUnlockBtn.Rect.Place(UiAnchor.Top, new Vector2(150, top + 4), new Vector2(110, 14));
             shopUnlockBtn.Entity.AddComponent<ShopUnlockButton>(b => b.SetupButton(detailHero));
             items.Add(shopUnlockBtn.Entity);
         }

@@ -114,9 +114,12 @@ public sealed class ShopQueueSlot : Component
     {
         Log.Info("shop load " + ProgressManager.loaded);
         if (!ProgressManager.loaded) return;
+        int shownCount = Math.Min(PartyService.GetPartySize(), queueSlots.Count);
         for (int i = 0; i < queueSlots.Count; i++)
         {
             var slot = queueSlots[i];
+            // the group stands in the middle of its row, however many march
+            slot.GetComponent<UiRect>()?.Place(UiAnchor.Top, new Vector2((i - (shownCount - 1) / 2f) * 30, 0), new Vector2(28, 34));
             foreach (var c in slot.Children.ToList()) c.Destroy();
             int hero = PartyService.GetHeroAtPosition(i);
             bool shown = hero != PartyService.NotFound && Engine.Art.Art.Atlas.Contains($"hero_{hero}/Idle");

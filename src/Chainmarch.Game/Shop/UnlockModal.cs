@@ -112,7 +112,7 @@ public sealed class UnlockModal : Component
         if (picture != null && !hero!.isUnlocked) picture.Color = new Color(0, 0, 0, 255);
         bool affordable = heroID != HeroService.NoHero && PurchaseService.GetPurchase(heroPurchaseID) is { } p && BankService.GetSoftFunds() >= p.costGold;
         buyBtn?.SetUsable(affordable, reason);
-        if (buyBtn?.GetComponentInChildren<UiText>() is { } label) label.Text = goldButtonLabel.Length > 0 ? "Buy for " + goldButtonLabel.TrimEnd('.') : "Buy";
+        if (buyBtn?.GetComponentInChildren<UiText>(includeInactive: true) is { } label) label.Text = goldButtonLabel.Length > 0 ? "Buy for " + goldButtonLabel.TrimEnd('.') : "Buy";
         if (buyBtn != null) buyBtn.FocusOnOpen = affordable;
         if (quitBtn != null) quitBtn.FocusOnOpen = !affordable;
     }
