@@ -9,7 +9,7 @@ namespace Chainmarch.Game.Screens;
 /// <summary>The smith's shop: every hero with its price, the party as it marches, and the way back.</summary>
 public static class ShopScreen
 {
-    public const string Note = "Unlock heroes for gold; they stay yours from run to run.";
+    public const string Note = "Heroes for gold, yours from run to run.";
 
     public static void Build(Scene scene)
     {
