@@ -183,9 +183,10 @@ public sealed partial class SnakeBuilderUI
             if (!owned)
             {
                 // the locked item's own way to the unlock dialog
-                var unlock = Ui.Button(card!, "Unlock" + hero, "Unlock", () => UnlockRequested(hero));
+                var unlock = Ui.Button(card!, "Unlock" + hero, "Unlock");
                 unlock.Rect.Place(UiAnchor.Top, new Vector2(x, y + GridSize + 2), new Vector2(GridSize + 4, 14));
-                unlock.Entity.AddComponent<HeroUnlockModal>(m => { m.snakeBuilderUI = this; m.heroID = hero; });
+                var opener = unlock.Entity.AddComponent<HeroUnlockModal>(m => { m.snakeBuilderUI = this; m.heroID = hero; });
+                unlock.OnClick.AddListener(opener.OnOpen);
                 items.Add(unlock.Entity);
             }
         }

@@ -120,8 +120,10 @@ public sealed class UnlockTests : IDisposable
         Assert.True(builder.IsLocked(3));
         builder.dragDrop.TapGrid(3);
         Assert.NotNull(builder.shopUnlockBtn);
-        builder.UnlockRequested(3);
+        // the locked item's own unlock button offers that hero
+        builder.items.Single(e => e.Name == "Unlock3" && e.ActiveSelf).GetComponent<UiButton>()!.OnSubmit();
         Assert.True(Modal.IsOpen);
+        Assert.Equal(3, Modal.heroID);
         Assert.True(Modal.OnBuyGold());
         Assert.False(builder.IsLocked(3));
         builder.dragDrop.TapGrid(3);
