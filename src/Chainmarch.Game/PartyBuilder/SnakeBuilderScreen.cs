@@ -5,6 +5,7 @@ using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Screens;
 using Chainmarch.Game.Shop;
 
@@ -77,7 +78,8 @@ public sealed partial class SnakeBuilderUI
         Log.Info("Party builder left without saving");
         mode = BuilderMode.None;
         Close();
-        LevelLoader.LoadLevel(LevelIds.World);
+        // the node stays unwalked, so the map offers it again
+        EventManager.TriggerEvent(EventManager.CAM_TRANSITION_START, CameraSetting.Dungeon);
     }
 
     protected override void Update()

@@ -148,6 +148,24 @@ public sealed class PartyBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Back_leaves_without_saving_for_the_map_and_the_node_opens_again()
+    {
+        f.Run(3, 0, new[] { 0 });
+        StandOn(PathNodeType.Hero);
+        Open();
+        Ui.dragDrop.TapGrid(1);
+        Ui.dragDrop.TapSlot(1);
+        Ui.OnBackBtn();
+        Assert.False(Ui.Visible);
+        Assert.Equal(new[] { 0 }, PartyService.GetParty());
+        Assert.Empty(f.Keys(EventManager.PATH_NODE_COMPLETE, EventManager.SAVE_RUN));
+        Assert.Equal(CameraSetting.Dungeon, f.Events.Last(e => e.key == EventManager.CAM_TRANSITION_START).payload);
+        Open();
+        Assert.Equal(BuilderMode.Add, Ui.mode);
+        Assert.Equal(new[] { 0, Empty, Empty }, Ui.snakeSlots);
+    }
+
+    [Fact]
     public void Opening_a_hero_node_again_grants_no_more_room_and_saving_grants_one_slot()
     {
         f.Run(3, 0, new[] { 0, 1 });
