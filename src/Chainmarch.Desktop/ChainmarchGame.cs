@@ -227,7 +227,7 @@ public sealed class ChainmarchGame : XnaGame
         if (script.Waiting is { } state && (states ??= new ScriptStates(loop, () => view)).Shown(state) is { } found)
         {
             Log.Info($"Script: '{state}' on frame {frame}: {found.Text}");
-            script.Release(found.At);
+            script.Release(found.At, found.To);
         }
         foreach (var path in script.PendingScreenshots) SaveScreenshot(path);
         script.PendingScreenshots.Clear();

@@ -22,7 +22,7 @@ public sealed class ScriptPlayer
     public const int DragFrames = 10;
 
     public sealed record Step(int Frame, string[]? Keys, Vector2? Click, Vector2[]? Drag, Vector2? Mouse, string? Screenshot, bool Quit,
-        string? Event = null, object? Payload = null, string? When = null, bool ClickFound = false);
+        string? Event = null, object? Payload = null, string? When = null, bool ClickFound = false, bool DragFound = false);
 
     readonly List<Step> steps;
     readonly HashSet<Key> held = new();
@@ -46,16 +46,17 @@ public sealed class ScriptPlayer
     public string? Waiting => next < steps.Count && steps[next].When is { } w && reachedWait ? w : null;
     bool reachedWait;
     bool released;
-    Vector2? found;
+    Vector2? found, foundTo;
     // frames the waits so far have taken beyond their own steps' frames
     int shift;
 
     /// <summary>The state a "when" step waits for was found on the frame just drawn: its screenshot is of that frame, the rest of it runs with the next one.</summary>
-    public void Release(Vector2? at = null)
+    public void Release(Vector2? at = null, Vector2? to = null)
     {
         if (Waiting == null) return;
         released = true;
         found = at;
+        foundTo = to;
         if (steps[next].Screenshot is { } shot) PendingScreenshots.Add(shot);
     }
 
@@ -89,14 +90,17 @@ public sealed class ScriptPlayer
             if (clickFound && !e.TryGetProperty("when", out _)) throw new FormatException($"step {list.Count}: a click on what was found needs a \"when\"");
             Vector2? click = e.TryGetProperty("click", out _) && !clickFound ? Point(c) : null;
             Vector2? move = e.TryGetProperty("mouse", out var m) ? Point(m) : null;
-            Vector2[]? drag = e.TryGetProperty("drag", out var d) ? d.EnumerateArray().Select(Point).ToArray() : null;
+            // "drag": "found" drags from where the state was found to where it said the drag goes
+            bool dragFound = e.TryGetProperty("drag", out var d) && d.ValueKind == JsonValueKind.String;
+            if (dragFound && (d.GetString() != "found" || !e.TryGetProperty("when", out _))) throw new FormatException($"step {list.Count}: a found drag is \"drag\": \"found\" with a \"when\"");
+            Vector2[]? drag = e.TryGetProperty("drag", out _) && !dragFound ? d.EnumerateArray().Select(Point).ToArray() : null;
             if (drag is { Length: < 2 }) throw new FormatException($"step {list.Count}: a drag needs two points");
             string? shot = e.TryGetProperty("screenshot", out var sh) ? sh.GetString() : null;
             bool quit = e.TryGetProperty("quit", out var q) && q.ValueKind == JsonValueKind.True;
             string? ev = e.TryGetProperty("event", out var en) ? en.GetString() : null;
             object? payload = e.TryGetProperty("payload", out var p) ? Payload(p) : null;
             string? when = e.TryGetProperty("when", out var w) ? w.GetString() : null;
-            list.Add(new Step(frame, keys, click, drag, move, shot, quit, ev, payload, when, clickFound));
+            list.Add(new Step(frame, keys, click, drag, move, shot, quit, ev, payload, when, clickFound, dragFound));
         }
         // steps of the same frame keep their file order
         return new ScriptPlayer(list.OrderBy(x => x.Frame).ToList());
@@ -148,6 +152,11 @@ public sealed class ScriptPlayer
             {
                 if (found is { } at) { mouse = at; mouseDown = true; releaseAt = frame + 1; }
                 else Log.Warning($"Input script: '{s.When}' said nowhere to click");
+            }
+            if (s.DragFound)
+            {
+                if (found is { } from && foundTo is { } to) { drag = new[] { from, to }; dragStart = frame; mouse = from; mouseDown = true; }
+                else Log.Warning($"Input script: '{s.When}' said nowhere to drag");
             }
             if (s.Click is { } c) { mouse = c; mouseDown = true; releaseAt = frame + 1; }
             if (s.Drag is { } d) { drag = d; dragStart = frame; mouse = d[0]; mouseDown = true; }

@@ -18,7 +18,7 @@ namespace Chainmarch.Desktop;
 /// </summary>
 public sealed class ScriptStates
 {
-    public sealed record Found(string Text, Vector2? At = null);
+    public sealed record Found(string Text, Vector2? At = null, Vector2? To = null);
 
     readonly GameLoop loop;
     readonly Func<PixelView> view;
@@ -58,7 +58,10 @@ public sealed class ScriptStates
         {
             "button" => Button(arg),
             "choice" => Enum.TryParse<PathNodeType>(arg, out var type) ? Choice(type) : null,
-            "recruit" => Recruit(),
+            "recruit" => Recruit(drag: false),
+            "recruitDrag" => Recruit(drag: true),
+            "emptySlot" => EmptySlot(),
+            "groupFull" => GroupFull(),
             "fight" => Fight(),
             "recharging" => Recharging(),
             "chart" => Chart(),
@@ -115,17 +118,33 @@ public sealed class ScriptStates
         return null;
     }
 
-    // the first hero the recruit camp offers
-    Found? Recruit()
+    // the party builder's first hero that can join; with drag, also the first empty slot it would be dragged to
+    Found? Recruit(bool drag)
     {
-        if (RecruitScreen.instance is not { Visible: true } camp) return null;
-        var offered = camp.Candidates();
-        if (offered.Count == 0) return null;
-        foreach (var item in camp.items)
-            if (item.IsAlive() && item.Name == "Hero" + offered[0] && item.GetComponent<UiButton>() is { IsInteractable: true }
-                && Reachable(item) is { } at)
-                return new Found(Say($"hero {offered[0]} at {at.X:0} {at.Y:0}"), at);
-        return null;
+        if (SnakeBuilderUI.instance is not { Visible: true } builder) return null;
+        int hero = builder.heroesInSelect.FirstOrDefault(id => !builder.IsLocked(id), -1);
+        if (hero < 0) return null;
+        var item = builder.gridButtons.Find(b => b.IsAlive() && b.Entity.Name == "Pick" + hero);
+        if (item == null || !item.IsInteractable || Reachable(item.Entity) is not { } at) return null;
+        if (!drag) return new Found(Say($"hero {hero} at {at.X:0} {at.Y:0}"), at);
+        if (EmptySlot() is not { At: { } to }) return null;
+        return new Found(Say($"hero {hero} at {at.X:0} {at.Y:0} to {to.X:0} {to.Y:0}"), at, to);
+    }
+
+    // the builder with nobody more able to join, and the strip as it stands
+    Found? GroupFull()
+    {
+        if (SnakeBuilderUI.instance is not { Visible: true } builder || builder.RoomForMore() || builder.dragDrop.held != HeldKind.None) return null;
+        return new Found("strip " + string.Join(",", builder.snakeSlots));
+    }
+
+    // the builder's first empty slot
+    Found? EmptySlot()
+    {
+        if (SnakeBuilderUI.instance is not { Visible: true } builder) return null;
+        int slot = builder.snakeSlots.IndexOf(SnakeBuilderUI.NoHero);
+        if (slot < 0 || slot >= builder.slotButtons.Count || Reachable(builder.slotButtons[slot].Entity) is not { } at) return null;
+        return new Found(Say($"slot {slot} at {at.X:0} {at.Y:0}"), at);
     }
 
     // a fight under way, where the keys steer (and a debug build's 8 wins)

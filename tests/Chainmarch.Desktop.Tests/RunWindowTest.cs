@@ -9,9 +9,10 @@ namespace Chainmarch.Desktop.Tests;
 
 /// <summary>
 /// The real game in a window, played as a player would from a fresh data folder: the hero choice, the world map,
-/// the dungeon chart, a recruit camp, a fight won; then the game is quit and started again and carries on where it was.
-/// Every press lands where the game says it drew the thing pressed. The fight is a real one, kept short by the
-/// content the test plays with: a small walled yard, and areas that send one lone enemy at a time.
+/// the dungeon chart, the party builder (a hero dragged into the group), a fight won; then the game is quit and
+/// started again and carries on where it was. Every press lands where the game says it drew the thing pressed. The
+/// fight is a real one, kept short by the content the test plays with: a small walled yard, and areas that send one
+/// lone enemy at a time.
 /// </summary>
 public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
 {
@@ -46,7 +47,7 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
     }
 
     [Fact]
-    public void A_run_is_started_walked_through_a_camp_and_a_fight_and_resumed_after_a_restart()
+    public void A_run_is_started_walked_through_the_builder_and_a_fight_and_resumed_after_a_restart()
     {
         var (dir, data) = ShotFolder.Fresh("run");
         string Shot(string name)
@@ -64,7 +65,9 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
               { "frame": 6, "when": "button:Enter the dungeon", "click": "found", "screenshot": {{Shot("world-map")}} },
               { "frame": 7, "when": "chart", "screenshot": {{Shot("chart")}} },
               { "frame": 8, "when": "choice:Hero", "click": "found" },
-              { "frame": 9, "when": "recruit", "click": "found", "screenshot": {{Shot("recruit")}} },
+              { "frame": 9, "when": "recruitDrag", "drag": "found", "screenshot": {{Shot("builder-pick")}} },
+              { "frame": 10, "when": "groupFull" },
+              { "frame": 10, "when": "button:March on", "click": "found" },
               { "frame": 10, "when": "chart", "screenshot": {{Shot("chart-recruited")}} },
               { "frame": 11, "when": "choice:Level", "click": "found" },
               { "frame": 12, "when": "fight", "keys": [], "screenshot": {{Shot("fight")}} },
@@ -78,7 +81,7 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
             new Dictionary<string, string?> { ["CHAINMARCH_CONTENT"] = content, ["CHAINMARCH_DEVELOPER"] = "0" },
             "--seed", Seed.ToString(CultureInfo.InvariantCulture));
         var states = States(play.StdErr);
-        Assert.True(states.Count == 9, "the run stopped before its end\n" + play.StdErr);
+        Assert.True(states.Count == 11, "the run stopped before its end\n" + play.StdErr);
         Assert.Contains("Hero select: start the run with hero 0", play.StdErr);
         Assert.Contains("Level: last enemy dead", play.StdErr);
         Assert.DoesNotContain("instant win", play.StdErr);
@@ -101,19 +104,20 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
         Assert.Equal((1280, 720), (w, h));
         AssertRings(rgba, w, opened.Choices, "the opened chart");
 
-        // back from the camp: the hero node is walked and the party stands on it, its children on floor 1 are the choices
-        var recruited = Chart.Parse(states[5].text);
+        // back from the builder: the hero node is walked and the party stands on it, its children on floor 1 are the choices
+        Assert.Equal("strip 0," + Regex.Match(states[4].text, @"^hero (\d+)").Groups[1].Value, states[5].text);
+        var recruited = Chart.Parse(states[7].text);
         Assert.Equal($"{hero.Item1},{hero.Item2}", recruited.Current);
         Assert.Contains(recruited.Done, n => (n.Column, n.Floor) == hero);
         Assert.NotEmpty(recruited.Choices);
         Assert.All(recruited.Choices, n => Assert.Equal(1, n.Floor));
         (_, _, rgba) = PngReader.Read(Path.Combine(dir, "run-chart-recruited.png"));
-        AssertRings(rgba, w, recruited.Choices, "the chart after the camp");
-        AssertTicks(rgba, w, recruited, "the chart after the camp");
+        AssertRings(rgba, w, recruited.Choices, "the chart after the builder");
+        AssertTicks(rgba, w, recruited, "the chart after the builder");
 
         // won: the fight node is walked too and the next floor is on offer
-        var fight = NodeIn(states[6].text);
-        var won = Chart.Parse(states[8].text);
+        var fight = NodeIn(states[8].text);
+        var won = Chart.Parse(states[10].text);
         Assert.Equal($"{fight.Item1},{fight.Item2}", won.Current);
         Assert.Contains(won.Done, n => (n.Column, n.Floor) == fight);
         Assert.Contains(won.Done, n => (n.Column, n.Floor) == hero);

@@ -11,6 +11,7 @@ using Chainmarch.Game.Levels;
 using Chainmarch.Game.PartyBuilder;
 using Chainmarch.Game.Persistence;
 using Chainmarch.Game.RunMap;
+using Chainmarch.Game.Shop;
 using Chainmarch.Game.Stats;
 using Chainmarch.Game.Tutorial;
 
@@ -18,7 +19,7 @@ namespace Chainmarch.Sim;
 
 /// <summary>
 /// Plays a whole run in the booted world the way a player would, through what the screens offer: the hero choice,
-/// the area choice, the map's nodes, the rest, treasure and recruit screens, boon choices and the end view. Fights are
+/// the area choice, the map's nodes, the rest, treasure and party builder screens, boon choices and the end view. Fights are
 /// the runner's bot's; this only finds them, caps them when asked, and notices a loss. Between frames it looks at what
 /// is on screen and presses at most one thing, then gives the game a moment to answer.
 /// </summary>
@@ -54,6 +55,12 @@ public sealed class RunDirector
     public int FightsPlayed { get; private set; }
     public int FightsCapped { get; private set; }
     public int SaveProblems { get; private set; }
+    /// <summary>The party's size after each hero node, hero nodes it did not grow by one at, and parties holding a hero twice.</summary>
+    public List<int> PartySizes { get; } = new();
+    public int HeroNodeMisgrowths { get; private set; }
+    public int PartyRepeats { get; private set; }
+    /// <summary>Hero nodes where no hero could join: every owned hero had marched already and none could be bought.</summary>
+    public int HeroNodesWithNobody { get; private set; }
     public string? FirstSaveProblem { get; private set; }
     /// <summary>The run's heroes' levels as last seen while the run was live, in the run's order.</summary>
     public List<int> HeroLevels { get; private set; } = new();
@@ -210,13 +217,7 @@ public sealed class RunDirector
             treasure.OnPress();
             return true;
         }
-        if (RecruitScreen.instance is { Visible: true } recruit)
-        {
-            var candidates = recruit.Candidates();
-            if (candidates.Count > 0) recruit.Recruit(candidates[0]);
-            else recruit.Skip();
-            return true;
-        }
+        if (SnakeBuilderUI.instance is { Visible: true } builder) return Build(builder);
         if (NodeChoiceModal.instance is { Visible: true } rest) return rest.Choose(RestOption(rest));
         if (Find<EndView>(scene) is { Visible: true } && Find<EndRunButton>(scene) is { } endButton)
         {
@@ -289,6 +290,58 @@ public sealed class RunDirector
         return false;
     }
 
+    // at a hero node the first hero offered joins in the first empty slot; the order is kept as it is
+    bool Build(SnakeBuilderUI builder)
+    {
+        if (builder.manager is not { } manager || builder.mode == BuilderMode.None) return false;
+        var mode = builder.mode;
+        int before = builder.originalHeroes.Count;
+        bool heroNode = SnakeBuilderManager.CurrentNode() is { nodeType: PathNodeType.Hero };
+        bool nobody = false;
+        if (mode is BuilderMode.Add or BuilderMode.Pick)
+        {
+            int hero = builder.heroesInSelect.FirstOrDefault(id => !builder.IsLocked(id), -1);
+            if (hero < 0 && CheapestLocked(builder) is { } buy)
+            {
+                // nobody owned is left to offer: a player with the gold would unlock one here
+                builder.UnlockRequested(buy);
+                if (UnlockModal.instance?.OnBuyGold() == true) hero = buy;
+            }
+            int slot = builder.snakeSlots.IndexOf(SnakeBuilderUI.NoHero);
+            nobody = hero < 0;
+            if (nobody && heroNode) HeroNodesWithNobody++;
+            if (hero >= 0 && slot >= 0)
+            {
+                builder.dragDrop.TapGrid(hero);
+                builder.dragDrop.TapSlot(slot);
+            }
+        }
+        if (!manager.OnSave()) return false;
+        var party = PartyService.GetParty();
+        if (party.Distinct().Count() != party.Count) PartyRepeats++;
+        if (heroNode)
+        {
+            PartySizes.Add(party.Count);
+            if (party.Count != before + 1 && !nobody) HeroNodeMisgrowths++;
+        }
+        return true;
+    }
+
+    static int? CheapestLocked(SnakeBuilderUI builder)
+    {
+        int gold = BankService.GetSoftFunds();
+        int? best = null;
+        int bestCost = int.MaxValue;
+        foreach (var id in builder.heroesInSelect)
+        {
+            if (SnakeBuilderUI.Owned(id) || Hero.Registered(id) is not { } hero) continue;
+            if (PurchaseService.GetPurchase(hero.heroPurchaseID) is not { } price || price.costGold > gold || price.costGold >= bestCost) continue;
+            best = id;
+            bestCost = price.costGold;
+        }
+        return best;
+    }
+
     static bool PressFirst(List<UiButton> buttons)
     {
         foreach (var b in buttons)
@@ -318,6 +371,8 @@ public sealed class RunDirector
         if (Hurt() && rest.CanChoose(NodeChoiceModal.HealOption)) return NodeChoiceModal.HealOption;
         if (rest.CanChoose(NodeChoiceModal.ReviveOption)) return NodeChoiceModal.ReviveOption;
         if (rest.CanChoose(NodeChoiceModal.XpOption)) return NodeChoiceModal.XpOption;
+        // the builder keeps the order; going through it is the point
+        if (rest.CanChoose(NodeChoiceModal.OrderOption)) return NodeChoiceModal.OrderOption;
         return NodeChoiceModal.SkipOption;
     }
 

@@ -45,6 +45,13 @@ public sealed record SimResult
     /// <summary>A whole run: its heroes' levels at its end, and the upgrades chosen on the way.</summary>
     public IReadOnlyList<int> HeroLevels { get; init; } = Array.Empty<int>();
     public IReadOnlyList<string> UpgradesChosen { get; init; } = Array.Empty<string>();
+    /// <summary>A whole run: the party's size after each hero node, and the heroes unlocked at the end.</summary>
+    public IReadOnlyList<int> PartySizes { get; init; } = Array.Empty<int>();
+    public int HeroesUnlocked { get; init; }
+    /// <summary>Hero nodes after which the party had not grown by exactly one, and times the party held a hero twice.</summary>
+    public int HeroNodeMisgrowths { get; init; }
+    public int PartyRepeats { get; init; }
+    public int HeroNodesWithNobody { get; init; }
     /// <summary>Steps after which the run's save did not hold together (one map's grid and paths, nodes of it).</summary>
     public int SaveProblems { get; init; }
     /// <summary>Times a lead ran into a wall or river, and the most one lead took within any five seconds.</summary>
@@ -98,6 +105,13 @@ public sealed record SimResult
             foreach (var u in UpgradesChosen) w.WriteStringValue(u);
             w.WriteEndArray();
             w.WriteNumber("saveProblems", SaveProblems);
+            w.WriteStartArray("partySizes");
+            foreach (var n in PartySizes) w.WriteNumberValue(n);
+            w.WriteEndArray();
+            w.WriteNumber("heroesUnlocked", HeroesUnlocked);
+            w.WriteNumber("heroNodeMisgrowths", HeroNodeMisgrowths);
+            w.WriteNumber("partyRepeats", PartyRepeats);
+            w.WriteNumber("heroNodesWithNobody", HeroNodesWithNobody);
             w.WriteNumber("wallBumps", WallBumps);
             w.WriteNumber("wallBumpsIn5sMax", WallBumpsIn5sMax);
             w.WriteNumber("contentErrors", ContentErrors);

@@ -1,5 +1,6 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Sound;
 
 namespace Chainmarch.Game.Persistence;
@@ -46,18 +47,21 @@ public sealed class PurchaseService : Component
         return dict;
     }
 
-    public static Purchase? GetPurchase(string? id) => id != null && availablePurchases.TryGetValue(id, out var p) ? p : null;
+    // a hero's id may come in the older "heroName" spelling; the catalogue and saves use "hero_name"
+    public static Purchase? GetPurchase(string? id) => id != null && availablePurchases.TryGetValue(HeroPurchases.CanonicalID(id), out var p) ? p : null;
 
     /// <summary>The catalogue in its authored order.</summary>
     public static List<Purchase> GetCatalogue() => new(availablePurchases.Values);
 
-    public static bool IsOwned(string? id) => id != null && ownedPurchases.Contains(id);
+    public static bool IsOwned(string? id) => id != null && ownedPurchases.Contains(HeroPurchases.CanonicalID(id));
 
     public static List<string> GetOwnedPurchases() => new(ownedPurchases);
 
     public static bool AddPurchase(string? id)
     {
-        if (id == null || ownedPurchases.Contains(id)) return false;
+        if (string.IsNullOrEmpty(id)) return false;
+        id = HeroPurchases.CanonicalID(id);
+        if (ownedPurchases.Contains(id)) return false;
         ownedPurchases.Add(id);
         SaveState();
         Log.Info("Purchase added " + id);
@@ -82,8 +86,12 @@ public sealed class PurchaseService : Component
             Log.Info("Insufficient funds.");
             return false;
         }
-        AddPurchase(id);
-        BankService.WithdrawSoftFunds(purchase.costGold);
+        if (!BankService.WithdrawSoftFunds(purchase.costGold))
+        {
+            Log.Info("Insufficient funds.");
+            return false;
+        }
+        AddPurchase(purchase.purchaseID);
         EventManager.TriggerEvent(EventManager.SOUND_PLAY, SoundEvent.Purchase);
         Log.Info($"Purchase of {id} successful");
         return true;
@@ -97,7 +105,7 @@ public sealed class PurchaseService : Component
 
     public static void LoadFromSave()
     {
-        ownedPurchases = new List<string>(ProgressManager.GetPurchaseSave().purchaseIDs);
+        ownedPurchases = ProgressManager.GetPurchaseSave().purchaseIDs.Select(HeroPurchases.CanonicalID).Where(static id => id.Length > 0).Distinct().ToList();
         Log.Info($"Purchases LOADED {ownedPurchases.Count}");
     }
 

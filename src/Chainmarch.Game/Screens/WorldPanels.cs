@@ -4,10 +4,11 @@ using Chainmarch.Game.Boons;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.PartyBuilder;
 using Chainmarch.Game.RunMap;
+using Chainmarch.Game.Shop;
 
 namespace Chainmarch.Game.Screens;
 
-/// <summary>The world's panels that nodes open: the rest stop, the recruit screen and the end of the run.</summary>
+/// <summary>The world's panels that nodes open: the rest stop, the party builder and the end of the run.</summary>
 public sealed record WorldPanels(UiGroup rest, UiGroup snakebuilder, UiGroup end);
 
 public static class WorldPanelBuilder
@@ -29,8 +30,8 @@ public static class WorldPanelBuilder
         var modals = root.Loop.CreateEntity(ModalsName);
         var rest = Hidden(root, "RestView");
         NodeChoiceModal.Build(rest.Entity, rest, modals);
-        var recruit = Hidden(root, "RecruitView");
-        RecruitScreen.Build(recruit.Entity, recruit, modals);
+        var builder = Hidden(root, "BuilderView");
+        SnakeBuilderUI.Build(builder.Entity, builder, modals);
         var end = Hidden(root, "EndView");
         EndView.Build(end.Entity, end, modals);
         WorldRewardDisplay.Build(root);
@@ -41,8 +42,10 @@ public static class WorldPanelBuilder
         TreasureUI.Build(modals, boons);
         HeroSelectUI.Build(modals);
         RunStartNotice.Build(modals);
+        GameShopManager.Build(modals);
+        UnlockModal.Build(modals);
 
-        var panels = new WorldPanels(rest, recruit, end);
+        var panels = new WorldPanels(rest, builder, end);
         modals.AddComponent<BuiltPanels>(b => b.panels = panels);
         return panels;
     }

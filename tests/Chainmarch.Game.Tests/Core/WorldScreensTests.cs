@@ -28,7 +28,7 @@ public sealed class WorldScreensTests : IDisposable
         Assert.True(RunMetrics.RunIsLive);
         Assert.True(HeroSelectManager.instance!.ui!.Visible);
         var scene = game.Loop.Scenes.ActiveScene;
-        foreach (var name in new[] { "RestView", "RecruitView", "EndView", WorldPanelBuilder.ModalsName })
+        foreach (var name in new[] { "RestView", "BuilderView", "EndView", WorldPanelBuilder.ModalsName })
             Assert.Single(scene.RootEntities.SelectMany(r => new[] { r }.Concat(Descendants(r))), e => e.Name == name);
     }
 
