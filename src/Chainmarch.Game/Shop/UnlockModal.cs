@@ -146,10 +146,7 @@ public sealed class UnlockModal : Component
             return false;
         }
         int bought = heroID;
-        GameAnalytics.RecordEvent("HeroUnlock", new Dictionary<string, AnalyticsValue>
-        {
-            ["heroID"] = bought, ["softUnlock"] = true, ["goldBalance"] = BankService.GetSoftFunds(),
-        });
+        GameAnalytics.HeroUnlock(bought);
         HeroService.UnlockHero(bought);
         heroPurchaseID = "";
         heroID = HeroService.NoHero;

@@ -27,7 +27,7 @@ public class UsageEventTests
     public static TheoryData<string, string, string> WorldActions => new()
     {
         { "rest: heal", "RestSelect", """{"restOption":"Heal","runStage":2}""" },
-        { "recruit camp: take the first hero offered", "HeroSelect", """{"heroID":0,"runStage":2}""" },
+        { "party builder: a hero joins at a hero node", "HeroSelect", """{"heroID":0,"runStage":2}""" },
         { "menu: choose the pad", "ControlChoice", """{"controlType":1,"tutorialChoice":false}""" },
         { "menu: abandon the run", "RunAbandon", """{"runStage":2,"levelDungeon":"Forest","goldBalance":100}""" },
         { "end view: end the run", "RunComplete", """{"runStage":2,"levelDungeon":"Forest","goldBalance":100}""" },
@@ -42,10 +42,18 @@ public class UsageEventTests
         {
             case "rest: heal": Assert.True(NodeChoiceModal.instance!.Choose(NodeChoiceModal.HealOption)); break;
             case "menu: choose the pad": menu.OnControlToggle(1); break;
-            case "recruit camp: take the first hero offered":
-                var camp = PartyBuilder.RecruitScreen.instance!;
-                camp.OnBuilderOpen("");
-                Assert.True(camp.Recruit(camp.Candidates().Order().First()));
+            case "party builder: a hero joins at a hero node":
+                var grid = new MapNode?[8, 10];
+                grid[3, 2] = new MapNode(PathNodeType.Hero, new System.Numerics.Vector2(3, 2));
+                RunMetrics.currentGrid = grid;
+                RunMetrics.currentNode = new Chainmarch.Engine.Vector2Int(3, 2);
+                RunMetrics.currentArea = Area.Cave;
+                RunMetrics.availableHeroes.Remove(0);
+                EventManager.TriggerEvent(EventManager.SNAKEBUILDER_OPEN, "");
+                var builder = PartyBuilder.SnakeBuilderUI.instance!;
+                builder.dragDrop.TapGrid(0);
+                builder.dragDrop.TapSlot(builder.snakeSlots.IndexOf(PartyBuilder.SnakeBuilderUI.NoHero));
+                Assert.True(builder.manager!.OnSave());
                 break;
             case "menu: abandon the run": menu.OnAbandon(); break;
             case "end view: end the run": ShellManager.instance.Entity.AddComponent<EndRunButton>().EndRun(); break;

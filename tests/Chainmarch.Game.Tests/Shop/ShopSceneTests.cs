@@ -63,7 +63,8 @@ public sealed class ShopSceneTests : IDisposable
         BankService.SetSoftFunds(2400);
         Assert.True(PurchaseService.MakeGoldPurchase("hero_wizard"));
         HeroService.UnlockHero(4);
-        ShellManager.instance!.heroLoader!.OnRunEnd("");
+        RunManager.ResetRun(); // what a run end comes to
+        game.ReadSave(); // lets the ratings' wipe land before the restart
         game.Restart();
         Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED)));
         Assert.True(Hero.Registered(4)!.isUnlocked);
