@@ -2,6 +2,7 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.Input;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Sim;
 
 namespace Chainmarch.SaveSweep;

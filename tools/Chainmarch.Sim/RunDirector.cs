@@ -10,10 +10,12 @@ using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.PartyBuilder;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Shop;
 using Chainmarch.Game.Stats;
 using Chainmarch.Game.Tutorial;
+using Chainmarch.Game.Screens;
 
 namespace Chainmarch.Sim;
 

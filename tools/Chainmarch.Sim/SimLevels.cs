@@ -5,6 +5,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
+using Chainmarch.Game.Sandbox;
 
 namespace Chainmarch.Sim;
 

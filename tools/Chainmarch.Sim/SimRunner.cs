@@ -6,6 +6,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Shared;
 using Chainmarch.Game.Skills;
 

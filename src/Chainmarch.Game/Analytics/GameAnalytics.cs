@@ -42,7 +42,7 @@ public static class GameAnalytics
     {
         ["heroID"] = heroID,
         ["softUnlock"] = true,
-        ["goldBalance"] = Persistence.BankService.GetSoftFunds(),
+        ["goldBalance"] = Registries.BankService.GetSoftFunds(),
     });
 
     public static void RecordEvent(string name, IReadOnlyDictionary<string, AnalyticsValue>? parameters = null) =>

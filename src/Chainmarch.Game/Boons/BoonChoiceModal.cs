@@ -5,6 +5,7 @@ using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Screens;
 
 namespace Chainmarch.Game.Boons;

@@ -4,6 +4,7 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Screens;
 using Chainmarch.Game.Shared;
 using Chainmarch.Game.Stats;

@@ -3,6 +3,7 @@ using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Skills;
+using Chainmarch.Game.Sandbox;
 
 namespace Chainmarch.Game.Core;
 
@@ -52,7 +53,7 @@ public static class GameContent
         game.CheckedLevels ??= LevelContent.LoadContainers(root, report);
         game.CheckedProfiles ??= LevelContent.LoadProfiles(root, report, kinds);
         // the test glade places its own enemies; its layout only has to be a rectangle
-        LevelLayout.LoadChecked(MovementTestLayout.LayoutFile, root, report.File(MovementTestLayout.LayoutFile), "test glade", needsSpawn: false);
+        LevelLayout.LoadChecked(Sandbox.MovementTestLayout.LayoutFile, root, report.File(Sandbox.MovementTestLayout.LayoutFile), "test glade", needsSpawn: false);
         CrossCheck(game, templates, report);
 
         // each problem is already its own error or warning line; the summary only gathers them, so it adds none

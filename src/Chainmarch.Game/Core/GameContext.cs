@@ -4,6 +4,7 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Tutorial;
 
 namespace Chainmarch.Game.Core;

@@ -1,5 +1,6 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 
 namespace Chainmarch.Game.Core;

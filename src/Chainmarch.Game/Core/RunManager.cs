@@ -1,6 +1,7 @@
 using System.Collections;
 using Chainmarch.Engine;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 
 namespace Chainmarch.Game.Core;
 

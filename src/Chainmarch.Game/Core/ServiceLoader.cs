@@ -1,5 +1,6 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 
 namespace Chainmarch.Game.Core;
 

@@ -5,6 +5,7 @@ using Chainmarch.Engine.Rendering;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Sound;
 
 namespace Chainmarch.Game.Drops;

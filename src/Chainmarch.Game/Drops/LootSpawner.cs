@@ -3,6 +3,7 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.Rendering;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Stats;
 
 namespace Chainmarch.Game.Drops;

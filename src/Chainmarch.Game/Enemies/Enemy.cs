@@ -2,6 +2,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
 using Chainmarch.Game.Shared;
 using Chainmarch.Game.Stats;
+using Chainmarch.Game.Registries;
 
 namespace Chainmarch.Game.Enemies;
 

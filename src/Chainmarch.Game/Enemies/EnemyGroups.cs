@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 
 namespace Chainmarch.Game.Enemies;
 

@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Chainmarch.Engine;
 using Chainmarch.Engine.Rendering;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 
 namespace Chainmarch.Game.Enemies;
 

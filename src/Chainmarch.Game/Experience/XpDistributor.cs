@@ -3,6 +3,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 
 namespace Chainmarch.Game.Experience;
 

@@ -109,7 +109,7 @@ public sealed class LevelHud : Component
         MarchPrompt.Build(ui, manager, party);
         PausedLabel.Build(ui);
         // shown when the player chose the on-screen pad over swiping
-        MovementTestHud.BuildPad(ui).Entity.AddComponent<HudZone>();
+        OnScreenPad.Build(ui).Entity.AddComponent<HudZone>();
 
         return ui.AddComponent<LevelHud>(h =>
         {

@@ -4,6 +4,7 @@ using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Spawner;
 
 namespace Chainmarch.Game.Levels;

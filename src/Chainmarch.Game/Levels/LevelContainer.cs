@@ -51,8 +51,8 @@ public sealed class LevelContainer
             return false;
         }
         levelAsset = Entity.Create("Layout " + levelID, parent);
-        MovementTestLayout.BuildGround(levelAsset, Layout, TileSheet, StableSeed(levelID));
-        MovementTestLayout.BuildObstacles(levelAsset, Layout);
+        LayoutBuilder.Ground(levelAsset, Layout, TileSheet, StableSeed(levelID));
+        LayoutBuilder.Obstacles(levelAsset, Layout);
         levelSpawnPoints = Entity.Create("SpawnPoints", levelAsset);
         for (int i = 0; i < Layout.SpawnCells.Count; i++)
         {

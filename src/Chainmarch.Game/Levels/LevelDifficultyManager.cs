@@ -8,6 +8,7 @@ using Chainmarch.Game.Analytics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Sound;
 using Chainmarch.Game.Spawner;
 using Chainmarch.Game.Tutorial;
@@ -108,7 +109,7 @@ public sealed class LevelDifficultyManager : Component
         if (PartyService.GetPartySize() == 0)
         {
             Log.Warning("Level: no party saved or checkpointed; the starting party marches");
-            PartyService.UpdateParty(TestLayoutEnemies.DefaultParty.ToList());
+            PartyService.UpdateParty(PartyService.DefaultParty.ToList());
         }
         // a run's first level has no checkpoint yet; a repeat of it must still bring a party back
         if (RunMetrics.checkpointParty.Count == 0) RunMetrics.checkpointParty = PartyService.GetParty();

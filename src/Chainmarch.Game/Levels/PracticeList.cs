@@ -3,6 +3,7 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Screens;
 
 namespace Chainmarch.Game.Levels;

@@ -4,6 +4,7 @@ using Chainmarch.Engine.UI;
 using Chainmarch.Game.Analytics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Screens;
 
 namespace Chainmarch.Game.Levels;

@@ -7,6 +7,7 @@ using Chainmarch.Engine.Physics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Shared;
 using Chainmarch.Game.Sound;
 using Chainmarch.Game.Stats;

@@ -37,7 +37,7 @@ public sealed partial class PartyManager : Component, IHeroHolderMerger
     public void RemoveMember(Entity member)
     {
         if (partyMembers.Remove(member) && isHeroParty && HeroIdOf(member) is { } id)
-            Persistence.PartyService.RemoveHero(id);
+            Registries.PartyService.RemoveHero(id);
         SetCurrentLead();
     }
 

@@ -4,6 +4,7 @@ using Chainmarch.Engine.Physics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Sound;
 using Chainmarch.Game.Stats;
 

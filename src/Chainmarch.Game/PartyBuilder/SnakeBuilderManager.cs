@@ -3,6 +3,7 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Analytics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Stats;
 

@@ -8,6 +8,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Sound;
 
 namespace Chainmarch.Game.PauseMenu;

@@ -1,6 +1,7 @@
 using Chainmarch.Engine;
 using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Registries;
 
 namespace Chainmarch.Game.Persistence;
 

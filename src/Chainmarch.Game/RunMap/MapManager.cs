@@ -2,6 +2,7 @@ using System.Collections;
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 
 namespace Chainmarch.Game.RunMap;
 

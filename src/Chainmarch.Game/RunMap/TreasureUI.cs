@@ -7,6 +7,7 @@ using Chainmarch.Engine.UI;
 using Chainmarch.Game.Boons;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Screens;
 using Chainmarch.Game.Sound;
 

@@ -9,6 +9,7 @@ using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Skills;
 
 namespace Chainmarch.Game.Sandbox;

@@ -1,4 +1,5 @@
 using Chainmarch.Engine;
+using Chainmarch.Game.Sandbox;
 
 namespace Chainmarch.Game.Screens;
 
@@ -8,7 +9,7 @@ public static class LevelScreen
     public static void Build(Scene scene)
     {
         // the world's test button asks for the movement test glade instead of a fight
-        if (Levels.MovementTestLayout.ConsumeRequest() && Levels.MovementTestLayout.Build(scene) != null) return;
+        if (Sandbox.MovementTestLayout.ConsumeRequest() && Sandbox.MovementTestLayout.Build(scene) != null) return;
         Levels.AreaLevel.Build(scene);
     }
 }

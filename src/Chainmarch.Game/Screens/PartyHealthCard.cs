@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Chainmarch.Engine;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Shared;
 

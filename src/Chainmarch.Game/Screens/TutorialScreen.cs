@@ -42,12 +42,12 @@ public static class TutorialScreen
         // a fresh run's effects (bumps hurt, the party's room), whether or not the world began a run before
         RunMetrics.ResetRunEffects();
         // the tutorial's party is its own: the lead it teaches with and the hero it finds
-        Persistence.PartyService.UpdateParty(new List<int>());
+        Registries.PartyService.UpdateParty(new List<int>());
         EnemyContent.EnsureLoaded(loop);
 
-        MovementTestLayout.BuildGround(root, layout.Cells, Tiles, 27);
-        MovementTestLayout.BuildObstacles(root, layout.Cells);
-        var camera = MovementTestLayout.BuildCamera(root, layout.Cells);
+        LayoutBuilder.Ground(root, layout.Cells, Tiles, 27);
+        LayoutBuilder.Obstacles(root, layout.Cells);
+        var camera = LayoutBuilder.Camera(root, layout.Cells);
 
         var enemies = Entity.Create("Enemies", root);
         enemies.AddComponent<EnemyManager>();

@@ -4,8 +4,10 @@ using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Engine.Art;
+using Chainmarch.Game.Sandbox;
 
 namespace Chainmarch.Game.Screens;
 
@@ -39,7 +41,7 @@ public static class WorldScreen
         // the gold and the ways out stay with the map and the chart
         var hud = Ui.Element(root, "WorldHud");
         GoldCounter(hud.Entity);
-        if (DeveloperMode.On) Levels.MovementTestLayout.AddWorldButton(hud.Entity);
+        if (DeveloperMode.On) Sandbox.MovementTestLayout.AddWorldButton(hud.Entity);
         // last, so its window opens in front of everything else
         Levels.PracticeList.AddWorldPanel(hud.Entity);
         switcher.worldObjects.Add(hud.Entity);
@@ -251,7 +253,7 @@ public sealed class WorldParty : Component
     public static List<int> MarchingParty()
     {
         var party = PartyService.GetParty();
-        return party.Count > 0 ? party : Levels.TestLayoutEnemies.DefaultParty.ToList();
+        return party.Count > 0 ? party : PartyService.DefaultParty.ToList();
     }
 
     protected override void Awake()

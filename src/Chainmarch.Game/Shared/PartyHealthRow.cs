@@ -4,6 +4,7 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Stats;
 
 namespace Chainmarch.Game.Shared;

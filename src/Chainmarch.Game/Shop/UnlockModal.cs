@@ -7,6 +7,7 @@ using Chainmarch.Game.Analytics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Screens;
 
 namespace Chainmarch.Game.Shop;

@@ -2,6 +2,7 @@ using Chainmarch.Engine;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 
 namespace Chainmarch.Game.Skills;
 

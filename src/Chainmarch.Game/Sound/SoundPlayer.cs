@@ -2,6 +2,7 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.Audio;
 using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Screens;
 
 namespace Chainmarch.Game.Sound;
 

@@ -5,6 +5,7 @@ using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 
 namespace Chainmarch.Game.Spawner;
 

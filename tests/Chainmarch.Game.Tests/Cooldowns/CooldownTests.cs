@@ -2,6 +2,7 @@ using Chainmarch.Game.Cooldowns;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Skills;
 using Chainmarch.Game.Tests.Fights;
 

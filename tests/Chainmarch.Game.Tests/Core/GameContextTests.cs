@@ -4,6 +4,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Drops;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.TestSupport;
 
 namespace Chainmarch.Game.Tests.Core;

@@ -2,6 +2,7 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Screens;
 using Chainmarch.Game.Stats;

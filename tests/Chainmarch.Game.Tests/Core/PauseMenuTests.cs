@@ -224,7 +224,7 @@ public class PauseMenuTests
         Assert.True(game.RunUntil(() => game.Names().Contains(EventManager.GAME_STARTED) && Engine.Platform.Analytics.IsCollecting));
         Assert.True(RunMetrics.RunIsLive);
         RunMetrics.stepsCompleted = 3;
-        Chainmarch.Game.Persistence.BankService.AddSoftFunds(40);
+        Chainmarch.Game.Registries.BankService.AddSoftFunds(40);
         var menu = ShellManager.instance!.Entity.GetComponentInChildren<PauseMenuManager>()!;
         menu.Open();
         Assert.True(menu.abandonButton!.Interactable);

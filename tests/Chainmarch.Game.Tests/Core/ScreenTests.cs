@@ -3,6 +3,7 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Sandbox;
 using Chainmarch.Game.Screens;
 using Chainmarch.Game.Tutorial;
@@ -55,7 +56,7 @@ public class ScreenTests : IDisposable
         Open(LevelIds.Shop);
         Open(LevelIds.World);
         var shown = Active.Find("Card")!.Children.Where(c => c.Name.StartsWith("Hero")).Select(c => c.Name);
-        Assert.Equal(Levels.TestLayoutEnemies.DefaultParty.Select(id => "Hero" + id), shown);
+        Assert.Equal(PartyService.DefaultParty.Select(id => "Hero" + id), shown);
     }
 
     // every screen the world leads to says in one line what it is for, and has a button that leads back

@@ -5,6 +5,7 @@ using Chainmarch.Game.Party;
 using Chainmarch.Game.PauseMenu;
 using Chainmarch.Game.Sound;
 using Chainmarch.Game.Tutorial;
+using Chainmarch.Game.Screens;
 
 namespace Chainmarch.Game.Tests.Core;
 

@@ -3,8 +3,10 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Analytics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Tutorial;
+using Chainmarch.Game.Screens;
 
 namespace Chainmarch.Game.Tests.Core;
 

@@ -7,6 +7,7 @@ using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Screens;
 using Chainmarch.Game.Tests.Party;
 using Chainmarch.Game.Tutorial;
+using Chainmarch.Game.Sandbox;
 
 namespace Chainmarch.Game.Tests.Core;
 

@@ -1,6 +1,7 @@
 using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Screens;
 using Chainmarch.Game.Tutorial;

@@ -5,6 +5,7 @@ using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Enemies.Bosses;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Tests.Party;
 
 namespace Chainmarch.Game.Tests.Enemies;

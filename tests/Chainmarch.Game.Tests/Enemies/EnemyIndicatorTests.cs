@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainmarch.Engine;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Tests.Party;
 
 namespace Chainmarch.Game.Tests.Enemies;

@@ -5,6 +5,7 @@ using Chainmarch.Game.Experience;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Skills;
 using Chainmarch.Game.Stats;
 using Chainmarch.Game.Tests.Fights;

@@ -3,6 +3,7 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Spawner;
 using Chainmarch.TestSupport;
 

@@ -5,9 +5,11 @@ using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Tests.Core;
 using Chainmarch.Game.Tutorial;
+using Chainmarch.Game.Sandbox;
 
 namespace Chainmarch.Game.Tests.Fights;
 

@@ -4,6 +4,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Spawner;
 using Chainmarch.TestSupport;

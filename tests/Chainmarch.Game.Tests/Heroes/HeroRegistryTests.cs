@@ -4,9 +4,11 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Stats;
 using Chainmarch.Game.Tests.Core;
 using Chainmarch.Game.Tutorial;
+using Chainmarch.Game.Sandbox;
 
 namespace Chainmarch.Game.Tests.Heroes;
 

@@ -4,6 +4,7 @@ using Chainmarch.Engine.Rendering;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Drops;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Stats;
 using Chainmarch.Game.Tests.Party;
 

@@ -5,6 +5,8 @@ using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Levels;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
+using Chainmarch.Game.Sandbox;
 
 namespace Chainmarch.Game.Tests.Party;
 
@@ -23,7 +25,7 @@ public class TestGladeTests
         using var f = new LevelFixture();
         var party = Glade(f);
 
-        Assert.Equal(TestLayoutEnemies.DefaultParty, PartyService.GetParty());
+        Assert.Equal(PartyService.DefaultParty, PartyService.GetParty());
         Assert.Equal(3, party.GetPartySizeLocal());
         Assert.DoesNotContain(f.Logged, l => l.level != LogLevel.Info);
         var counter = f.Loop.Scenes.ActiveScene.Find("Enemies")!.GetComponent<EnemyManager>()!;

@@ -4,6 +4,7 @@ using Chainmarch.Engine;
 using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Stats;
 

@@ -1,6 +1,7 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Sound;
 
 namespace Chainmarch.Game.Tests.Persistence;

@@ -3,6 +3,7 @@ using Chainmarch.Engine;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.PartyBuilder;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Stats;
 

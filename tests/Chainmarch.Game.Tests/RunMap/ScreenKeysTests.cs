@@ -3,7 +3,9 @@ using Chainmarch.Engine.UI;
 using Chainmarch.Game.Boons;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
+using Chainmarch.Game.Screens;
 
 namespace Chainmarch.Game.Tests.RunMap;
 

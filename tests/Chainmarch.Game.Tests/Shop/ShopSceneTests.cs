@@ -4,6 +4,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.PartyBuilder;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Screens;
 using Chainmarch.Game.Shop;
 using Chainmarch.Game.Tests.Core;

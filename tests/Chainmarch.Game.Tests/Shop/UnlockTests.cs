@@ -5,6 +5,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.PartyBuilder;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Shop;
 using Chainmarch.Game.Tests.RunMap;

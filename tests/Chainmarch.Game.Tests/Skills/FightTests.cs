@@ -4,6 +4,7 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Skills;
 using Chainmarch.Game.Tests.Party;
 

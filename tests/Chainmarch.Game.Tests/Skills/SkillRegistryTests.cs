@@ -2,6 +2,7 @@ using System.Numerics;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Skills;
 
 namespace Chainmarch.Game.Tests.Skills;

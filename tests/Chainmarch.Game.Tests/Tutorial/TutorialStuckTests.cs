@@ -4,6 +4,7 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Drops;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Tutorial;
 
 namespace Chainmarch.Game.Tests.Tutorial;

@@ -1,7 +1,8 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
 
-namespace Chainmarch.Game.Persistence;
+namespace Chainmarch.Game.Registries;
 
 /// <summary>The player's gold. It lives in the run record and is saved on every change.</summary>
 public sealed class BankService : Component

@@ -2,8 +2,9 @@ using Chainmarch.Engine;
 using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Sound;
+using Chainmarch.Game.Persistence;
 
-namespace Chainmarch.Game.Persistence;
+namespace Chainmarch.Game.Registries;
 
 /// <summary>The gold catalogue and the purchases the player owns; owned purchases outlive runs.</summary>
 public sealed class PurchaseService : Component

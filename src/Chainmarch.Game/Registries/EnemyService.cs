@@ -1,7 +1,8 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
 
-namespace Chainmarch.Game.Persistence;
+namespace Chainmarch.Game.Registries;
 
 /// <summary>The enemies alive in the level. Not saved.</summary>
 public sealed class EnemyService : Component

@@ -5,9 +5,11 @@ using Chainmarch.Engine.Input;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Screens;
+using Chainmarch.Game.Core;
 
-namespace Chainmarch.Game.Core;
+namespace Chainmarch.Game.Screens;
 
 /// <summary>
 /// Offers the first hero of a run. The run controller starts a run by itself as soon as the world is shown

@@ -8,9 +8,12 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Stats;
 
-namespace Chainmarch.Game.Levels;
+using Chainmarch.Game.Levels;
+
+namespace Chainmarch.Game.Sandbox;
 
 /// <summary>
 /// A glade for trying the lead's steering in the level scene: tree walls, a river with a ford, the party's first
@@ -63,77 +66,15 @@ public static class MovementTestLayout
         var layout = LevelLayout.Load(LayoutFile);
         if (layout == null) return null;
         var root = scene.CreateEntity(RootName);
-        BuildGround(root, layout, Tiles, 11);
-        BuildObstacles(root, layout);
-        var camera = BuildCamera(root, layout);
+        LayoutBuilder.Ground(root, layout, Tiles, 11);
+        LayoutBuilder.Obstacles(root, layout);
+        var camera = LayoutBuilder.Camera(root, layout);
         var lead = TestLayoutEnemies.Populate(root, layout, camera) ?? SpawnLead(root, layout, camera);
         var hud = MovementTestHud.Build(root, lead);
         if (root.GetComponentInChildren<Enemies.EnemyIndicator>() is { } arrow) arrow.hud = hud.info?.Entity.Parent;
         // the glade's kills drop loot as a fight's do
         Entity.Create("Loot", root).AddComponent<Drops.LootSpawner>(l => l.boonPrefabs = Drops.LootContent.BoonLootBlueprints(root.Loop));
         return root;
-    }
-
-    /// <summary>The layout drawn from a tile sheet; the seed picks the ground and decor variants, so a layout always looks alike.</summary>
-    internal static void BuildGround(Entity root, LevelLayout layout, string tiles, int seed)
-    {
-        var floor = Entity.Create("Ground", root);
-        var map = floor.AddComponent<TileMapRenderer>();
-        map.Resize(layout.Width, layout.Height);
-        var water = floor.AddComponent<WaterTiles>(w => { w.frameA = $"{tiles}/water_0"; w.frameB = $"{tiles}/water_1"; });
-        var rng = new Random(seed);
-        for (int y = 0; y < layout.Height; y++)
-            for (int x = 0; x < layout.Width; x++)
-            {
-                string tile;
-                switch (layout[x, y])
-                {
-                    case LevelLayout.Wall:
-                        // a trunk where the trees face open ground to the south, canopy elsewhere
-                        tile = layout.IsWall(x, y - 1) ? $"{tiles}/wall_top" : $"{tiles}/wall";
-                        break;
-                    case LevelLayout.River:
-                        if (!layout.IsRiver(x, y + 1)) tile = $"{tiles}/edge_n";
-                        else
-                        {
-                            tile = (x + y) % 2 == 0 ? $"{tiles}/water_0" : $"{tiles}/water_1";
-                            water.Add(x, y);
-                        }
-                        break;
-                    case LevelLayout.Decor:
-                        tile = $"{tiles}/decor_{rng.Next(3)}";
-                        break;
-                    default:
-                        int roll = rng.Next(100);
-                        tile = roll < 55 ? $"{tiles}/ground_0" : roll < 75 ? $"{tiles}/ground_1" : roll < 90 ? $"{tiles}/ground_2" : $"{tiles}/ground_3";
-                        break;
-                }
-                map.SetTile(x, y, tile);
-            }
-    }
-
-    internal static void BuildObstacles(Entity root, LevelLayout layout)
-    {
-        var obstacles = Entity.Create("Obstacles", root);
-        foreach (var (x, y, length, kind) in layout.SolidRuns())
-        {
-            var e = Entity.Create(kind == LevelLayout.River ? "River" : "Wall", obstacles);
-            e.Tag = kind == LevelLayout.River ? CharacterMovement.RiverTag : CharacterMovement.WallTag;
-            e.Position2 = new Vector2(x + length / 2f, y + 0.5f);
-            e.AddComponent<BoxCollider>(b => b.Size = new Vector2(length, 1f));
-        }
-    }
-
-    internal static FollowCamera BuildCamera(Entity root, LevelLayout layout)
-    {
-        var e = Entity.Create("Main Camera", root);
-        // a little closer than the default view, so the follow is felt
-        e.AddComponent<Camera>(c => { c.Background = Color.Ink; c.MinVisibleArtPixels = new Vector2(400, 225); });
-        return e.AddComponent<FollowCamera>(f =>
-        {
-            f.Damping = 5f;
-            f.Bounds = new RectF(0, 0, layout.Width, layout.Height);
-        });
     }
 
     /// <summary>The hero at party position 0 (the first unlocked hero when the party is empty) walks as the lead.</summary>

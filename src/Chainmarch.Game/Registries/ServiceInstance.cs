@@ -1,7 +1,8 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
 
-namespace Chainmarch.Game.Persistence;
+namespace Chainmarch.Game.Registries;
 
 /// <summary>Finds the one live component of a service kind in the running game, for the `instance` accessors.</summary>
 internal static class ServiceInstance

@@ -2,8 +2,9 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
 
-namespace Chainmarch.Game.Persistence;
+namespace Chainmarch.Game.Registries;
 
 /// <summary>The level registry with unlocks and best ratings, and the list of unlocked areas.</summary>
 public sealed partial class LevelService : Component

@@ -1,6 +1,7 @@
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
 
-namespace Chainmarch.Game.Persistence;
+namespace Chainmarch.Game.Registries;
 
 /// <summary>
 /// The fixed level registry: one level per fight layout (each area at Easy, Moderate and Hard), in the order the

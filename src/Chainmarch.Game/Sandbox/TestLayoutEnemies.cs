@@ -6,8 +6,11 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Enemies;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 
-namespace Chainmarch.Game.Levels;
+using Chainmarch.Game.Levels;
+
+namespace Chainmarch.Game.Sandbox;
 
 /// <summary>
 /// The test glade's fight: the hero party from the party registry (heroes 0, 1 and 2 when it is empty), a few
@@ -15,8 +18,6 @@ namespace Chainmarch.Game.Levels;
 /// </summary>
 public static class TestLayoutEnemies
 {
-    public static readonly int[] DefaultParty = { 0, 1, 2 };
-
     // cells (y grows northwards) and the kinds of each group, lead first
     static readonly (int x, int y, string[] kinds)[] Groups =
     {
@@ -47,7 +48,7 @@ public static class TestLayoutEnemies
             return null;
         }
         party.cam = camera;
-        if (PartyService.GetPartySize() == 0) PartyService.UpdateParty(DefaultParty.ToList());
+        if (PartyService.GetPartySize() == 0) PartyService.UpdateParty(PartyService.DefaultParty.ToList());
         party.OnLevelStart("");
 
         foreach (var (x, y, kinds) in Groups)

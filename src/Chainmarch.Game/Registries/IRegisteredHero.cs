@@ -1,4 +1,6 @@
-namespace Chainmarch.Game.Persistence;
+using Chainmarch.Game.Persistence;
+
+namespace Chainmarch.Game.Registries;
 
 /// <summary>What the hero registry needs of a hero; the hero component implements it.</summary>
 public interface IRegisteredHero

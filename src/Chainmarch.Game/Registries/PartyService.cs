@@ -1,11 +1,15 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
 
-namespace Chainmarch.Game.Persistence;
+namespace Chainmarch.Game.Registries;
 
 /// <summary>The party as hero ids in order; position 0 is the lead.</summary>
 public sealed class PartyService : Component
 {
+    /// <summary>The knight, the ranger and the alchemist: who marches when nothing chose a party.</summary>
+    public static readonly int[] DefaultParty = { 0, 1, 2 };
+
     public const int NotFound = 999;
 
     static List<int> partyList { get => S.partyList; set => S.partyList = value; }

@@ -1,4 +1,6 @@
-namespace Chainmarch.Game.Persistence;
+using Chainmarch.Game.Persistence;
+
+namespace Chainmarch.Game.Registries;
 
 /// <summary>One entry of the gold catalogue.</summary>
 public sealed class Purchase

@@ -1,4 +1,6 @@
-namespace Chainmarch.Game.Persistence;
+using Chainmarch.Game.Persistence;
+
+namespace Chainmarch.Game.Registries;
 
 /// <summary>One registered level.</summary>
 public sealed class LevelData

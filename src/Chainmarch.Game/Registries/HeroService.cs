@@ -1,7 +1,8 @@
 using Chainmarch.Engine;
 using Chainmarch.Game.Core;
+using Chainmarch.Game.Persistence;
 
-namespace Chainmarch.Game.Persistence;
+namespace Chainmarch.Game.Registries;
 
 /// <summary>Every hero of the game by id, and the entity that stands for each hero in the current level.</summary>
 public sealed class HeroService : Component

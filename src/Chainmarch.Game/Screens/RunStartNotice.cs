@@ -5,8 +5,9 @@ using Chainmarch.Engine.Platform;
 using Chainmarch.Engine.UI;
 using Chainmarch.Game.Persistence;
 using Chainmarch.Game.Screens;
+using Chainmarch.Game.Core;
 
-namespace Chainmarch.Game.Core;
+namespace Chainmarch.Game.Screens;
 
 /// <summary>A friendly word with a tip for a returning player, shown once at the first run start after three finished runs.</summary>
 public sealed class RunStartNotice : Component

@@ -7,10 +7,12 @@ using Chainmarch.Engine.UI;
 using Chainmarch.Game.Analytics;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.RunMap;
 using Chainmarch.Game.Screens;
+using Chainmarch.Game.Core;
 
-namespace Chainmarch.Game.Core;
+namespace Chainmarch.Game.Screens;
 
 /// <summary>The end of the run: what it crossed, every hero of the game, and the button that closes it.</summary>
 public sealed class EndView : Component

@@ -6,9 +6,12 @@ using Chainmarch.Game.Core;
 using Chainmarch.Game.Heroes;
 using Chainmarch.Game.Party;
 using Chainmarch.Game.Persistence;
+using Chainmarch.Game.Registries;
 using Chainmarch.Game.Screens;
 
-namespace Chainmarch.Game.Levels;
+using Chainmarch.Game.Levels;
+
+namespace Chainmarch.Game.Sandbox;
 
 /// <summary>
 /// The movement test's overlay and steering: swipe, continuous-swipe and tap detectors, the on-screen pad,
@@ -60,7 +63,7 @@ public sealed class MovementTestHud : Component
         tapToggle.Entity.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(8, -56), new Vector2(96, 20));
         hud.tapLabel = Label(tapToggle.Entity);
 
-        hud.pad = BuildPad(ui, hud.padButtons);
+        hud.pad = OnScreenPad.Build(ui, hud.padButtons);
         foreach (var piece in new[] { back.Entity, padToggle.Entity, tapToggle.Entity, hud.pad.Entity }) piece.AddComponent<HudZone>();
         hud.RefreshLabels();
         return hud;
@@ -71,35 +74,6 @@ public sealed class MovementTestHud : Component
         var t = Ui.Text(button, "Label", "", 1, TextAlign.Center);
         t.Rect.Stretch(4, 2, 4, 3);
         return t;
-    }
-
-    // four 32-unit buttons in a cross at the bottom right, hidden unless the pad is the chosen control
-    internal static VirtualButtonController BuildPad(Entity ui, List<(UiImage image, string sprite)>? padButtons = null)
-    {
-        var panel = Ui.Element(ui, "VirtualPad");
-        panel.Place(UiAnchor.BottomRight, new Vector2(-12, -12), new Vector2(96, 96));
-        panel.Entity.AddComponent<UiGroup>();
-        UiRect Button(string name, Vector2 at)
-        {
-            var sprite = $"ui_pad/{name}";
-            var img = Ui.Image(panel.Entity, name, UiSkin.Pick(sprite));
-            if (img.Sprite == null) img.Color = UiSkin.FlatButton;
-            img.Rect.Place(UiAnchor.TopLeft, at, new Vector2(32, 32));
-            padButtons?.Add((img, sprite));
-            return img.Rect;
-        }
-        var up = Button("up", new Vector2(32, 0));
-        var left = Button("left", new Vector2(0, 32));
-        var right = Button("right", new Vector2(64, 32));
-        var down = Button("down", new Vector2(32, 64));
-        return panel.Entity.AddComponent<VirtualButtonController>(v =>
-        {
-            v.vbPanel = panel.Entity;
-            v.upButton = up;
-            v.downButton = down;
-            v.leftButton = left;
-            v.rightButton = right;
-        });
     }
 
     public void TogglePad()
