@@ -76,8 +76,8 @@ public class RunPlayTests
     [Fact]
     public void A_run_whose_party_falls_ends_there_as_lost()
     {
-        // fights left uncapped: with this seed the bot's party falls long before the run's end
-        using var runner = new SimRunner(Run(2, fightSeconds: null));
+        // fights left uncapped: with this seed the bot's party of two falls in the first area
+        using var runner = new SimRunner(Run(11, fightSeconds: null));
         var result = runner.Run();
 
         Assert.True(result.Errors == 0, result.FirstError);
