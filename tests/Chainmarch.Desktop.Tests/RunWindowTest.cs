@@ -151,7 +151,7 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
     }
 
     // The shipped content with every fight in a small walled yard, and every area sending one enemy at a time,
-    // one more for each node walked: a real fight, won by the heroes' own skills in seconds.
+    // one more for each node walked: a real fight, won by the heroes' own skills in seconds, worth 1 XP a kill.
     static string ShortFights(string root)
     {
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
@@ -178,6 +178,8 @@ public sealed partial class RunWindowTest : IClassFixture<XvfbDisplay>
             (@"""maxEnemies"": \d+", @"""maxEnemies"": 1"), (@"""lowerLimit"": \d+", @"""lowerLimit"": 1"),
             (@"""upperLimit"": \d+", @"""upperLimit"": 1"), (@"""groupMean"": \d+", @"""groupMean"": 1"),
             (@"""groupMargin"": \d+", @"""groupMargin"": 0"));
+        // too little experience for a level: the award screen goes on by itself (its choice has a test of its own)
+        Rewrite(Path.Combine(root, "data", "enemies.json"), (@"""xpReward"": \d+", @"""xpReward"": 1"));
         return root;
     }
 
