@@ -179,8 +179,10 @@ public sealed class PauseMenuManager : Component
     {
         int stored = Prefs.GetInt(SettingsKeys.WindowScale, 0);
         if (stored >= SettingsKeys.MinScale && stored <= SettingsKeys.MaxScale) return stored;
-        int shown = 1;
-        foreach (var c in Loop.UI.Canvases) shown = Math.Max(shown, c.ScaleFactor);
+        // nothing chosen yet: the window as it is, in whole steps of the picture's own size (the host scales the
+        // picture, so the canvases themselves draw at 1x)
+        var window = Loop.Input.WindowSize;
+        int shown = Math.Min(window.X / 640, window.Y / 360);
         return Math.Clamp(shown, SettingsKeys.MinScale, SettingsKeys.MaxScale);
     }
 
