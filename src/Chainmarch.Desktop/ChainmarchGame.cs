@@ -309,9 +309,11 @@ public sealed class ChainmarchGame : XnaGame
 
     // A display without a window manager may refuse fullscreen (or a size) and leave the window as it was: the picture
     // then follows the window the player sees, not the size asked for, or the window shows a corner of a larger one.
+    readonly NativeDisplay.X11WindowSize x11Size = new();
+
     void MatchWindow()
     {
-        var b = NativeDisplay.X11WindowSize(Window.Handle) is { } x ? new Rectangle(0, 0, x.Width, x.Height) : Window.ClientBounds;
+        var b = x11Size.Of(Window.Handle) is { } x ? new Rectangle(0, 0, x.Width, x.Height) : Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return; // minimised
         var bb = GraphicsDevice.PresentationParameters;
         if (b.Width == bb.BackBufferWidth && b.Height == bb.BackBufferHeight) return;
@@ -360,6 +362,7 @@ public sealed class ChainmarchGame : XnaGame
     protected override void UnloadContent()
     {
         renderer?.Dispose();
+        x11Size.Dispose();
         base.UnloadContent();
     }
 }

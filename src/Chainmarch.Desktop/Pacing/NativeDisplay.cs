@@ -122,40 +122,46 @@ static class NativeDisplay
     static extern int XGetWindowAttributes(IntPtr display, IntPtr window, IntPtr attributes);
 
     const int SysWmX11 = 2;
-    static GetWindowWmInfo? wmInfo;
-    static bool x11Missing;
 
     /// <summary>
     /// The window's size as the X server has it; null off X11. SDL reports the size it asked for, which a display
-    /// without a window manager may never grant (fullscreen there leaves the window as it was).
+    /// without a window manager may never grant (fullscreen there leaves the window as it was). One per window:
+    /// it is asked every frame, so it keeps its lookup and its buffers.
     /// </summary>
-    public static (int Width, int Height)? X11WindowSize(IntPtr sdlWindow)
+    public sealed class X11WindowSize : IDisposable
     {
-        if (x11Missing || sdlWindow == IntPtr.Zero || !OperatingSystem.IsLinux()) return null;
-        var info = Marshal.AllocHGlobal(256);
-        var attributes = Marshal.AllocHGlobal(512);
-        try
+        GetWindowWmInfo? wmInfo;
+        bool missing;
+        readonly IntPtr info = Marshal.AllocHGlobal(256);
+        readonly IntPtr attributes = Marshal.AllocHGlobal(512);
+
+        public (int Width, int Height)? Of(IntPtr sdlWindow)
         {
-            if (wmInfo == null)
+            if (missing || sdlWindow == IntPtr.Zero || !OperatingSystem.IsLinux()) return null;
+            try
             {
-                if (LoadSdl() is not { } lib || Export<GetWindowWmInfo>(lib, "SDL_GetWindowWMInfo") is not { } f) { x11Missing = true; return null; }
-                wmInfo = f;
+                if (wmInfo == null)
+                {
+                    if (LoadSdl() is not { } lib || Export<GetWindowWmInfo>(lib, "SDL_GetWindowWMInfo") is not { } f) { missing = true; return null; }
+                    wmInfo = f;
+                }
+                for (int i = 0; i < 256; i++) Marshal.WriteByte(info, i, 0);
+                Marshal.WriteByte(info, 0, 2); // the SDL version this layout is for: 2.0.x
+                if (wmInfo(sdlWindow, info) == 0 || Marshal.ReadInt32(info, 4) != SysWmX11) { missing = true; return null; }
+                var display = Marshal.ReadIntPtr(info, 8);
+                var window = Marshal.ReadIntPtr(info, 16);
+                if (XGetWindowAttributes(display, window, attributes) == 0) return null;
+                int w = Marshal.ReadInt32(attributes, 8), h = Marshal.ReadInt32(attributes, 12);
+                return w > 0 && h > 0 ? (w, h) : null;
             }
-            for (int i = 0; i < 256; i++) Marshal.WriteByte(info, i, 0);
-            Marshal.WriteByte(info, 0, 2); // the SDL version this layout is for: 2.0.x
-            if (wmInfo(sdlWindow, info) == 0 || Marshal.ReadInt32(info, 4) != SysWmX11) { x11Missing = true; return null; }
-            var display = Marshal.ReadIntPtr(info, 8);
-            var window = Marshal.ReadIntPtr(info, 16);
-            if (XGetWindowAttributes(display, window, attributes) == 0) return null;
-            int w = Marshal.ReadInt32(attributes, 8), h = Marshal.ReadInt32(attributes, 12);
-            return w > 0 && h > 0 ? (w, h) : null;
+            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
+            {
+                missing = true;
+                return null;
+            }
         }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
-        {
-            x11Missing = true;
-            return null;
-        }
-        finally
+
+        public void Dispose()
         {
             Marshal.FreeHGlobal(info);
             Marshal.FreeHGlobal(attributes);
