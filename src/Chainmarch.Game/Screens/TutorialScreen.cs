@@ -76,7 +76,7 @@ public static class TutorialScreen
         hud.Entity.SetParent(root);
         hud.Entity.GetComponent<UiRect>()!.Stretch();
         Shared.PartyHealthRow.Build(hud.Entity, UiAnchor.BottomLeft, new Vector2(8, -8), columns: 10).Entity.AddComponent<HudZone>();
-        BuildPad(hud.Entity).Entity.AddComponent<HudZone>();
+        OnScreenPad.Build(hud.Entity).Entity.AddComponent<HudZone>();
         manager.turnModal = BuildTurnHint(hud.Entity);
         manager.commentModal = BuildComment(hud.Entity);
         indicator.hud = hud.Entity;
@@ -147,33 +147,6 @@ public static class TutorialScreen
         var group = card.Entity.AddComponent<UiGroup>();
         group.SetVisible(false);
         return card.Entity.AddComponent<TutorialComment>(c => { c.group = group; c.lines = lines; });
-    }
-
-    // four buttons in a cross at the bottom right, shown when the pad is the chosen control
-    static VirtualButtonController BuildPad(Entity ui)
-    {
-        var panel = Ui.Element(ui, "VirtualPad");
-        panel.Place(UiAnchor.BottomRight, new Vector2(-12, -12), new Vector2(96, 96));
-        panel.Entity.AddComponent<UiGroup>();
-        UiRect Button(string name, Vector2 at)
-        {
-            var img = Ui.Image(panel.Entity, name, UiSkin.Pick($"ui_pad/{name}"));
-            if (img.Sprite == null) img.Color = UiSkin.FlatButton;
-            img.Rect.Place(UiAnchor.TopLeft, at, new Vector2(32, 32));
-            return img.Rect;
-        }
-        var up = Button("up", new Vector2(32, 0));
-        var left = Button("left", new Vector2(0, 32));
-        var right = Button("right", new Vector2(64, 32));
-        var down = Button("down", new Vector2(32, 64));
-        return panel.Entity.AddComponent<VirtualButtonController>(v =>
-        {
-            v.vbPanel = panel.Entity;
-            v.upButton = up;
-            v.downButton = down;
-            v.leftButton = left;
-            v.rightButton = right;
-        });
     }
 }
 
