@@ -128,6 +128,29 @@ public readonly struct ContentFile
 
     static string Show(double v) => v.ToString(Math.Abs(v) >= 1e6 ? "0.##E+0" : "0.###", System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Each item of a list read as a T and named for messages (by idField, else its place); an item that cannot
+    /// turn into a T is named with the field at fault and left out, so one bad entry does not take the rest with it.
+    /// </summary>
+    public IEnumerable<(string Entry, T? Value)> Entries<T>(IEnumerable<JsonElement> items, string idField, string kind, JsonSerializerOptions options)
+    {
+        var file = this;
+        int index = 0;
+        foreach (var item in items)
+        {
+            index++;
+            var entry = EntryName(item, idField, index, kind);
+            T? value;
+            try { value = item.Deserialize<T>(options); }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
+            {
+                file.Unreadable(entry, ex);
+                continue;
+            }
+            yield return (entry, value);
+        }
+    }
+
     /// <summary>The entry's name for messages: its id field when it has one, else its place in the file.</summary>
     public static string EntryName(JsonElement item, string idField, int index, string kind = "entry")
     {

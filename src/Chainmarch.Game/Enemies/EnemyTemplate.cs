@@ -73,19 +73,9 @@ public static class EnemyRoster
             return result;
         }
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        int index = 0;
         // one entry at a time, so a single bad kind does not take the others with it
-        foreach (var item in items ?? new List<JsonElement>())
+        foreach (var (entry, t) in f.Entries<EnemyTemplate>(items ?? new List<JsonElement>(), "enemyID", "enemy", options))
         {
-            index++;
-            var entry = ContentFile.EntryName(item, "enemyID", index, "enemy");
-            EnemyTemplate? t;
-            try { t = item.Deserialize<EnemyTemplate>(options); }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
-            {
-                f.Unreadable(entry, ex);
-                continue;
-            }
             if (t == null || string.IsNullOrWhiteSpace(t.enemyID))
             {
                 f.Skip(entry, "enemyID", "missing");

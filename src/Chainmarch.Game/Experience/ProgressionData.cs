@@ -118,18 +118,8 @@ public static class ProgressionData
         var skillUpgrades = SkillUpgradeService.scriptables.Select(static t => t.upgradeID).ToHashSet(StringComparer.Ordinal);
         var heroes = HeroContent.Templates(loop).Select(static t => t.heroID).ToHashSet();
         var ids = new HashSet<string>(StringComparer.Ordinal);
-        int index = 0;
-        foreach (var item in list.EnumerateArray())
+        foreach (var (entry, u) in f.Entries<UpgradeData>(list.EnumerateArray(), "upgradeID", "upgrade", options))
         {
-            index++;
-            var entry = ContentFile.EntryName(item, "upgradeID", index, "upgrade");
-            UpgradeData? u;
-            try { u = item.Deserialize<UpgradeData>(options); }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
-            {
-                f.Unreadable(entry, ex);
-                continue;
-            }
             if (u == null || !f.Require(!string.IsNullOrWhiteSpace(u.upgradeID), entry, "upgradeID", "missing")) continue;
             u.statUpgrade ??= new List<StatModifier>();
             if (!f.Require(heroes.Count == 0 || heroes.Contains(u.upgradeHero), entry, "upgradeHero", $"{u.upgradeHero} is not a hero")) continue;

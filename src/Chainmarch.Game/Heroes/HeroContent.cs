@@ -80,18 +80,8 @@ public static class HeroContent
             f.FileError("has no \"heroes\" list; no hero can be chosen, so no run can begin");
             return list;
         }
-        int index = 0;
-        foreach (var item in heroes.EnumerateArray())
+        foreach (var (entry, e) in f.Entries<TemplateEntry>(heroes.EnumerateArray(), "heroID", "hero", options))
         {
-            index++;
-            var entry = ContentFile.EntryName(item, "heroID", index, "hero");
-            TemplateEntry? e;
-            try { e = item.Deserialize<TemplateEntry>(options); }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
-            {
-                f.Unreadable(entry, ex);
-                continue;
-            }
             if (e?.heroID is not { } id)
             {
                 f.Skip(entry, "heroID", "missing");

@@ -185,19 +185,9 @@ public static class LevelContent
             f.FileError($"is not a JSON list ({ContentFile.Reason(ex)}); none loaded");
             return result;
         }
-        int index = 0;
         // one entry at a time, so a single bad one does not take the others with it
-        foreach (var item in items ?? new List<JsonElement>())
+        foreach (var (entry, value) in f.Entries<T>(items ?? new List<JsonElement>(), idField, kind, options))
         {
-            index++;
-            var entry = ContentFile.EntryName(item, idField, index, kind);
-            T? value;
-            try { value = item.Deserialize<T>(options); }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
-            {
-                f.Unreadable(entry, ex);
-                continue;
-            }
             if (value == null) { f.Skip(entry, "", "is empty"); continue; }
             if (check(value, entry)) result.Add(value);
         }

@@ -91,18 +91,8 @@ public static class SkillContent
         }
 
         var skills = new List<SkillDataScriptable>();
-        int index = 0;
-        foreach (var item in Items(root, "skills", f))
+        foreach (var (entry, s) in f.Entries<SkillDataScriptable>(Items(root, "skills", f), "skillName", "skill", options))
         {
-            index++;
-            var entry = ContentFile.EntryName(item, "skillName", index, "skill");
-            SkillDataScriptable? s;
-            try { s = item.Deserialize<SkillDataScriptable>(options); }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
-            {
-                f.Unreadable(entry, ex);
-                continue;
-            }
             if (s == null || string.IsNullOrWhiteSpace(s.skillName))
             {
                 f.Skip(entry, "skillName", "missing");
@@ -123,18 +113,8 @@ public static class SkillContent
         var known = skills.Select(static k => k.skillName).ToHashSet(StringComparer.Ordinal);
 
         var upgrades = new List<SkillUpgradeTemplate>();
-        index = 0;
-        foreach (var item in Items(root, "upgrades", f))
+        foreach (var (entry, u) in f.Entries<SkillUpgradeTemplate>(Items(root, "upgrades", f), "upgradeID", "upgrade", options))
         {
-            index++;
-            var entry = ContentFile.EntryName(item, "upgradeID", index, "upgrade");
-            SkillUpgradeTemplate? u;
-            try { u = item.Deserialize<SkillUpgradeTemplate>(options); }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
-            {
-                f.Unreadable(entry, ex);
-                continue;
-            }
             if (u == null || !f.Require(u.upgradeID.Length > 0, entry, "upgradeID", "missing")) continue;
             if (!f.Require(known.Contains(u.skillName), entry, "skillName", $"'{u.skillName}' is not a skill of this file (or was skipped)")) continue;
             if (!CheckUpgrade(u, entry, f)) continue;
